@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle calls come through the capability interfaces
+/// in Lifecycle.cs. Public fields and fields marked <see cref="SerializedAttribute"/> are tuning
+/// fields read from scene files.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? _object;
+    bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnableCalled;   // OnEnable ran and OnDisable has not yet
+    internal bool StartQueued;
+    internal int ListMembership;  // bit per world update list this component sits in
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public Transform Transform => Object.Transform;
+    public World World => Object.World;
+    public bool IsAttached => _object != null;
+
+    internal void Attach(SceneObject owner) => _object = owner;
+
+    /// <summary>Enabled components receive per-frame calls while their object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _object?.RefreshComponent(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => EnableCalled;
+    public bool IsDestroyed => _object == null || _object.IsDestroyed || Removed;
+    internal bool Removed;
+
+    public string Name => _object?.Name ?? "";
+    public string Tag => Object.Tag;
+    public bool CompareTag(string tag) => Object.CompareTag(tag);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => Object.TryGetComponent(out component!);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+
+    /// <summary>Starts a waiting routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine) => World.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => World.Instantiate(template, position, rotation, parent);
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) => World.Instantiate(template, parent);
+    public void Destroy(SceneObject target, float delay = 0) => World.Destroy(target, delay);
+    public void Destroy(Component target) => World.Destroy(target);
+
+    /// <summary>
+    /// Copies this component's fields for a clone. References into the copied tree are remapped by
+    /// the cloner afterwards; everything else is shared or copied as the field's type says.
+    /// </summary>
+    internal Component CloneRaw()
+    {
+        var c = (Component)MemberwiseClone();
+        c._object = null;
+        c.Awoken = c.Started = c.EnableCalled = c.StartQueued = c.Removed = false;
+        c.ListMembership = 0;
+        return c;
+    }
+
+    public override string ToString() => $"{GetType().Name} on '{Name}'";
+}
+
+/// <summary>Marks a private field as a tuning field kept with the scene.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SerializedAttribute : Attribute { }
+
+/// <summary>Keeps a public field out of scene files.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSerializedAttribute : Attribute { }

@@ -1,0 +1,69 @@
+namespace Slingline.Platform;
+
+/// <summary>
+/// Game time. The host feeds each frame's real duration; the clock scales and clamps it and runs
+/// the fixed-step accumulator. Inside a physics step <see cref="DeltaTime"/> is the step time.
+/// </summary>
+public sealed class Clock
+{
+    double _time, _unscaledTime, _fixedTime;
+    float _accumulator;
+    bool _smoothInit;
+
+    /// <summary>Seconds per physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Longest frame the clock accepts; a longer stall is cut to this.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.3333f;
+    /// <summary>Upper bound of physics steps in one frame, so a slow frame cannot spiral.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+    public float TimeScale { get; set; } = 1f;
+
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    /// <summary>Scaled duration of the current frame, also inside physics steps.</summary>
+    public float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float SmoothDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start (at the start of the current physics step inside one).</summary>
+    public float Time => (float)TimeAsDouble;
+    public double TimeAsDouble => InFixedStep ? _fixedTime : _time;
+    public float UnscaledTime => (float)_unscaledTime;
+    public double UnscaledTimeAsDouble => _unscaledTime;
+    public float FixedTime => (float)_fixedTime;
+    public float RealtimeSinceStartup => (float)_unscaledTime;
+    public int FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+    /// <summary>Physics steps taken in the current frame.</summary>
+    public int StepsThisFrame { get; private set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!(realDelta >= 0)) realDelta = 0;
+        realDelta = MathF.Min(realDelta, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        FrameDeltaTime = realDelta * MathF.Max(0, TimeScale);
+        _time += FrameDeltaTime;
+        _unscaledTime += realDelta;
+        if (!_smoothInit) { SmoothDeltaTime = FrameDeltaTime; _smoothInit = true; }
+        else SmoothDeltaTime += (FrameDeltaTime - SmoothDeltaTime) * 0.2f;
+        _accumulator += FrameDeltaTime;
+        StepsThisFrame = 0;
+    }
+
+    /// <summary>True while the accumulator holds a whole step and the per-frame bound is not reached.</summary>
+    internal bool TakeStep()
+    {
+        if (FixedDeltaTime <= 0) return false;
+        if (StepsThisFrame >= MaxStepsPerFrame)
+        {
+            // drop what cannot be caught up so the next frame does not inherit it
+            if (_accumulator > FixedDeltaTime) _accumulator = FixedDeltaTime * 0.999f;
+            return false;
+        }
+        if (_accumulator + 1e-6f < FixedDeltaTime) return false;
+        _accumulator -= FixedDeltaTime;
+        _fixedTime += FixedDeltaTime;
+        StepsThisFrame++;
+        return true;
+    }
+}
