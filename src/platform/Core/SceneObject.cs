@@ -130,7 +130,7 @@ public sealed class SceneObject
         if (_live) RefreshActivation();
     }
 
-    void SetSceneRecursive(Scene? scene)
+    internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
         foreach (var child in Transform.Children) child.Object.SetSceneRecursive(scene);

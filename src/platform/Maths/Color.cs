@@ -40,8 +40,8 @@ public struct Color : IEquatable<Color>
 
     public readonly string ToHex()
     {
-        static int B(float f) => (int)MathF.Round(MathF.Max(0, MathF.Min(1, f)) * 255);
-        return $"#{B(R):X2}{B(G):X2}{B(B):X2}{B(A):X2}";
+        static int Byte(float f) => (int)MathF.Round(MathF.Max(0, MathF.Min(1, f)) * 255);
+        return $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
     }
 
     public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;

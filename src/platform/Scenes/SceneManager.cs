@@ -1,0 +1,138 @@
+using System.Text.Json;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// The build list (content/build.json), the active scene and the objects kept across loads.
+/// A load asked for during a frame happens at the end of that frame; a scene that fails to load
+/// is reported and the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World _world;
+    readonly List<string> _buildList = new();
+    readonly List<Scene> _loaded = new();
+    int _pendingIndex = -1;
+    string? _buildListError;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        Persistent = new Scene("DontDestroyOnLoad", -1, null) { IsLoaded = true };
+        ActiveScene = new Scene("Untitled", -1, null) { IsLoaded = true };
+        _loaded.Add(ActiveScene);
+        _loaded.Add(Persistent);
+        if (world.Options.ContentRoot != null) ReadBuildList(world.Options.ContentRoot);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    /// <summary>Holds the objects that survive scene loads.</summary>
+    public Scene Persistent { get; }
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public IReadOnlyList<string> BuildList => _buildList;
+    public int SceneCountInBuild => _buildList.Count;
+    public bool IsLoadPending => _pendingIndex >= 0;
+
+    /// <summary>Raised after a scene's objects are live: the scene and its build index.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    void ReadBuildList(string contentRoot)
+    {
+        var path = System.IO.Path.Combine(contentRoot, "build.json");
+        if (!File.Exists(path)) { _buildListError = $"{path}: build list not found"; return; }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+                throw new FormatException("$.scenes: expected an array of scene file paths");
+            int i = 0;
+            foreach (var s in scenes.EnumerateArray())
+            {
+                if (s.ValueKind != JsonValueKind.String) throw new FormatException($"$.scenes[{i}]: expected a string");
+                _buildList.Add(s.GetString()!);
+                i++;
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException)
+        {
+            _buildListError = $"{path}: {e.Message}";
+            _world.Log.Error(_buildListError);
+        }
+    }
+
+    /// <summary>Asks for a scene by build index; it loads at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the build list has {_buildList.Count} scenes" + (_buildListError == null ? "" : $" ({_buildListError})"));
+            return;
+        }
+        _pendingIndex = buildIndex;
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pendingIndex < 0) return;
+        var index = _pendingIndex;
+        _pendingIndex = -1;
+        LoadSceneNow(index);
+    }
+
+    /// <summary>Loads a scene of the build list now. Returns false (and logs) if it could not be read.</summary>
+    public bool LoadSceneNow(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the build list has {_buildList.Count} scenes");
+            return false;
+        }
+        var path = System.IO.Path.Combine(_world.Options.ContentRoot!, _buildList[buildIndex]);
+        return LoadFile(path, buildIndex);
+    }
+
+    /// <summary>Loads a scene file that may be outside the build list (tests, tools).</summary>
+    public bool LoadFile(string path, int buildIndex = -1)
+    {
+        List<SceneObject> roots;
+        try { roots = SceneFile.Read(_world, path); }
+        catch (SceneFormatException e)
+        {
+            _world.Log.Error(e.Message);
+            return false;
+        }
+        Replace(new Scene(System.IO.Path.GetFileNameWithoutExtension(path), buildIndex, path), roots);
+        return true;
+    }
+
+    /// <summary>Replaces the active scene with a scene built in code from detached roots.</summary>
+    public Scene LoadObjects(string name, IEnumerable<SceneObject> roots, int buildIndex = -1)
+    {
+        var scene = new Scene(name, buildIndex, null);
+        Replace(scene, roots.ToList());
+        return scene;
+    }
+
+    void Replace(Scene scene, List<SceneObject> roots)
+    {
+        var old = ActiveScene;
+        _loaded.Remove(old);
+        for (int i = old.RootObjects.Count - 1; i >= 0; i--) old.RootObjects[i].DestroyNow();
+        old.IsLoaded = false;
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        _loaded.Insert(0, scene);
+        foreach (var r in roots) scene.AddRoot(r);
+        foreach (var r in roots) if (!r.IsDestroyed && r.Scene == scene) r.MakeLive(scene);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Moves a root object into the scene kept across loads.</summary>
+    public void DontDestroyOnLoad(SceneObject o)
+    {
+        if (o.Parent != null) o.Transform.SetParentRaw(null);
+        o.Scene?.RemoveRoot(o);
+        Persistent.AddRoot(o);
+        o.SetSceneRecursive(Persistent);
+    }
+}

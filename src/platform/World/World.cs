@@ -1,0 +1,356 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Slingline.Platform;
+
+/// <summary>Where a world keeps its files and which component types its scene files may name.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder holding build.json, scenes, templates and assets. Null: no content.</summary>
+    public string? ContentRoot { get; init; }
+    /// <summary>Folder for settings.json and log.txt. Null: settings in memory, no log file.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; }
+    /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// Everything one running game has: clock, input, settings, scenes, physics, log, random source and
+/// the frame systems. There is no global engine state; every test makes its own world.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<IFrameSystem> _frameSystems = new();
+    readonly List<IPhysicsStepSystem> _stepSystems = new();
+    readonly List<(SceneObject target, double at)> _delayedDestroys = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Log = new Log();
+        if (Options.DataDir != null)
+        {
+            Directory.CreateDirectory(Options.DataDir);
+            Log.MirrorTo(System.IO.Path.Combine(Options.DataDir, "log.txt"));
+        }
+        Time = new Clock();
+        Input = new Input();
+        Random = new System.Random(Options.Seed);
+        Screen = new Screen(Options.ScreenWidth, Options.ScreenHeight);
+        Device = new Device(Log);
+        Lifecycle = new LifecycleManager(this);
+        Routines = new RoutineScheduler(this);
+        Settings = new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
+        Physics = new PhysicsWorld(this);
+        Components = new ComponentRegistry(Options.ComponentAssemblies);
+        Assets = new AssetStore(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public WorldOptions Options { get; }
+    public Clock Time { get; }
+    public Input Input { get; }
+    public Log Log { get; }
+    public Settings Settings { get; }
+    public System.Random Random { get; }
+    public Screen Screen { get; }
+    public Device Device { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public ComponentRegistry Components { get; }
+    public AssetStore Assets { get; }
+    public LifecycleManager Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised when a handler threw; the loop has already logged it and goes on.</summary>
+    public event Action<Exception, Component?>? HandlerFailed;
+
+    /// <summary>
+    /// The one service of type T in this world, created on first use. Services that implement
+    /// <see cref="IFrameSystem"/> or <see cref="IPhysicsStepSystem"/> join the frame from then on.
+    /// </summary>
+    public T Service<T>() where T : class, IWorldService, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        created.Attach(this);
+        if (created is IFrameSystem f) _frameSystems.Add(f);
+        if (created is IPhysicsStepSystem p) _stepSystems.Add(p);
+        return created;
+    }
+
+    public bool HasService<T>() where T : class => _services.ContainsKey(typeof(T));
+
+    /// <summary>Runs one frame up to the draw: phases 1 to 7 of the frame order.</summary>
+    public void Update(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Input.Latch();
+        while (Time.TakeStep())
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i].PhysicsStep, Time.FixedDeltaTime);
+                Physics.Simulate(Time.FixedDeltaTime);
+                Routines.RunPhysics();
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.RunFrame();
+        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i].FrameUpdate);
+        Lifecycle.RunLateUpdates();
+    }
+
+    /// <summary>Ends the frame after the draw: end-of-frame routines, destroys, scene loads, settings flush.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        FlushDestroys();
+        Scenes.RunPendingLoad();
+        FlushDestroys();
+        Settings.Save();
+    }
+
+    /// <summary>A whole frame with no drawing, for headless runs and tests.</summary>
+    public void Step(float realDelta)
+    {
+        Update(realDelta);
+        EndFrame();
+    }
+
+    void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+    }
+
+    void Guard(Action<float> a, float dt)
+    {
+        try { a(dt); }
+        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+    }
+
+    /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
+    public void ReportException(Exception e, Component? component, string phase)
+    {
+        var where = component == null ? phase
+            : $"{component.GetType().Name}.{phase} on '{(component.IsAttached ? PathOf(component.Object) : "(detached)")}'";
+        Log.Error($"{e.GetType().Name}: {e.Message} (in {where})", e.StackTrace ?? "");
+        HandlerFailed?.Invoke(e, component);
+    }
+
+    /// <summary>Slash-separated path from the root, as scene files and Find use.</summary>
+    public static string PathOf(SceneObject o)
+    {
+        var path = o.Name;
+        for (var p = o.Parent; p != null; p = p.Parent) path = p.Name + "/" + path;
+        return path;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty object in the active scene (or under a parent), live at once.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        else
+        {
+            var scene = Scenes.ActiveScene;
+            scene.AddRoot(o);
+            o.MakeLive(scene);
+        }
+        return o;
+    }
+
+    /// <summary>An object that belongs to no scene and gets no lifecycle calls until placed into one.</summary>
+    public SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Places a detached tree into a scene as a root and makes it live.</summary>
+    public void AddToScene(SceneObject root, Scene? scene = null)
+    {
+        scene ??= Scenes.ActiveScene;
+        if (root.Parent != null) root.Transform.SetParentRaw(null);
+        scene.AddRoot(root);
+        root.MakeLive(scene);
+    }
+
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(this, template);
+        Place(copy, parent);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(this, template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        if (parent != null)
+        {
+            // the pose is a world pose
+            copy.Transform.SetParentRaw(parent);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        Place(copy, parent, keepParent: true);
+        return copy;
+    }
+
+    void Place(SceneObject copy, Transform? parent, bool keepParent = false)
+    {
+        if (parent != null)
+        {
+            if (!keepParent) copy.Transform.SetParentRaw(parent);
+            if (parent.Object.IsLive) copy.MakeLive(parent.Object.Scene!);
+        }
+        else AddToScene(copy);
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame, or after a delay in scaled seconds.</summary>
+    public void Destroy(SceneObject? target, float delay = 0)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (delay > 0) _delayedDestroys.Add((target, Time.TimeAsDouble + delay));
+        else if (!_destroyQueue.Contains(target)) _destroyQueue.Add(target);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? target)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (!_componentDestroyQueue.Contains(target)) _componentDestroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys now; for hosts, tools and teardown, not for handlers.</summary>
+    public void DestroyImmediate(SceneObject target) => target.DestroyNow();
+
+    void FlushDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (t, at) = _delayedDestroys[i];
+            if (t.IsDestroyed) _delayedDestroys.RemoveAt(i);
+            else if (Time.TimeAsDouble >= at) { _delayedDestroys.RemoveAt(i); _destroyQueue.Add(t); }
+        }
+        while (_componentDestroyQueue.Count > 0)
+        {
+            var c = _componentDestroyQueue[^1];
+            _componentDestroyQueue.RemoveAt(_componentDestroyQueue.Count - 1);
+            if (!c.IsDestroyed) Lifecycle.RemoveComponent(c);
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var o = _destroyQueue[^1];
+            _destroyQueue.RemoveAt(_destroyQueue.Count - 1);
+            o.DestroyNow();
+        }
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first enabled component of type T on an active object in any loaded scene.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Finds an active object by path in the loaded scenes.</summary>
+    public SceneObject? Find(string path)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            var o = scene.Find(path);
+            if (o != null && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                var o = FindWithTag(root, tag);
+                if (o != null) return o;
+            }
+        return null;
+    }
+
+    static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindWithTag(c.Object, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Settings.Save();
+        Log.Dispose();
+    }
+}
+
+/// <summary>A world-wide helper created on first use through <see cref="World.Service{T}"/>.</summary>
+public interface IWorldService { void Attach(World world); }
+/// <summary>A service advanced once per frame, after routines and before after-frame calls.</summary>
+public interface IFrameSystem { void FrameUpdate(); }
+/// <summary>A service advanced every physics step, after the components' physics-step calls and before the rigid-body simulation.</summary>
+public interface IPhysicsStepSystem { void PhysicsStep(float dt); }
+
+/// <summary>The size of the surface the host draws to, in pixels.</summary>
+public sealed class Screen
+{
+    public Screen(int width, int height) { Width = width; Height = height; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public float Aspect => Height == 0 ? 1 : (float)Width / Height;
+}
+
+/// <summary>Phone hardware calls. On the desktop a vibration is a debug log line and nothing else.</summary>
+public sealed class Device
+{
+    readonly Log _log;
+    internal Device(Log log) { _log = log; }
+    public int VibrationCount { get; private set; }
+    public void Vibrate()
+    {
+        VibrationCount++;
+        _log.Debug("Vibrate");
+    }
+}
