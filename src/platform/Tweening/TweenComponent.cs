@@ -10,7 +10,7 @@ namespace Slingline.Platform;
 /// <see cref="DOPlay"/> and <see cref="DOPlayForward"/> make a new one from the current pose, and
 /// <see cref="DORestart"/> puts the target back to the pose it had when the first tween was made and
 /// plays from there. The other commands do nothing without a tween. A respawned pooled copy with
-/// <see cref="autoPlay"/> restarts its tween.
+/// <see cref="autoPlay"/> makes and plays a new tween from where it was placed.
 /// </para>
 /// </summary>
 public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
@@ -30,9 +30,15 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
     public bool ignoreTimeScale;
 
     Tween? _tween;
-    bool _hasStartPose;
-    Vector3 _startPosition, _startScale;
-    Quaternion _startRotation;
+    StartPose? _startPose;
+
+    // a holder the cloner leaves alone, so a copy can tell the original's pose from its own
+    sealed class StartPose
+    {
+        public required TweenComponent Owner;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+    }
 
     private protected TweenComponent() { }
 
@@ -57,13 +63,8 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
     {
         Tween?.Kill();
         var target = TargetTransform;
-        if (!_hasStartPose)
-        {
-            _hasStartPose = true;
-            _startPosition = target.LocalPosition;
-            _startRotation = target.LocalRotation;
-            _startScale = target.LocalScale;
-        }
+        if (!HasStartPose)
+            _startPose = new StartPose { Owner = this, Position = target.LocalPosition, Rotation = target.LocalRotation, Scale = target.LocalScale };
         var t = Build(target)
             .SetDelay(delay)
             .SetLoops(loops, loopType)
@@ -92,12 +93,12 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
     {
         var t = Tween;
         if (t != null) { t.Restart(); return; }
-        if (_hasStartPose)
+        if (HasStartPose)
         {
             var target = TargetTransform;
-            target.LocalPosition = _startPosition;
-            target.LocalRotation = _startRotation;
-            target.LocalScale = _startScale;
+            target.LocalPosition = _startPose!.Position;
+            target.LocalRotation = _startPose.Rotation;
+            target.LocalScale = _startPose.Scale;
         }
         CreateTween().Restart();
     }
@@ -113,9 +114,15 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
 
     void IDestroy.OnDestroy() => DOKill();
 
+    bool HasStartPose => _startPose != null && _startPose.Owner == this;
+
     void IPoolable.OnSpawned()
     {
-        if (autoPlay && _hasStartPose) DORestart();
+        // a reused copy starts over from where the pool placed it, as a new copy would
+        if (!autoPlay || !HasStartPose) return;
+        DOKill();
+        _startPose = null;
+        CreateTween().Play();
     }
 
     void IPoolable.OnDespawned() { }

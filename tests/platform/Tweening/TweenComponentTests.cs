@@ -209,24 +209,34 @@ public class TweenComponentTests
     }
 
     [Fact]
-    public void A_copy_of_an_animated_object_runs_its_own_tween_and_a_respawned_copy_plays_again()
+    public void A_copy_of_an_animated_object_runs_its_own_tween_and_a_respawned_copy_plays_again_where_placed()
     {
         using var w = new TestWorld { FrameTime = 0.02f };
         var template = w.World.CreateDetached("Popper");
-        template.AddComponent(new TweenAnimation { animationType = TweenAnimationType.LocalMove, endValue = new Vector3(0, 1, 0), duration = 0.2f, easeType = Ease.Linear });
+        template.AddComponent(new TweenAnimation { animationType = TweenAnimationType.LocalMove, endValue = new Vector3(0, 1, 0), isRelative = true, duration = 0.2f, easeType = Ease.Linear });
         var pool = w.World.Pool();
         var a = pool.Spawn(template);
         w.Frames(11);
-        Assert.Equal(1f, a.Transform.LocalPosition.Y, 3);
+        Assert.Equal(new Vector3(0, 1, 0), a.Transform.LocalPosition);
         pool.Despawn(a);
-        var b = pool.Spawn(template);
+        var b = pool.Spawn(template, new Vector3(5, 0, 0), Quaternion.Identity);
         Assert.Same(a, b);
-        Assert.Equal(0f, b.Transform.LocalPosition.Y, 3);
         var c = pool.Spawn(template); // a fresh clone next to it
         w.Frames(6);
-        Assert.Equal(0.6f, b.Transform.LocalPosition.Y, 3); // restarted at the spawn
+        Assert.Equal(0.6f, b.Transform.LocalPosition.Y, 3); // made at the spawn
         Assert.Equal(0.5f, c.Transform.LocalPosition.Y, 3); // made when it started, a frame later
         Assert.NotSame(b.GetComponent<TweenAnimation>()!.Tween, c.GetComponent<TweenAnimation>()!.Tween);
+        w.Frames(5);
+        Assert.True(Vector3.Distance(new Vector3(5, 1, 0), b.Transform.Position) < 1e-4f);
+
+        // a clone of an object that has played keeps nothing of the original's tween
+        var d = w.World.Instantiate(b, new Vector3(-3, 0, 0), Quaternion.Identity);
+        var dAnim = d.GetComponent<TweenAnimation>()!;
+        Assert.Null(dAnim.Tween);
+        w.Frames(11);
+        Assert.True(Vector3.Distance(new Vector3(-3, 1, 0), d.Transform.Position) < 1e-4f);
+        dAnim.DORestart();
+        Assert.True(Vector3.Distance(new Vector3(-3, 0, 0), d.Transform.Position) < 1e-4f);
     }
 
     [Fact]
