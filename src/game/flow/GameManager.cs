@@ -35,7 +35,7 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
 
     public void Awake()
     {
-        ui = GetComponentInChildren<LevelUI>();
+        ui = GetComponentInChildren<LevelUI>(includeInactive: true);
         if (GameManagerInstance != null)
         {
             // Darken the duplicate at once so neither it nor its level screens react to the

@@ -38,7 +38,8 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         rb = GetComponent<Rigidbody>();
         movement = GetComponent<PlayerMovement>();
-        anim = GetComponentInChildren<PlayerAnimation>();
+        // Inactive children included: during a tree's first activation the children are not yet marked active.
+        anim = GetComponentInChildren<PlayerAnimation>(includeInactive: true);
     }
 
     public void Start() => World.Device.Vibrate();
