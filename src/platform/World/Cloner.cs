@@ -18,6 +18,7 @@ internal static class Cloner
         var copy = CopyTree(world, source, null, map);
         foreach (var pair in map)
             if (pair.Value is Component c) Remap(c, map);
+        TemplateOrigins.Cloned(world, source, copy);
         return copy;
     }
 
