@@ -33,6 +33,7 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
     PlayerMovement? movement;
     PlayerAnimation? anim;
     Func<bool>? isWaitingAtEdge;
+    Action? trampolineJumpDone;
 
     public void Awake()
     {
@@ -110,6 +111,22 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         Rope.DetatchRope();
         ChangePlayerState(PlayerStates.Falling);
+    }
+
+    public void JumpOnTrampoline(Vector3 TargetPos)
+    {
+        isJumpingTrampoline = true;
+        ChangePlayerState(PlayerStates.Falling);
+        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
+        if (JumpCurve != null) jump.SetEase(JumpCurve);
+        jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
+        Rope.DetatchRope();
+    }
+
+    void OnTrampolineJumpDone()
+    {
+        ChangePlayerState(PlayerStates.Falling);
+        isJumpingTrampoline = false;
     }
 
     public void LandedOnFloor()
