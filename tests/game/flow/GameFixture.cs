@@ -14,11 +14,28 @@ sealed class GameFixture : IDisposable
     readonly bool _ownsData;
     public readonly TestWorld T;
 
-    public GameFixture(TempDir? data = null)
+    readonly TempDir? _content;
+
+    /// <param name="sceneCount">With a count, a content folder whose build list holds that many empty scenes.</param>
+    public GameFixture(TempDir? data = null, int sceneCount = 0)
     {
         _ownsData = data == null;
         Data = data ?? new TempDir();
-        T = new TestWorld(dataDir: Data.Path);
+        string? root = null;
+        if (sceneCount > 0)
+        {
+            _content = new TempDir();
+            root = _content.Path;
+            Directory.CreateDirectory(_content.File("scenes"));
+            var names = new List<string>();
+            for (int i = 0; i < sceneCount; i++)
+            {
+                names.Add($"\"scenes/level{i}.json\"");
+                File.WriteAllText(_content.File($"scenes/level{i}.json"), """{"objects": []}""");
+            }
+            File.WriteAllText(_content.File("build.json"), $"{{\"scenes\": [{string.Join(", ", names)}]}}");
+        }
+        T = new TestWorld(contentRoot: root, dataDir: Data.Path);
     }
 
     public Slingline.Platform.World World => T.World;
@@ -41,6 +58,7 @@ sealed class GameFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
+        _content?.Dispose();
         if (_ownsData) Data.Dispose();
     }
 }

@@ -158,3 +158,74 @@ public class GameManagerTests
         Assert.Equal(expected, f.CreateGame().gm.LevelScore);
     }
 }
+
+public class GameManagerLoadTests
+{
+    const int Last = 5;
+
+    public static TheoryData<int, int, int, bool, int> NextLevels => new()
+    {
+        // LastLevelIndex, current build index, then: build index loaded, "GameCompleted" stored, label after the load
+        { Last, Last, 2, true, 2 + Last },
+        { Last, Last - 1, Last, false, Last },
+        { Last, 1, 2, false, 2 },
+        { 0, 3, 2, true, 2 + 3 }, // a last index left at 0: every next level is "completed"; highest stays at 3
+    };
+
+    [Theory, MemberData(nameof(NextLevels))]
+    public void Next_level_wraps_to_build_index_2_after_the_last(int lastIndex, int current, int loaded, bool completed, int label)
+    {
+        using var f = new GameFixture(sceneCount: 7);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: lastIndex);
+        f.LoadLevel(current);
+
+        gm.LoadNextLevel();
+        Assert.Equal(current, f.World.Scenes.ActiveScene.BuildIndex); // the load waits for the end of the frame
+        f.T.Frames();
+
+        Assert.Equal(loaded, f.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(completed, f.Settings.HasKey("GameCompleted"));
+        if (completed) Assert.Equal(1, f.Settings.GetInt("GameCompleted"));
+        Assert.Equal(loaded, gm.CurrentLevel);
+        Assert.Equal(label, ui!.displayLevel);
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_current_level_and_keeps_every_stored_value()
+    {
+        using var f = new GameFixture(sceneCount: 7);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        f.LoadLevel(5);
+        f.LoadLevel(3);
+        f.T.Frames();
+        var before = f.Settings.Values.ToList();
+        var saved = File.ReadAllText(f.Data.File("settings.json"));
+
+        gm.RestartLevel();
+        f.T.Frames();
+
+        Assert.Equal(3, f.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(3, ui!.GameStartedWithDisplay.Count);
+        Assert.Equal(before, f.Settings.Values.ToList());
+        Assert.Equal(saved, File.ReadAllText(f.Data.File("settings.json")));
+        Assert.Equal((3, 5), (gm.CurrentLevel, gm.HighestLevel));
+    }
+
+    [Fact]
+    public void Playing_past_the_last_level_numbers_the_second_pass_from_last_plus_2()
+    {
+        using var f = new GameFixture(sceneCount: Last + 1);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        f.LoadLevel(1);
+        var shown = new List<int> { ui!.displayLevel };
+        for (int i = 0; i < 2 * Last - 1; i++)
+        {
+            gm.LoadNextLevel();
+            f.T.Frames();
+            shown.Add(ui.displayLevel);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10, 7 }, shown);
+        Assert.Equal(Last, f.Settings.GetInt("HighestIndex"));
+    }
+}
