@@ -10,7 +10,7 @@ namespace Slingline.Game.Player;
 /// The player's state machine. Every state change goes through <see cref="ChangePlayerState"/>,
 /// which drops every request once the player is dead.
 /// </summary>
-public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
+public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 {
     public PlayerStates myState;
 
@@ -62,7 +62,7 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
                 PathCreator.Percentage = 0;
                 break;
             case PlayerStates.RunningToEdge:
-                Rope.DetatchRope();
+                RopeDriver.DetatchRope();
                 break;
             case PlayerStates.WaitingAtEdge:
                 OnPlayerReachedPlatformEnd();
@@ -109,7 +109,7 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     public void PlayerJump()
     {
-        Rope.DetatchRope();
+        RopeDriver.DetatchRope();
         ChangePlayerState(PlayerStates.Falling);
     }
 
@@ -120,7 +120,7 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
         var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
         if (JumpCurve != null) jump.SetEase(JumpCurve);
         jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
-        Rope.DetatchRope();
+        RopeDriver.DetatchRope();
     }
 
     void OnTrampolineJumpDone()
@@ -150,7 +150,7 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
         Body.isKinematic = false;
         PlayerDead = true;
         Movement.InterruptSwing = true;
-        Rope.DetatchRope();
+        RopeDriver.DetatchRope();
         (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(false);
     }
 
@@ -159,14 +159,14 @@ public sealed partial class PlayerBrain : Component, IAwake, IStart, IUpdate
         isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge;
         yield return Wait.Until(isWaitingAtEdge);
         var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
-        Rope.CreateRope(this, RopeHoldPoint ?? throw Missing(nameof(RopeHoldPoint)), grapple.Transform);
+        RopeDriver.CreateRope(this, RopeHoldPoint ?? throw Missing(nameof(RopeHoldPoint)), grapple.Transform);
         Movement.OnRopeCreated();
     }
 
     Rigidbody Body => rb ?? throw Missing("Rigidbody");
     PlayerMovement Movement => movement ?? throw Missing(nameof(PlayerMovement));
     PlayerAnimation Animation => anim ?? throw Missing(nameof(PlayerAnimation));
-    RopeBrain Rope => ropeBrain ?? throw Missing(nameof(ropeBrain));
+    RopeBrain RopeDriver => ropeBrain ?? throw Missing(nameof(ropeBrain));
     RopePathCreator PathCreator => Movement.rpc ?? throw Missing("PlayerMovement.rpc");
 
     InvalidOperationException Missing(string what) =>
