@@ -1,0 +1,1 @@
+Slingline.Bench.PhysicsBench.Run();
