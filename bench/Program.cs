@@ -4,7 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Slingline benchmark");
+        Console.WriteLine("Slingline benchmark (Release build recommended)");
+        PhysicsBench.Run();
         return 0;
     }
 }
