@@ -424,4 +424,25 @@ public class TweenTests
         w.Frames(5);
         Near(new Vector3(1, 3, 1), o.Transform.Position);
     }
+
+    [Fact]
+    public void Overlapping_tweens_on_one_transform_each_take_their_start_when_their_delay_ends()
+    {
+        using var w = NewWorld();
+        var label = w.Spawn("Title");
+        var t = label.Transform;
+        t.LocalRotation = Mathx.Euler(0, 0, 40);
+        t.TweenLocalRotate(Vector3.Zero, 0.5f).SetEase(Ease.OutQuad);
+        t.TweenShakeScale(0.3f, 0.2f, 10, 10, true).SetDelay(0.4f);
+        t.TweenScale(2f, 0.4f).SetDelay(0.9f).SetEase(Ease.OutBack);
+        t.TweenLocalMoveY(4f, 0.5f).SetEase(Ease.OutBack);
+        w.Frames(1);
+        w.Seconds(0.8f);
+        Assert.Equal(Vector3.One, t.LocalScale); // the shake is over and came back
+        w.Seconds(0.5f);
+        Assert.Equal(0, w.World.Tweens().Count);
+        Assert.True(Mathx.Angle(Quaternion.Identity, t.LocalRotation) < 0.01f);
+        Assert.Equal(new Vector3(2), t.LocalScale);
+        Assert.Equal(4f, t.LocalPosition.Y);
+    }
 }
