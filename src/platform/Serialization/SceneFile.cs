@@ -30,6 +30,18 @@ public static partial class SceneFile
     public static List<SceneObject> ReadText(World world, string json, string fileName = "(scene text)")
         => SceneReader.ReadBytes(world, System.Text.Encoding.UTF8.GetBytes(json), fileName);
 
+    /// <summary>
+    /// Writes root objects (and everything below them) as a scene file. The file is replaced
+    /// atomically: on any failure the old file stays as it was. Throws <see cref="SceneFormatException"/>
+    /// for what the format cannot hold (a reference outside the written objects, an unnamed asset).
+    /// </summary>
+    public static void Write(string path, IReadOnlyList<SceneObject> roots, World world)
+        => AtomicFile.Write(path, SceneWriter.Write(roots, world, path));
+
+    /// <summary>The scene JSON that <see cref="Write"/> would put in a file.</summary>
+    public static string WriteText(IReadOnlyList<SceneObject> roots, World world, string fileName = "(scene text)")
+        => System.Text.Encoding.UTF8.GetString(SceneWriter.Write(roots, world, fileName));
+
     /// <summary>Reads a template file: a scene file with exactly one root object.</summary>
     internal static SceneObject ReadTemplate(World world, string path)
     {

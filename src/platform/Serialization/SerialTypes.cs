@@ -127,6 +127,15 @@ internal static class SerialTypes
         return ValueKind.Unsupported;
     }
 
+    /// <summary>Whether a scene file can hold values of this type in this world (its asset loaders count).</summary>
+    public static bool Holds(Type t, AssetStore assets) => KindOf(t) switch
+    {
+        ValueKind.Unsupported => false,
+        ValueKind.Array or ValueKind.List => Holds(ElementOf(t), assets),
+        ValueKind.Class => assets.CanLoad(t) || IsPlainData(t),
+        _ => true,
+    };
+
     /// <summary>
     /// Plain data: fields only (no public properties), a parameterless constructor, and every
     /// tuning field of a kind a file can hold.

@@ -98,3 +98,14 @@ public sealed class ContentFixture : IDisposable
         _dir.Dispose();
     }
 }
+
+public sealed class Link
+{
+    public int value;
+    public Link? next;
+}
+
+public sealed class Chain : Component
+{
+    public Link? head;
+}
