@@ -28,9 +28,9 @@ public class PlayerBrainTrampolineTests
         Assert.Equal(start.Y + 20, mid.Y, 0.5f);
         Assert.True(f.Brain.isJumpingTrampoline);
 
-        f.T.Seconds(1.6f);
-        Assert.False(f.Brain.isJumpingTrampoline);
-        Assert.True(Vector3.Distance(Target, f.Player.Transform.Position) < 1e-3f);
+        Assert.True(f.T.FramesUntil(() => !f.Brain.isJumpingTrampoline, 120));
+        // the body is under physics again once the jump ends, so allow the frame's fall
+        Assert.True(Vector3.Distance(Target, f.Player.Transform.Position) < 0.1f);
         Assert.Equal(PlayerStates.Falling, f.Brain.myState);
         Assert.Equal(new[] { PlayerStates.Falling }, f.Anim.Seen); // the second request found it already falling
     }
