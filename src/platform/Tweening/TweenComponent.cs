@@ -32,12 +32,13 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
     Tween? _tween;
     StartPose? _startPose;
 
-    // a holder the cloner leaves alone, so a copy can tell the original's pose from its own
-    sealed class StartPose
+    // not plain data (no empty constructor), so the cloner shares it instead of copying and
+    // remapping it: a copy can tell the original's pose from its own
+    sealed class StartPose(TweenComponent owner, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        public required TweenComponent Owner;
-        public Vector3 Position, Scale;
-        public Quaternion Rotation;
+        public readonly TweenComponent Owner = owner;
+        public readonly Vector3 Position = position, Scale = scale;
+        public readonly Quaternion Rotation = rotation;
     }
 
     private protected TweenComponent() { }
@@ -64,7 +65,7 @@ public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
         Tween?.Kill();
         var target = TargetTransform;
         if (!HasStartPose)
-            _startPose = new StartPose { Owner = this, Position = target.LocalPosition, Rotation = target.LocalRotation, Scale = target.LocalScale };
+            _startPose = new StartPose(this, target.LocalPosition, target.LocalRotation, target.LocalScale);
         var t = Build(target)
             .SetDelay(delay)
             .SetLoops(loops, loopType)
