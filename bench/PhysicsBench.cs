@@ -6,53 +6,68 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// 500 bodies (boxes, spheres and capsules in a 20 × 25 grid) drop from staggered heights onto a
-/// floor with a few static blocks, and settle. A frame is one world step of 1/60 s.
+/// floor among a few static blocks and settle; then, for 20 s, to keep falling and resting bodies mixed, two
+/// settled bodies per frame are lifted back up (a teleport) and fall again. A frame is one world
+/// step of 1/60 s (0 or 1 physics steps of 0.02 s).
 /// </summary>
 public static class PhysicsBench
 {
+    const int DropFrames = 300, ChurnFrames = 1200, WarmupEnd = 120, SteadyFrom = 900;
+
     public static void Run()
     {
-        const int framesFalling = 300, framesSettled = 600;
-        // one throwaway round so the JIT has compiled everything before timing
-        RunOnce(60, 60, print: false);
-        RunOnce(framesFalling, framesSettled, print: true);
+        Console.WriteLine("physics bench: 500 bodies, frame = world.Step(1/60 s)");
+        // the first round in a process runs partly on unoptimised code while the JIT tiers up
+        RunOnce("cold (first round in the process)");
+        RunOnce("warm");
     }
 
-    static void RunOnce(int framesFalling, int framesSettled, bool print)
+    static void RunOnce(string label)
     {
         var setup = Stopwatch.StartNew();
         using var world = new World();
         var bodies = Build(world);
         setup.Stop();
 
-        var times = new double[framesFalling + framesSettled];
-        long allocStart = 0;
-        const int allocFrom = 120;
+        var times = new double[DropFrames + ChurnFrames];
+        long allocWarm = 0, allocSteady = 0;
         var sw = new Stopwatch();
+        int next = 0;
         for (int f = 0; f < times.Length; f++)
         {
-            if (f == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f == WarmupEnd) allocWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (f == SteadyFrom) allocSteady = GC.GetAllocatedBytesForCurrentThread();
+            if (f >= DropFrames)
+                for (int k = 0; k < 2; k++)
+                {
+                    var b = bodies[next];
+                    next = (next + 1) % bodies.Count;
+                    var p = b.Transform.Position;
+                    b.Transform.Position = new Vector3(p.X, 8f, p.Z);
+                }
             sw.Restart();
             world.Step(1f / 60f);
             sw.Stop();
             times[f] = sw.Elapsed.TotalMilliseconds;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-        if (!print) return;
+        var end = GC.GetAllocatedBytesForCurrentThread();
+        var growth = allocSteady - allocWarm; // pools and tables reaching their peak size
+        var steady = end - allocSteady;
 
-        int resting = 0;
+        int resting = 0, airborne = 0;
         float lowest = float.PositiveInfinity;
         foreach (var b in bodies)
         {
             if (b.Velocity.Length() < 0.05f) resting++;
+            if (b.Transform.Position.Y > 1.5f) airborne++;
             lowest = MathF.Min(lowest, b.Transform.Position.Y);
         }
-        Console.WriteLine($"physics: {bodies.Count} bodies, {world.Physics.ColliderCount} colliders, setup {setup.Elapsed.TotalMilliseconds:F1} ms");
-        Report("  falling (frames 0-299)  ", times.AsSpan(0, framesFalling));
-        Report("  settled (frames 300-899)", times.AsSpan(framesFalling, framesSettled));
-        Report("  all frames              ", times);
-        Console.WriteLine($"  allocated after warm-up: {(double)allocated / (times.Length - allocFrom):F1} bytes/frame over {times.Length - allocFrom} frames");
-        Console.WriteLine($"  at the end: {resting} of {bodies.Count} bodies resting, {world.Physics.ContactPointCount} contact points, {world.Physics.PairCount} pairs, lowest body y {lowest:F3}");
+        Console.WriteLine($"{label}: {bodies.Count} bodies, {world.Physics.ColliderCount} colliders, setup {setup.Elapsed.TotalMilliseconds:F1} ms");
+        Report("  drop and settle (frames 0-299)", times.AsSpan(0, DropFrames));
+        Report("  churn (frames 300-1499)       ", times.AsSpan(DropFrames, ChurnFrames));
+        Report("  all frames                    ", times);
+        Console.WriteLine($"  allocated: frames {WarmupEnd}-{SteadyFrom - 1} {growth} bytes in all (pools growing); frames {SteadyFrom}-{times.Length - 1} {(double)steady / (times.Length - SteadyFrom):F1} bytes/frame");
+        Console.WriteLine($"  at the end: {resting} resting, {airborne} in the air, {world.Physics.ContactPointCount} contact points, {world.Physics.PairCount} pairs, lowest body y {lowest:F3}");
     }
 
     static void Report(string label, ReadOnlySpan<double> ms)
@@ -71,7 +86,7 @@ public static class PhysicsBench
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
 
-        // a few static blocks among the bodies, some turned
+        // static blocks among the bodies, some turned; bodies above them land on them
         for (int i = 0; i < 12; i++)
         {
             var block = world.CreateObject("Block" + i);

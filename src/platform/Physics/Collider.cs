@@ -32,7 +32,9 @@ public abstract class Collider : Component, IEnable, IDisable
     internal float SweepRadius;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => IsRegistered && BindingValid ? Body : PhysicsWorld.FindBody(this);
+    public Rigidbody? AttachedRigidbody
+        => IsRegistered && BindingValid && !World.Physics.BindingsDirty && ReferenceEquals(Transform.Parent, BoundParent)
+            ? Body : PhysicsWorld.FindBody(this);
 
     /// <summary>World-space bounding box of the shape.</summary>
     public Vector3 BoundsMinimum { get { RefreshShape(); return BoundsMin; } }

@@ -11,7 +11,7 @@ internal sealed class Pair
     public bool Touching;
     public bool IsTrigger;
     public Manifold Manifold;
-    public Vector3 LastPoint, LastNormal;
+    public Vector3 LastPoint, LastNormal, RelativeVelocity;
 }
 
 internal struct PhysicsEvent

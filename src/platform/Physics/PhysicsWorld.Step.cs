@@ -5,6 +5,7 @@ namespace Slingline.Platform;
 public sealed partial class PhysicsWorld
 {
     readonly List<CandidatePair> _candidates = new();
+    readonly List<Pair> _solidPairs = new();
     int _stamp;
 
     /// <summary>
@@ -25,6 +26,7 @@ public sealed partial class PhysicsWorld
         _solver.WarmStart();
         for (int i = 0; i < iterations; i++) _solver.Iterate();
         _solver.StoreImpulses();
+        UpdateSolidTouching();
         ContactPointCount = _solver.ConstraintCount;
         Integrate(dt);
         DropStalePairs();
@@ -144,36 +146,57 @@ public sealed partial class PhysicsWorld
             pair.IsTrigger = trigger;
             int ia = a.Body?.SolverIndex ?? 0, ib = b.Body?.SolverIndex ?? 0;
             var relV = bodies[ib].V - bodies[ia].V;
-            bool touching;
             if (trigger)
             {
-                touching = Narrowphase.Overlap(a.Shape, b.Shape);
-            }
-            else
-            {
-                var margin = offset + (relV * dt).Length() + a.SweepRadius + b.SweepRadius;
-                var old = pair.Manifold;
-                Narrowphase.Collide(a.Shape, b.Shape, margin, ref pair.Manifold);
-                WarmStartFrom(ref old, ref pair.Manifold);
-                touching = pair.Manifold.Count > 0 && pair.Manifold.MinSeparation <= offset;
-                if (pair.Manifold.Count > 0)
+                var touching = Narrowphase.Overlap(a.Shape, b.Shape);
+                if (touching != pair.Touching)
                 {
-                    var posA = a.Body?.Pos ?? Vector3.Zero;
-                    var posB = b.Body?.Pos ?? Vector3.Zero;
-                    var friction = (a.friction + b.friction) * 0.5f;
-                    var bounce = MathF.Max(a.bounciness, b.bounciness);
-                    for (int k = 0; k < pair.Manifold.Count; k++)
-                        _solver.AddPoint(pair, k, ia, ib, posA, posB, friction, bounce, dt);
-                    pair.LastPoint = MeanPoint(ref pair.Manifold);
-                    pair.LastNormal = pair.Manifold.Points[0].Normal;
+                    pair.Touching = touching;
+                    QueueEvent(touching ? _enters : _exits, pair, relV);
                 }
+                continue;
+            }
+            var margin = offset + (relV * dt).Length() + a.SweepRadius + b.SweepRadius;
+            var old = pair.Manifold;
+            Narrowphase.Collide(a.Shape, b.Shape, margin, ref pair.Manifold);
+            WarmStartFrom(ref old, ref pair.Manifold);
+            pair.RelativeVelocity = relV;
+            _solidPairs.Add(pair);
+            if (pair.Manifold.Count == 0) continue;
+            var posA = a.Body?.Pos ?? Vector3.Zero;
+            var posB = b.Body?.Pos ?? Vector3.Zero;
+            var friction = (a.friction + b.friction) * 0.5f;
+            var bounce = MathF.Max(a.bounciness, b.bounciness);
+            for (int k = 0; k < pair.Manifold.Count; k++)
+                _solver.AddPoint(pair, k, ia, ib, posA, posB, friction, bounce, dt);
+            pair.LastPoint = MeanPoint(ref pair.Manifold);
+            pair.LastNormal = pair.Manifold.Points[0].Normal;
+        }
+    }
+
+    /// <summary>
+    /// After the solve: solids touch when a point is within the contact offset, or when the solver
+    /// had to stop them closing a gap (they meet during this step).
+    /// </summary>
+    void UpdateSolidTouching()
+    {
+        var offset = ContactOffset;
+        for (int i = 0; i < _solidPairs.Count; i++)
+        {
+            var pair = _solidPairs[i];
+            bool touching = false;
+            for (int k = 0; k < pair.Manifold.Count && !touching; k++)
+            {
+                ref var p = ref pair.Manifold.Points[k];
+                touching = p.Separation <= offset || p.NormalImpulse > 0;
             }
             if (touching != pair.Touching)
             {
                 pair.Touching = touching;
-                QueueEvent(touching ? _enters : _exits, pair, relV);
+                QueueEvent(touching ? _enters : _exits, pair, pair.RelativeVelocity);
             }
         }
+        _solidPairs.Clear();
     }
 
     static Vector3 MeanPoint(ref Manifold m)

@@ -72,6 +72,8 @@ public sealed partial class PhysicsWorld
 
     // ---- registration (from the components' enable and disable calls) ----
 
+    internal bool BindingsDirty => _bindingsDirty;
+
     internal bool Owns(Collider c) => c.Index >= 0 && c.Index < _colliders.Count && ReferenceEquals(_colliders[c.Index], c);
     internal bool Owns(Rigidbody b) => b.Index >= 0 && b.Index < _bodies.Count && ReferenceEquals(_bodies[b.Index], b);
 
