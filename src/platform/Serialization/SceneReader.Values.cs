@@ -91,7 +91,7 @@ internal sealed partial class SceneReader
         }
         if (v.ValueKind != JsonValueKind.Number) Fail(path, $"expected a number, found {Describe(v)}");
         var d = v.GetDouble();
-        if (double.IsInfinity(d) || (single && Math.Abs(d) > float.MaxValue)) Fail(path, $"{v.GetRawText()} is out of range for a {(single ? "float" : "double")}");
+        if (double.IsInfinity(d) || (single && float.IsInfinity((float)d))) Fail(path, $"{v.GetRawText()} is out of range for a {(single ? "float" : "double")}");
         return d;
     }
 
