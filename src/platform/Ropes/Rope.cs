@@ -9,8 +9,13 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed partial class Rope : Component, IAwake, IEnable, IDisable
 {
-    /// <summary>Stretch compliance in metres per newton (XPBD); 0 is inextensible.</summary>
+    /// <summary>Stretch compliance in metres per newton (XPBD), independent of the substep count; 0 is inextensible.</summary>
     public float stretchCompliance;
+    /// <summary>
+    /// Compliance the rope takes on while both its ends are held farther apart than its rest length
+    /// (no inextensible shape exists then): it stretches like an elastic band, evenly and calmly.
+    /// </summary>
+    public float overstretchCompliance = 1e-4f;
     /// <summary>When exactly one end is held still, keep every particle within its rest distance (along the rope) of that end.</summary>
     public bool useTethers = true;
     /// <summary>Slack allowed by the tethers: 1 holds each particle at most its rest distance from the anchored end.</summary>

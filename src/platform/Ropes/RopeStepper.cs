@@ -19,7 +19,11 @@ internal static class RopeStepper
         var X = rope.X; var P = rope.Prev; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
         Array.Copy(rope.InvMass, W, n);
         Array.Copy(X, rope.Good, n);
-        GatherAttachments(rope);
+        // work near the origin: far out along a level, float positions are too coarse for the
+        // tiny per-substep moves and the rope would shimmer
+        var origin = X[0];
+        for (int i = 0; i < n; i++) X[i] -= origin;
+        GatherAttachments(rope, origin);
         var pins = rope.Pins;
         var bodies = rope.Bodies;
         var bodyV = rope.BodyScratch;
@@ -28,7 +32,8 @@ internal static class RopeStepper
         float invH = 1f / h;
         float damp = MathF.Max(0, 1 - damping * h);
         var gh = gravity * h;
-        float alpha = MathF.Max(0, rope.stretchCompliance) / (h * h);
+        float compliance = float.IsFinite(rope.stretchCompliance) ? MathF.Max(0, rope.stretchCompliance) : 0;
+        float alpha = MathF.Max(compliance, TautCompliance(rope)) / (h * h);
 
         // tethers hold the free particles to the one end that cannot move
         int anchor = -1;
@@ -37,6 +42,8 @@ internal static class RopeStepper
             bool first = W[0] == 0, last = W[n - 1] == 0;
             if (first != last) anchor = first ? 0 : n - 1;
         }
+        // sweep away from a lone held end, so its hold reaches the far end within one sweep
+        bool backward = W[n - 1] == 0 && W[0] != 0;
         float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
 
         float check = 0;
@@ -66,7 +73,8 @@ internal static class RopeStepper
                 X[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
             }
 
-            if ((s & 1) == 0)
+            // one sweep direction throughout: alternating sweeps leave a substep-to-substep flutter
+            if (!backward)
                 for (int i = 0; i + 1 < n; i++) Solve(X, W, R, i, alpha);
             else
                 for (int i = n - 2; i >= 0; i--) Solve(X, W, R, i, alpha);
@@ -92,7 +100,8 @@ internal static class RopeStepper
             }
         }
 
-        if (!float.IsFinite(check))
+        for (int i = 0; i < n; i++) X[i] += origin;
+        if (!float.IsFinite(check) || !float.IsFinite(origin.X + origin.Y + origin.Z))
         {
             // bad input (a target at NaN, an absurd force): keep the last good shape instead of spreading NaN
             Array.Copy(rope.Good, X, n);
@@ -110,6 +119,27 @@ internal static class RopeStepper
             }
         }
         rope.MarkMoved();
+    }
+
+    // With both ends held past the rest length no inextensible shape exists, and exact projections
+    // fight each other into violent jitter; the rope is solved as an elastic band instead, which
+    // also spreads the stretch evenly. Blended in over the last few percent so nothing jumps.
+    static float TautCompliance(Rope rope)
+    {
+        var pins = rope.Pins;
+        int n = rope.Count;
+        bool hasFirst = false, hasLast = false;
+        Vector3 first = default, last = default;
+        for (int k = 0; k < pins.Count; k++)
+        {
+            if (pins[k].Particle == 0) { hasFirst = true; first = pins[k].To; }
+            else if (pins[k].Particle == n - 1) { hasLast = true; last = pins[k].To; }
+        }
+        float taut = rope.overstretchCompliance;
+        if (!hasFirst || !hasLast || !(rope.RestLength > 0) || !(taut > 0) || !float.IsFinite(taut)) return 0;
+        float ratio = Vector3.Distance(first, last) / rope.RestLength;
+        float t = Math.Clamp((ratio - 0.97f) / 0.03f, 0, 1);
+        return taut * t * t * (3 - 2 * t);
     }
 
     static void Solve(Vector3[] X, float[] W, float[] R, int i, float alpha)
@@ -133,7 +163,7 @@ internal static class RopeStepper
         X[i] = anchor + d * (max / MathF.Sqrt(len2));
     }
 
-    static void GatherAttachments(Rope rope)
+    static void GatherAttachments(Rope rope, Vector3 origin)
     {
         var pins = rope.Pins;
         var bodies = rope.Bodies;
@@ -153,7 +183,7 @@ internal static class RopeStepper
                 if (att.particleGroup != null) rope.WarnOnce($"ParticleAttachment on '{World.PathOf(rope.Object)}' names a group of another blueprint");
                 continue;
             }
-            var targetPos = att.target.Position;
+            var targetPos = att.target.Position - origin;
             var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
             if (body != null && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass) && !body.IsDestroyed)
             {
