@@ -12,6 +12,14 @@ public sealed class RecordingFeedback : Feedback
     protected override void CustomPlayFeedback(Vector3 position, float intensity) => Plays.Add((position, intensity));
 }
 
+/// <summary>Counts the pool's calls on a copy.</summary>
+public sealed class PoolCalls : Component, IPoolable
+{
+    public int Spawned, Despawned;
+    public void OnSpawned() => Spawned++;
+    public void OnDespawned() => Despawned++;
+}
+
 /// <summary>The repository's content folder (templates and materials as the game ships them).</summary>
 static class RepoContent
 {
@@ -68,6 +76,7 @@ sealed class SpawnerRig : IDisposable
             chunk.PlatformScaleBackFB = back.GetComponent<FeedbackPlayer>();
         }
         ChunkTemplate.AddComponent(chunk);
+        ChunkTemplate.AddComponent(new PoolCalls());
         Spawner.PlatformChunkPrefab = chunk;
         T.Spawn("Chunks", Spawner);
     }
