@@ -12,7 +12,8 @@ namespace Slingline.Desktop.Editing;
 /// </summary>
 internal static class EditCommand
 {
-    public static int Run(EditRequest request, TextWriter stdout, TextWriter stderr)
+    /// <param name="operationsFrom">Where the operations are looked for; the game assembly unless a test gives another.</param>
+    public static int Run(EditRequest request, TextWriter stdout, TextWriter stderr, Assembly? operationsFrom = null)
     {
         var path = Path.GetFullPath(request.ScenePath);
         if (!File.Exists(path))
@@ -20,7 +21,7 @@ internal static class EditCommand
             stderr.WriteLine($"slingline edit: {path}: scene file not found");
             return 1;
         }
-        var operations = EditOperations.Find(GameAssembly.Load(), out var duplicate);
+        var operations = EditOperations.Find(operationsFrom ?? GameAssembly.Load(), out var duplicate);
         if (duplicate != null)
         {
             stderr.WriteLine($"slingline edit: {duplicate}");
@@ -46,6 +47,11 @@ internal static class EditCommand
         catch (SceneFormatException e)
         {
             stderr.WriteLine($"slingline edit: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"slingline edit: {path}: {e.Message}");
             return 1;
         }
         try { operation.Method.Invoke(null, new object[] { world, roots }); }
