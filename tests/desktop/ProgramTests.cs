@@ -16,6 +16,8 @@ public class ProgramTests
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
         Assert.Contains($"data {data}", log);
+        Assert.Contains("scene 'test' loaded (build index 0)", log);
+        Assert.DoesNotContain("error:", log);
         Assert.Contains("seed 1", log); // headless runs are reproducible unless a seed is given
     }
 
@@ -23,10 +25,10 @@ public class ProgramTests
     public void Headless_stats_report_a_steady_state_without_garbage()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "200", "--data-dir", dir.Path, "--stats" });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("stats: 200 frames", r.Stdout);
-        Assert.Contains("allocated 0 bytes per frame", r.Stdout);
+        Assert.Contains("stats: 240 frames", r.Stdout);
+        Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
     }
 
     [Theory]
@@ -39,6 +41,30 @@ public class ProgramTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(problem, r.Stderr);
         Assert.Contains("Usage: slingline", r.Stderr);
+    }
+
+    [Fact]
+    public void A_level_outside_the_build_list_is_logged_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--level", "99", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("build index 99", File.ReadAllText(dir.File("log.txt")));
+    }
+
+    [Fact]
+    public void A_broken_scene_is_reported_with_its_file_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["scenes/broken.json"]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "broken.json"), """{"objects": [{"name": "A", "components": [{"type": "Camera", "fieldOfVeiw": 60}]}]}""");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--content", content, "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllText(dir.File("data/log.txt"));
+        Assert.Contains("broken.json", log);
+        Assert.Contains("unknown field 'fieldOfVeiw'", log);
     }
 
     [Fact]

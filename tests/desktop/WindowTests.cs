@@ -34,8 +34,10 @@ public class WindowTests
         // 85 % of the 1024-pixel virtual monitor, 9:16
         Assert.InRange(png.Height, 860, 880);
         Assert.InRange(png.Width, png.Height * 9 / 16 - 2, png.Height * 9 / 16 + 2);
-        var (_, other) = png.Dominant();
-        Assert.True(other > 0.003, $"only {other:P2} of the pixels differ from the background");
+        // the test scene: its camera's background around platforms, a ball and a title
+        var (background, other) = png.Dominant();
+        Assert.Equal(((byte)0x8A, (byte)0xC4, (byte)0xEB), background);
+        Assert.True(other > 0.1, $"only {other:P1} of the pixels differ from the background");
     }
 
     [WindowFact]

@@ -8,7 +8,7 @@ internal static class HeadlessLoop
     public static int Run(HostOptions o, GameSession session, TextWriter stdout)
     {
         var dt = o.FrameTime ?? HostOptions.DefaultFrameTime;
-        var stats = o.Stats ? new FrameStats() : null;
+        var stats = o.Stats ? new FrameStats(o.Frames) : null;
         var world = session.World;
         for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {

@@ -63,7 +63,7 @@ internal static class WindowLoop
     {
         var world = session.World;
         var input = new InputBridge();
-        var stats = o.Stats ? new FrameStats() : null;
+        var stats = o.Stats ? new FrameStats(o.Frames) : null;
         var status = 0;
         for (long frame = 0; ; frame++)
         {
