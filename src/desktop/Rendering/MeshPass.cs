@@ -19,9 +19,12 @@ internal sealed unsafe class MeshPass : IDisposable
     readonly GpuMesh _sphere = new(), _capsule = new(), _cylinder = new();
     readonly Raylib_cs.Mesh _cubeMesh, _planeMesh;
     readonly MeshCache _cache = new();
+    readonly EffectsPass _effects = new();
+    readonly Action<PrimitiveShape, Matrix4x4, Slingline.Platform.Color, bool> _drawPrimitive;
 
     public MeshPass()
     {
+        _drawPrimitive = DrawPrimitive;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _cubeMesh = Raylib.GenMeshCube(1, 1, 1);
@@ -50,8 +53,32 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.BeginMode3D(view);
         for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i]);
         for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i]);
+        _effects.Draw(scene, camera, _drawPrimitive);
+        DrawCalls += _effects.DrawCalls;
         Raylib.EndMode3D();
         _cache.EndFrame();
+    }
+
+    /// <summary>A primitive at a matrix of the game's space (mesh particles).</summary>
+    void DrawPrimitive(PrimitiveShape shape, Matrix4x4 model, Slingline.Platform.Color color, bool unlit)
+    {
+        if (!TryPrimitive(shape, out var mesh)) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
+        _shader.SetSurface(unlit, false);
+        Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(Handedness.Matrix(model)));
+    }
+
+    bool TryPrimitive(PrimitiveShape shape, out Raylib_cs.Mesh mesh)
+    {
+        switch (shape)
+        {
+            case PrimitiveShape.Box: mesh = _cubeMesh; return true;
+            case PrimitiveShape.Plane: mesh = _planeMesh; return true;
+            case PrimitiveShape.Sphere: mesh = _sphere.Mesh; return true;
+            case PrimitiveShape.Capsule: mesh = _capsule.Mesh; return true;
+            case PrimitiveShape.Cylinder: mesh = _cylinder.Mesh; return true;
+            default: mesh = default; return false;
+        }
     }
 
     void DrawRenderer(MeshRenderer r)
@@ -69,15 +96,7 @@ internal sealed unsafe class MeshPass : IDisposable
         }
         else
         {
-            switch (r.shape)
-            {
-                case PrimitiveShape.Box: mesh = _cubeMesh; break;
-                case PrimitiveShape.Plane: mesh = _planeMesh; break;
-                case PrimitiveShape.Sphere: mesh = _sphere.Mesh; break;
-                case PrimitiveShape.Capsule: mesh = _capsule.Mesh; break;
-                case PrimitiveShape.Cylinder: mesh = _cylinder.Mesh; break;
-                default: return;
-            }
+            if (!TryPrimitive(r.shape, out mesh)) return;
             model = Handedness.Matrix(r.Transform.LocalToWorld);
         }
         var m = r.material;
@@ -92,6 +111,7 @@ internal sealed unsafe class MeshPass : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
+        _effects.Dispose();
         _sphere.Dispose();
         _capsule.Dispose();
         _cylinder.Dispose();

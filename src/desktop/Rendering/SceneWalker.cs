@@ -13,6 +13,8 @@ internal sealed class SceneWalker
     public readonly List<MeshRenderer> Transparent = new(64);
     public readonly List<WorldLabel> WorldLabels = new(32);
     public readonly List<Canvas> Canvases = new(8);
+    public readonly List<ParticleSystem> Particles = new(32);
+    public readonly List<TrailRenderer> Trails = new(16);
     public Camera? Camera { get; private set; }
     public Light? Light { get; private set; }
 
@@ -22,6 +24,8 @@ internal sealed class SceneWalker
         Transparent.Clear();
         WorldLabels.Clear();
         Canvases.Clear();
+        Particles.Clear();
+        Trails.Clear();
         Camera = null;
         Light = null;
         var scenes = world.Scenes.LoadedScenes;
@@ -51,6 +55,12 @@ internal sealed class SceneWalker
                     break;
                 case Light l when l.IsActiveAndEnabled:
                     Light ??= l;
+                    break;
+                case ParticleSystem p when p.IsActiveAndEnabled && p.particleCount > 0:
+                    Particles.Add(p);
+                    break;
+                case TrailRenderer t when t.IsActiveAndEnabled:
+                    Trails.Add(t);
                     break;
                 case WorldLabel w when w.IsActiveAndEnabled:
                     WorldLabels.Add(w);

@@ -38,6 +38,41 @@ public static class DemoScene
         r.worldSpaceMesh = true;
         r.material = new Material { Color = new Color(0.9f, 0.4f, 0.1f) };
 
+        var sparks = world.CreateObject("Sparks");
+        sparks.Transform.Position = new Vector3(1.2f, 0.2f, 1);
+        sparks.Transform.Rotation = Mathx.Euler(new Vector3(-90, 0, 0));
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.startColor = new Color(1, 0.9f, 0.2f);
+        ps.colorOverLifetime = true;
+        ps.endColor = new Color(1, 0.3f, 0, 0);
+        ps.startSpeed = 2.5f;
+        ps.rateOverTime = 60;
+        ps.gravityModifier = 0.3f;
+        ps.trails = true;
+        ps.randomSeed = 7;
+
+        var confetti = world.CreateObject("Confetti");
+        confetti.Transform.Position = new Vector3(-1.2f, 1.5f, 1);
+        var cf = confetti.AddComponent<ParticleSystem>();
+        cf.renderMode = ParticleRenderMode.Mesh;
+        cf.meshShape = PrimitiveShape.Box;
+        cf.startSize = 0.12f;
+        cf.startSpeed = 1.5f;
+        cf.shape = ParticleShape.Sphere;
+        cf.randomStartColor = true;
+        cf.startColor = new Color(1, 0.2f, 0.4f);
+        cf.startColorB = new Color(0.2f, 0.5f, 1f);
+        cf.angularSpeed = 360;
+        cf.rateOverTime = 40;
+        cf.randomSeed = 3;
+
+        var comet = world.CreateObject("Comet");
+        comet.AddComponent<Orbit>();
+        var trail = comet.AddComponent<TrailRenderer>();
+        trail.time = 0.6f;
+        trail.startWidth = 0.25f;
+        trail.startColor = new Color(0.3f, 1f, 0.9f);
+
         var floating = world.CreateObject("Floating");
         floating.Transform.Position = new Vector3(0, 1.6f, 1);
         var wl = floating.AddComponent<WorldLabel>();
@@ -72,6 +107,16 @@ public static class DemoScene
         bl.text = "NEXT LEVEL";
         bl.fontSize = 64;
         bl.bold = true;
+    }
+
+    /// <summary>Circles above the platform so its trail has something to follow.</summary>
+    sealed class Orbit : Component, IUpdate
+    {
+        public void Update()
+        {
+            var t = World.Time.Time * 2.5f;
+            Transform.Position = new Vector3(MathF.Cos(t) * 1.6f, 1.3f + 0.3f * MathF.Sin(2 * t), 3 + MathF.Sin(t) * 1.2f);
+        }
     }
 
     static void Shape(World world, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, bool unlit = false)
