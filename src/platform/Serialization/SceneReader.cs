@@ -143,7 +143,7 @@ internal sealed partial class SceneReader
 
         if (e.TryGetProperty("tag", out var tag)) o.Tag = String(tag, path.Key("tag"));
         if (e.TryGetProperty("layer", out var layer)) o.Layer = (int)Integer(layer, typeof(int), path.Key("layer"));
-        if (e.TryGetProperty("active", out var active) && !Bool(active, path.Key("active"))) o.SetActive(false);
+        if (e.TryGetProperty("active", out var active)) o.SetActive(Bool(active, path.Key("active")));
         var t = o.Transform;
         if (e.TryGetProperty("position", out var pos)) t.LocalPosition = Vector3Of(pos, path.Key("position"));
         if (e.TryGetProperty("rotation", out var rot)) t.LocalRotation = Mathx.Euler(Vector3Of(rot, path.Key("rotation")));
@@ -216,7 +216,7 @@ internal sealed partial class SceneReader
     void FillComponent(JsonElement entry, Component c, JsonPath path)
     {
         var table = SerialType.Of(c.GetType());
-        foreach (var p in entry.EnumerateObject())
+        foreach (var p in Properties(entry, path))
         {
             if (p.Name == "type") continue;
             var at = path.Key(p.Name);

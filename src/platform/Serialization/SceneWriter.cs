@@ -53,7 +53,8 @@ internal sealed partial class SceneWriter
     void WriteObject(SceneObject o, JsonPath path)
     {
         var template = TemplateOrigins.Of(o);
-        if (template != null && TemplatePairing.TryPair(o, template, out var pairing))
+        // a copy of a template this world's store does not hold (replaced, or from another world) is written in full
+        if (template != null && _world.Assets.NameOf(template) != null && TemplatePairing.TryPair(o, template, out var pairing))
         {
             WriteTemplateCopy(o, template, pairing!, path);
             return;
