@@ -52,6 +52,13 @@ internal sealed partial class SceneReader
     /// <summary>A curve file: {"keys": [[time, value], [time, value, inTangent, outTangent], ...]}.</summary>
     public static Curve ReadCurve(World world, string path) => Run(world, Load(path), path, (r, root) => r.InlineCurve(root, JsonPath.Root));
 
+    /// <summary>A data asset file: one JSON object of a plain data type's fields, read by the rules of component fields.</summary>
+    public static object ReadData(World world, string path, Type type) => Run(world, Load(path), path, (r, root) =>
+    {
+        if (!type.IsValueType && !SerialTypes.IsPlainData(type)) r.Fail(JsonPath.Root, $"{type.Name} is not a plain data type (public fields, no properties, a parameterless constructor)");
+        return r.DataObject(root, type, JsonPath.Root);
+    });
+
     static byte[] Load(string path)
     {
         try { return File.ReadAllBytes(path); }

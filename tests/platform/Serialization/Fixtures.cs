@@ -110,3 +110,16 @@ public sealed class Chain : Component
 {
     public Link? head;
 }
+
+/// <summary>A data asset type another package would register a loader for.</summary>
+public sealed class Palette
+{
+    public List<Color> colors = new();
+    public string title = "";
+    public SceneObject? block;
+}
+
+public sealed class Painter : Component
+{
+    public Palette? palette;
+}
