@@ -146,15 +146,18 @@ public sealed class SceneManager
         foreach (var r in roots)
         {
             if (r.Parent != null) r.Transform.SetParentRaw(null);
-            scene.AddRoot(r);
             r.SetSceneRecursive(scene);
+            scene.AddRoot(r);
         }
-        // an earlier root's Awake may destroy a later one or move it to the kept scene
+        // an earlier root's Awake may have moved or destroyed a later one
         foreach (var r in roots) if (!r.IsDestroyed && r.Scene == scene && r.Parent == null) r.MakeLive(scene);
-        var handlers = SceneLoaded;
-        if (handlers == null) return;
-        // a failing listener is reported like any handler and does not keep the others from hearing of the load
-        foreach (var d in handlers.GetInvocationList())
+        RaiseSceneLoaded(scene);
+    }
+
+    void RaiseSceneLoaded(Scene scene)
+    {
+        if (SceneLoaded == null) return;
+        foreach (var d in SceneLoaded.GetInvocationList())
         {
             try { ((Action<Scene>)d)(scene); }
             catch (Exception e) { _world.ReportException(e, d.Target as Component, "SceneLoaded"); }
