@@ -110,7 +110,7 @@ public class RopeSimulationTests
     public void A_rope_held_at_both_ends_past_its_length_shares_the_stretch_evenly(float ratio)
     {
         using var t = new TestWorld { FrameTime = RopeFixture.Dt };
-        var solver = RopeFixture.Solver(t);
+        var solver = RopeFixture.Solver(t, damping: 2f);   // let the stretched band stop ringing
         var start = RopeFixture.Point(t, "Grapple", new Vector3(0, 5, 0));
         var hand = RopeFixture.Point(t, "Hand", new Vector3(0, 5, 3));
         var rope = RopeFixture.Rope(t, solver, start.Position, hand.Position);

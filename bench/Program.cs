@@ -1,0 +1,9 @@
+namespace Slingline.Bench;
+
+public static class Program
+{
+    public static void Main()
+    {
+        RopeBench.Run();
+    }
+}
