@@ -102,7 +102,7 @@ public sealed partial class World : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
-                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i].PhysicsStep, Time.FixedDeltaTime);
+                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i], Time.FixedDeltaTime);
                 Physics.Simulate(Time.FixedDeltaTime);
                 Routines.RunPhysics();
             }
@@ -111,7 +111,7 @@ public sealed partial class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();
-        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i].FrameUpdate);
+        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i]);
         Lifecycle.RunLateUpdates();
     }
 
@@ -132,16 +132,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    void Guard(Action a)
+    // called on the interfaces, not through method-group delegates, which would allocate every call
+    void Guard(IFrameSystem s)
     {
-        try { a(); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.FrameUpdate(); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
     }
 
-    void Guard(Action<float> a, float dt)
+    void Guard(IPhysicsStepSystem s, float dt)
     {
-        try { a(dt); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.PhysicsStep(dt); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
