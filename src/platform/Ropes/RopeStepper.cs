@@ -229,7 +229,7 @@ internal static class RopeStepper
             }
             var targetPos = att.target.Position - origin;
             var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
-            if (body != null && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass) && !body.IsDestroyed)
+            if (body != null && body.IsActiveAndEnabled && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass))
             {
                 var v = body.Velocity;
                 X[p] = targetPos;

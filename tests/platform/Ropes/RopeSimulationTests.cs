@@ -146,6 +146,7 @@ public class RopeSimulationTests
         { Static, "dynamic" },
         { Dynamic, "none" },
         { Dynamic, "kinematic" },
+        { Dynamic, "disabled" },
     };
 
     [Theory]
@@ -159,6 +160,7 @@ public class RopeSimulationTests
         {
             var rb = target.Object.AddComponent<Rigidbody>();
             rb.isKinematic = body == "kinematic";
+            rb.Enabled = body != "disabled";
             rb.mass = 5;
         }
         var rope = RopeFixture.Rope(t, solver, new Vector3(0, 3, 0), new Vector3(2, 3, 0));
