@@ -77,6 +77,23 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     /// <summary>Bumped whenever particle positions or their number change; renderers compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Particle positions for drawing: held particles sit on their targets as they are now. The
+    /// rope steps before the rigid bodies move, so a body-held end is otherwise a step behind.
+    /// </summary>
+    public void GetDrawPositions(Span<Vector3> into)
+    {
+        int n = Math.Min(into.Length, Count);
+        X.AsSpan(0, n).CopyTo(into);
+        for (int k = 0; k < Pins.Count; k++) Place(into, Pins[k].Particle, Pins[k].Target);
+        for (int k = 0; k < Bodies.Count; k++) Place(into, Bodies[k].Particle, Bodies[k].Target);
+    }
+
+    static void Place(Span<Vector3> into, int particle, Transform target)
+    {
+        if ((uint)particle < (uint)into.Length && !target.Object.IsDestroyed) into[particle] = target.Position;
+    }
+
     /// <summary>Measured length: the sum of the distances between consecutive particles.</summary>
     public float CalculateLength()
     {

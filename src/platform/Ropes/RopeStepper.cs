@@ -9,8 +9,8 @@ namespace Slingline.Platform;
 /// </summary>
 internal static class RopeStepper
 {
-    internal struct Pin { public int Particle; public Vector3 From, To; }
-    internal struct BodyLink { public int Particle; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
+    internal struct Pin { public int Particle; public Transform Target; public Vector3 From, To; }
+    internal struct BodyLink { public int Particle; public Transform Target; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
 
     public static void Step(Rope rope, float dt, int substeps, Vector3 gravity, float damping)
     {
@@ -235,14 +235,14 @@ internal static class RopeStepper
                 X[p] = targetPos;
                 V[p] = v;
                 W[p] = 1f / body.mass;
-                bodies.Add(new BodyLink { Particle = p, Body = body, StartVelocity = v, Gravity = body.useGravity });
+                bodies.Add(new BodyLink { Particle = p, Target = att.target, Body = body, StartVelocity = v, Gravity = body.useGravity });
                 if (rope.BodyScratch.Length < bodies.Count) rope.BodyScratch = new Vector3[bodies.Count * 2];
             }
             else
             {
                 W[p] = 0;
                 V[p] = Vector3.Zero;
-                pins.Add(new Pin { Particle = p, From = X[p], To = targetPos });
+                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p], To = targetPos });
             }
         }
     }
