@@ -132,17 +132,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    // the systems are called directly: a method-group delegate here would be garbage every frame
+    // called on the interfaces, not through method-group delegates, which would allocate every call
     void Guard(IFrameSystem s)
     {
         try { s.FrameUpdate(); }
-        catch (Exception e) { ReportException(e, null, nameof(IFrameSystem.FrameUpdate)); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
     }
 
     void Guard(IPhysicsStepSystem s, float dt)
     {
         try { s.PhysicsStep(dt); }
-        catch (Exception e) { ReportException(e, null, nameof(IPhysicsStepSystem.PhysicsStep)); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
