@@ -122,9 +122,24 @@ public sealed class SceneManager
         ActiveScene = scene;
         scene.IsLoaded = true;
         _loaded.Insert(0, scene);
-        foreach (var r in roots) scene.AddRoot(r);
-        foreach (var r in roots) if (!r.IsDestroyed && r.Scene == scene) r.MakeLive(scene);
-        SceneLoaded?.Invoke(scene);
+        foreach (var r in roots)
+        {
+            r.SetSceneRecursive(scene);
+            scene.AddRoot(r);
+        }
+        // an earlier root's Awake may have moved or destroyed a later one
+        foreach (var r in roots) if (!r.IsDestroyed && r.Scene == scene && r.Parent == null) r.MakeLive(scene);
+        RaiseSceneLoaded(scene);
+    }
+
+    void RaiseSceneLoaded(Scene scene)
+    {
+        if (SceneLoaded == null) return;
+        foreach (var d in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene>)d)(scene); }
+            catch (Exception e) { _world.ReportException(e, d.Target as Component, "SceneLoaded"); }
+        }
     }
 
     /// <summary>Moves a root object into the scene kept across loads.</summary>

@@ -29,6 +29,8 @@ public sealed partial class World : IDisposable
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
+    // reused lists for activation changes, which may nest
+    internal readonly Stack<List<SceneObject>> ActivationScratch = new();
 
     public World(WorldOptions? options = null)
     {

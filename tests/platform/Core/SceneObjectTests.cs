@@ -115,3 +115,45 @@ public class SceneObjectTests
         Assert.Equal(1, kept.GetComponent<Counter>()!.Updates);
     }
 }
+
+public class ActivationOrderTests
+{
+    sealed class Child : Component { }
+    sealed class Finder : Component, IAwake
+    {
+        public Child? found;
+        public void Awake() => found = Object.GetComponentInChildren<Child>();
+    }
+    sealed class Counter : Component, IUpdate { public int Updates; public void Update() => Updates++; }
+
+    [Fact]
+    public void Awake_sees_active_children_when_a_tree_goes_live()
+    {
+        using var t = new TestWorld();
+        var root = t.World.CreateDetached("Root");
+        var finder = new Finder();
+        root.AddComponent(finder);
+        var child = t.World.CreateDetached("Child");
+        child.AddComponent(new Child());
+        child.Transform.SetParent(root.Transform, false);
+        t.World.Scenes.LoadObjects("Level", new[] { root }, 1);
+        Assert.NotNull(finder.found);
+    }
+
+    [Fact]
+    public void Loaded_roots_come_alive_and_a_failing_scene_loaded_handler_does_not_stop_the_others()
+    {
+        using var t = new TestWorld();
+        var root = t.World.CreateDetached("Root");
+        var counter = new Counter();
+        root.AddComponent(counter);
+        int later = 0;
+        t.World.Scenes.SceneLoaded += _ => throw new InvalidOperationException("boom");
+        t.World.Scenes.SceneLoaded += _ => later++;
+        t.World.Scenes.LoadObjects("Level", new[] { root }, 1);
+        t.Frames(2);
+        Assert.Equal(2, counter.Updates);
+        Assert.Equal(1, later);
+        Assert.Contains(t.Errors, e => e.Contains("boom"));
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// Base of the collision shapes. A collider belongs to the nearest enabled <see cref="Rigidbody"/>
+/// on its object or an ancestor (so colliders on children make a compound body); without one it is
+/// static. A trigger reports overlaps and never pushes.
+/// </summary>
+public abstract class Collider : Component, IEnable, IDisable
+{
+    /// <summary>Reports overlaps through trigger calls instead of pushing.</summary>
+    public bool isTrigger;
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+    /// <summary>Coulomb friction; a contact uses the mean of both colliders'.</summary>
+    public float friction = 0.6f;
+    /// <summary>0 = no bounce, 1 = elastic; a contact uses the larger of both.</summary>
+    public float bounciness;
+
+    internal int Id;
+    internal int Index = -1;
+    internal Rigidbody? Body;
+    internal Transform? BoundParent;
+    internal bool BindingValid;
+    internal WorldShape Shape;
+    internal Vector3 BoundsMin, BoundsMax;
+    int _shapeVersion;
+    bool _shapeValid;
+    // how far the body may carry this collider during the coming step (speculative margin)
+    internal Vector3 Sweep;
+    internal float SweepRadius;
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody
+        => IsRegistered && BindingValid && !World.Physics.BindingsDirty && ReferenceEquals(Transform.Parent, BoundParent)
+            ? Body : PhysicsWorld.FindBody(this);
+
+    /// <summary>World-space bounding box of the shape.</summary>
+    public Vector3 BoundsMinimum { get { RefreshShape(); return BoundsMin; } }
+    public Vector3 BoundsMaximum { get { RefreshShape(); return BoundsMax; } }
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when inside.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        RefreshShape();
+        return Queries.ClosestPoint(Shape, point);
+    }
+
+    internal bool IsRegistered => IsAttached && World.Physics.Owns(this);
+
+    void IEnable.OnEnable()
+    {
+        _shapeValid = false;
+        BindingValid = false;
+        World.Physics.Add(this);
+    }
+
+    void IDisable.OnDisable() => World.Physics.Remove(this);
+
+    /// <summary>Rebuilds the world shape when the transform or a shape field changed.</summary>
+    internal void RefreshShape()
+    {
+        var t = Transform;
+        var v = t.Version;
+        if (_shapeValid && v == _shapeVersion && !ParametersChanged()) return;
+        Build(t, out Shape);
+        Shape.Bounds(out BoundsMin, out BoundsMax);
+        _shapeVersion = v;
+        _shapeValid = true;
+    }
+
+    /// <summary>True when a shape field differs from what the current world shape was built from.</summary>
+    private protected abstract bool ParametersChanged();
+    /// <summary>Builds the world shape and remembers the fields it was built from.</summary>
+    private protected abstract void Build(Transform t, out WorldShape shape);
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}
+
+/// <summary>An oriented box: <see cref="size"/> in local units, turned by the transform's rotation and scaled by its lossy scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    Vector3 _builtSize, _builtCenter;
+
+    private protected override bool ParametersChanged() => size != _builtSize || center != _builtCenter;
+
+    private protected override void Build(Transform t, out WorldShape shape)
+    {
+        _builtSize = size;
+        _builtCenter = center;
+        shape = WorldShape.Box(t.TransformPoint(center), t.Rotation, size * t.LossyScale * 0.5f);
+    }
+}
+
+/// <summary>A sphere; its radius is scaled by the largest axis of the lossy scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    float _builtRadius;
+    Vector3 _builtCenter;
+
+    private protected override bool ParametersChanged() => radius != _builtRadius || center != _builtCenter;
+
+    private protected override void Build(Transform t, out WorldShape shape)
+    {
+        _builtRadius = radius;
+        _builtCenter = center;
+        var s = t.LossyScale;
+        shape = WorldShape.Sphere(t.TransformPoint(center), MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
+    }
+}
+
+/// <summary>A capsule along local x, y or z (<see cref="direction"/> 0, 1, 2); <see cref="height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+    float _builtRadius, _builtHeight;
+    int _builtDirection;
+    Vector3 _builtCenter;
+
+    private protected override bool ParametersChanged()
+        => radius != _builtRadius || height != _builtHeight || direction != _builtDirection || center != _builtCenter;
+
+    private protected override void Build(Transform t, out WorldShape shape)
+    {
+        _builtRadius = radius;
+        _builtHeight = height;
+        _builtDirection = direction;
+        _builtCenter = center;
+        var s = t.LossyScale;
+        var dir = Math.Clamp(direction, 0, 2);
+        float along, across;
+        Vector3 axis;
+        switch (dir)
+        {
+            case 0: along = MathF.Abs(s.X); across = MaxAbs(s.Y, s.Z); axis = Vector3.UnitX; break;
+            case 2: along = MathF.Abs(s.Z); across = MaxAbs(s.X, s.Y); axis = Vector3.UnitZ; break;
+            default: along = MathF.Abs(s.Y); across = MaxAbs(s.X, s.Z); axis = Vector3.UnitY; break;
+        }
+        var r = MathF.Abs(radius) * across;
+        var half = MathF.Max(0, MathF.Abs(height) * along * 0.5f - r);
+        var c = t.TransformPoint(center);
+        var w = Vector3.Transform(axis, t.Rotation) * half;
+        shape = WorldShape.Capsule(c - w, c + w, r);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// One physics step of one rope: XPBD with many substeps of one iteration each (small steps
+/// converge far better than many iterations), distance constraints, tethers to a held end, and
+/// two-way coupling with rigid bodies treated as heavy particles.
+/// </summary>
+internal static class RopeStepper
+{
+    internal struct Pin { public int Particle; public Vector3 From, To; }
+    internal struct BodyLink { public int Particle; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
+
+    public static void Step(Rope rope, float dt, int substeps, Vector3 gravity, float damping)
+    {
+        int n = rope.Count;
+        if (n < 2 || !(dt > 0)) return;
+        var X = rope.X; var P = rope.Prev; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
+        Array.Copy(rope.InvMass, W, n);
+        Array.Copy(X, rope.Good, n);
+        // work near the origin: far out along a level, float positions are too coarse for the
+        // tiny per-substep moves and the rope would shimmer
+        var origin = X[0];
+        for (int i = 0; i < n; i++) X[i] -= origin;
+        GatherAttachments(rope, origin);
+        var pins = rope.Pins;
+        var bodies = rope.Bodies;
+        var bodyV = rope.BodyScratch;
+
+        float h = dt / substeps;
+        float invH = 1f / h;
+        float damp = MathF.Max(0, 1 - damping * h);
+        var gh = gravity * h;
+        float compliance = float.IsFinite(rope.stretchCompliance) ? MathF.Max(0, rope.stretchCompliance) : 0;
+        float alpha = MathF.Max(compliance, TautCompliance(rope)) / (h * h);
+
+        // tethers hold the free particles to the one end that cannot move
+        int anchor = -1;
+        if (rope.useTethers)
+        {
+            bool first = W[0] == 0, last = W[n - 1] == 0;
+            if (first != last) anchor = first ? 0 : n - 1;
+        }
+        // sweep away from a lone held end, so its hold reaches the far end within one sweep
+        bool backward = W[n - 1] == 0 && W[0] != 0;
+        float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
+
+        float check = 0;
+        for (int s = 0; s < substeps; s++)
+        {
+            for (int b = 0; b < bodies.Count; b++) bodyV[b] = V[bodies[b].Particle];
+            for (int i = 0; i < n; i++)
+            {
+                P[i] = X[i];
+                if (W[i] == 0) continue;
+                var v = V[i] * damp + gh;
+                V[i] = v;
+                X[i] += v * h;
+            }
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                // a body keeps its own drag and gravity setting: no rope damping on it
+                int p = bodies[b].Particle;
+                var v = bodyV[b] + (bodies[b].Gravity ? gh : Vector3.Zero);
+                V[p] = v;
+                X[p] = P[p] + v * h;
+            }
+            float f = (s + 1f) / substeps;
+            for (int k = 0; k < pins.Count; k++)
+            {
+                var pin = pins[k];
+                X[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
+            }
+
+            // one sweep direction throughout: alternating sweeps leave a substep-to-substep flutter
+            if (!backward)
+                for (int i = 0; i + 1 < n; i++) Solve(X, W, R, i, alpha);
+            else
+                for (int i = n - 2; i >= 0; i--) Solve(X, W, R, i, alpha);
+
+            if (anchor == 0)
+            {
+                var a = X[0];
+                float d = 0;
+                for (int i = 1; i < n; i++) { d += R[i - 1]; if (W[i] > 0) Tether(X, i, a, d * tether); }
+            }
+            else if (anchor > 0)
+            {
+                var a = X[n - 1];
+                float d = 0;
+                for (int i = n - 2; i >= 0; i--) { d += R[i]; if (W[i] > 0) Tether(X, i, a, d * tether); }
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                var v = (X[i] - P[i]) * invH;
+                V[i] = v;
+                check += v.X + v.Y + v.Z;
+            }
+        }
+
+        for (int i = 0; i < n; i++) X[i] += origin;
+        if (!float.IsFinite(check) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            // bad input (a target at NaN, an absurd force): keep the last good shape instead of spreading NaN
+            Array.Copy(rope.Good, X, n);
+            Array.Clear(V, 0, n);
+            rope.WarnOnce($"Rope on '{World.PathOf(rope.Object)}' produced a non-finite state and was held at its last good shape");
+        }
+        else
+        {
+            var gdt = gravity * dt;
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                var link = bodies[b];
+                var expected = link.StartVelocity + (link.Gravity ? gdt : Vector3.Zero);
+                link.Body.Velocity += V[link.Particle] - expected;
+            }
+        }
+        rope.MarkMoved();
+    }
+
+    // With both ends held past the rest length no inextensible shape exists, and exact projections
+    // fight each other into violent jitter; the rope is solved as an elastic band instead, which
+    // also spreads the stretch evenly. Blended in over the last few percent so nothing jumps.
+    static float TautCompliance(Rope rope)
+    {
+        var pins = rope.Pins;
+        int n = rope.Count;
+        bool hasFirst = false, hasLast = false;
+        Vector3 first = default, last = default;
+        for (int k = 0; k < pins.Count; k++)
+        {
+            if (pins[k].Particle == 0) { hasFirst = true; first = pins[k].To; }
+            else if (pins[k].Particle == n - 1) { hasLast = true; last = pins[k].To; }
+        }
+        float taut = rope.overstretchCompliance;
+        if (!hasFirst || !hasLast || !(rope.RestLength > 0) || !(taut > 0) || !float.IsFinite(taut)) return 0;
+        float ratio = Vector3.Distance(first, last) / rope.RestLength;
+        float t = Math.Clamp((ratio - 0.97f) / 0.03f, 0, 1);
+        return taut * t * t * (3 - 2 * t);
+    }
+
+    static void Solve(Vector3[] X, float[] W, float[] R, int i, float alpha)
+    {
+        float w = W[i] + W[i + 1];
+        if (w == 0) return;
+        var d = X[i + 1] - X[i];
+        float len = d.Length();
+        if (len < 1e-9f) return;
+        float c = len - R[i];
+        var corr = d * (c / ((w + alpha) * len));
+        X[i] += corr * W[i];
+        X[i + 1] -= corr * W[i + 1];
+    }
+
+    static void Tether(Vector3[] X, int i, Vector3 anchor, float max)
+    {
+        var d = X[i] - anchor;
+        float len2 = d.LengthSquared();
+        if (len2 <= max * max) return;
+        X[i] = anchor + d * (max / MathF.Sqrt(len2));
+    }
+
+    static void GatherAttachments(Rope rope, Vector3 origin)
+    {
+        var pins = rope.Pins;
+        var bodies = rope.Bodies;
+        var list = rope.AttachmentScratch;
+        pins.Clear();
+        bodies.Clear();
+        list.Clear();
+        rope.Object.GetComponents(list);
+        var X = rope.X; var V = rope.V; var W = rope.StepW;
+        for (int a = 0; a < list.Count; a++)
+        {
+            var att = list[a];
+            if (!att.IsActiveAndEnabled || att.target == null || att.target.Object.IsDestroyed) continue;
+            int p = rope.GetParticleIndex(att.particleGroup);
+            if (p < 0)
+            {
+                if (att.particleGroup != null) rope.WarnOnce($"ParticleAttachment on '{World.PathOf(rope.Object)}' names a group of another blueprint");
+                continue;
+            }
+            var targetPos = att.target.Position - origin;
+            var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
+            if (body != null && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass) && !body.IsDestroyed)
+            {
+                var v = body.Velocity;
+                X[p] = targetPos;
+                V[p] = v;
+                W[p] = 1f / body.mass;
+                bodies.Add(new BodyLink { Particle = p, Body = body, StartVelocity = v, Gravity = body.useGravity });
+                if (rope.BodyScratch.Length < bodies.Count) rope.BodyScratch = new Vector3[bodies.Count * 2];
+            }
+            else
+            {
+                W[p] = 0;
+                V[p] = Vector3.Zero;
+                pins.Add(new Pin { Particle = p, From = X[p], To = targetPos });
+            }
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Slingline.Platform;
+using static Slingline.Platform.Tests.Physics.PhysicsScene;
+
+namespace Slingline.Platform.Tests.Physics;
+
+public class RestingAndFallingTests
+{
+    [Theory]
+    [InlineData(Shape.Box)]
+    [InlineData(Shape.Sphere)]
+    [InlineData(Shape.Capsule)]
+    public void A_body_dropped_on_a_box_settles_without_sinking_or_jitter(Shape shape)
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var rb = t.Body("Body", new Vector3(0.3f, 1.5f, -0.2f), shape);
+        t.Seconds(1f);
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        var startXZ = new Vector2(rb.Position.X, rb.Position.Z);
+        for (int i = 0; i < 450; i++) // 9 more seconds
+        {
+            t.Frames(1);
+            minY = MathF.Min(minY, rb.Position.Y);
+            maxY = MathF.Max(maxY, rb.Position.Y);
+        }
+        // the lowest point is 0.5 below the position for every shape here: resting means y ≈ 0.5
+        Assert.InRange(minY, 0.5f - 0.01f, 0.5f + 0.001f);
+        Assert.True(maxY - minY < 1e-3f, $"jitter of {maxY - minY}");
+        Assert.True(Vector2.Distance(startXZ, new Vector2(rb.Position.X, rb.Position.Z)) < 1e-3f, "drifted sideways");
+        Assert.True(rb.Velocity.Length() < 1e-2f, $"still moving at {rb.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(Shape.Box, 20f)]
+    [InlineData(Shape.Sphere, 20f)]
+    [InlineData(Shape.Capsule, 40f)]
+    public void A_body_falling_fast_lands_on_a_thin_box_instead_of_passing_through(Shape shape, float height)
+    {
+        using var t = NewWorld();
+        t.StaticBox("Thin", new Vector3(0, -0.25f, 0), new Vector3(4, 0.5f, 4));
+        var rb = t.Body("Body", new Vector3(0, height, 0), shape);
+        var maxSpeed = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            t.Frames(1);
+            maxSpeed = MathF.Max(maxSpeed, rb.Velocity.Length());
+        }
+        Assert.True(maxSpeed > 15f, $"too slow to test tunnelling: {maxSpeed}");
+        Assert.InRange(rb.Position.Y, 0.49f, 0.51f);
+    }
+
+    [Fact]
+    public void A_small_fast_sphere_does_not_tunnel_through_a_thin_plate()
+    {
+        using var t = NewWorld();
+        t.StaticBox("Plate", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4));
+        var rb = t.Body("Pebble", new Vector3(0, 10, 0), Shape.Sphere);
+        rb.GetComponent<SphereCollider>()!.radius = 0.05f;
+        rb.Velocity = new Vector3(0, -40, 0);
+        t.Frames(100);
+        Assert.InRange(rb.Position.Y, 0.04f, 0.06f);
+    }
+
+    [Fact]
+    public void Free_fall_follows_gravity_and_drag_slows_it()
+    {
+        using var t = NewWorld();
+        var plain = t.Body("Plain", new Vector3(0, 100, 0));
+        var dragged = t.Body("Dragged", new Vector3(10, 100, 0));
+        dragged.drag = 2f;
+        t.Frames(50); // one second
+        Assert.Equal(-9.81f, plain.Velocity.Y, 2);
+        // semi-implicit Euler: y drop = g dt² n(n+1)/2
+        Assert.Equal(100 - 9.81f * Step * Step * 50 * 51 / 2, plain.Position.Y, 2);
+        Assert.True(dragged.Velocity.Y > -9.81f * 0.5f && dragged.Velocity.Y < 0, $"drag did not slow: {dragged.Velocity}");
+    }
+
+    [Fact]
+    public void Stacked_boxes_rest_on_each_other()
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++) bodies.Add(t.Body("B" + i, new Vector3(0, 0.5f + i * 1.02f, 0)));
+        t.Seconds(5f);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.InRange(bodies[i].Position.Y, 0.5f + i - 0.03f, 0.5f + i + 0.01f);
+            Assert.True(MathF.Abs(bodies[i].Position.X) < 0.01f && MathF.Abs(bodies[i].Position.Z) < 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_body_on_a_tilted_box_slides_down_without_friction_and_stays_with_it()
+    {
+        using var t = NewWorld();
+        var tilt = Mathx.Euler(0, 0, 20); // 20 degree slope, higher towards -x
+        var rampSticky = t.StaticBox("Sticky", new Vector3(-10, 0, 0), new Vector3(6, 0.5f, 4), tilt);
+        var rampSlick = t.StaticBox("Slick", new Vector3(10, 0, 0), new Vector3(6, 0.5f, 4), tilt);
+        rampSlick.GetComponent<BoxCollider>()!.friction = 0;
+        var sticky = t.Body("OnSticky", new Vector3(-10, 0.9f, 0));
+        sticky.Transform.Rotation = tilt;
+        var slick = t.Body("OnSlick", new Vector3(10, 0.9f, 0));
+        slick.Transform.Rotation = tilt;
+        slick.GetComponent<BoxCollider>()!.friction = 0;
+        t.Seconds(1f);
+        Assert.True(MathF.Abs(sticky.Position.X + 10) < 0.05f, $"friction 0.6 should hold on 20°: x {sticky.Position.X}");
+        Assert.True(slick.Position.X < 10 - 1f, $"frictionless body should slide down: x {slick.Position.X}");
+    }
+}
