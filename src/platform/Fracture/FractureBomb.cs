@@ -15,6 +15,8 @@ public sealed class FractureBomb : Component
     public float upwardBias = 0.3f;
     /// <summary>Random share by which each fragment's push may differ (0: none).</summary>
     public float variation = 0.2f;
+    /// <summary>Largest tumble given to a fragment at the centre, in radians per second.</summary>
+    public float spin = 4f;
     /// <summary>The walls it breaks; empty: every initialised wall in the world.</summary>
     public List<FracturedWall> targets = new();
 
@@ -52,11 +54,21 @@ public sealed class FractureBomb : Component
                 var dir = Vector3.Normalize(away + Vector3.UnitY * upwardBias);
                 var falloff = range <= 0 ? 1 : 1 - distance / range;
                 var jitter = 1 + variation * (float)(World.Random.NextDouble() * 2 - 1);
-                body.Velocity += dir * (force * falloff * jitter);
+                body.AddForce(dir * (force * falloff * jitter), ForceMode.VelocityChange);
+                // a little tumble, so pieces do not fly off flat
+                if (spin > 0)
+                    body.AddTorque(RandomAxis() * (spin * falloff), ForceMode.VelocityChange);
                 affected++;
             }
         }
         LastAffected = affected;
         return affected;
+    }
+
+    Vector3 RandomAxis()
+    {
+        var r = World.Random;
+        var v = new Vector3((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1);
+        return v.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(v);
     }
 }

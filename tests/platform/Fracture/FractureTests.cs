@@ -73,7 +73,7 @@ public class FractureTests
         using var t = new TestWorld();
         var wall = Wall(t, columns: 4, rows: 1);
         wall.Initialize();
-        var bomb = new FractureBomb { variation = 0, upwardBias = 0 };
+        var bomb = new FractureBomb { variation = 0, upwardBias = 0, spin = 0 };
         t.Spawn("Bomb", bomb).Transform.Position = new Vector3(0, 0, -1);
         var far = t.World.CreateObject("Far", wall.Transform);
         far.Transform.LocalPosition = new Vector3(50, 0, 0);
@@ -99,6 +99,7 @@ public class FractureTests
     {
         using var t = new TestWorld { FrameTime = 0.1f };
         var broken = Wall(t);
+        broken.useGravity = false;
         broken.Initialize();
         var intact = Wall(t);
         var bomb = new FractureBomb { radius = 10, strength = 5 };
@@ -128,5 +129,32 @@ public class FractureTests
         Assert.True(first.Transform.LocalScale.X < rest.X && first.Transform.LocalScale.X > 0);
         t.Frames(3);
         Assert.All(wall.Fragments, f => Assert.False(f.Object.ActiveSelf));
+    }
+}
+
+public class FracturePhysicsTests
+{
+    [Fact]
+    public void Blown_fragments_fly_apart_and_fall_under_real_physics()
+    {
+        using var t = new TestWorld();
+        var wall = FractureBuilder.BuildBrickWall(t.World, null, new Vector3(4, 2, 0.4f), 4, 3);
+        wall.Transform.Position = new Vector3(0, 5, 0);
+        wall.Object.SetActive(true);
+        wall.Initialize();
+        var start = wall.Fragments.Select(f => f.Transform.Position).ToArray();
+        var bomb = new FractureBomb { radius = 6, strength = 10 };
+        t.Spawn("Bomb", bomb).Transform.Position = new Vector3(0, 5, -1);
+        bomb.Explode();
+        t.Seconds(0.5f);
+
+        for (int i = 0; i < start.Length; i++)
+        {
+            var now = wall.Fragments[i].Transform.Position;
+            Assert.True(now.Z > start[i].Z + 1, $"fragment {i} was pushed away from the bomb");
+            if (MathF.Abs(start[i].X) > 0.6f) Assert.True(MathF.Sign(now.X - start[i].X) == MathF.Sign(start[i].X), $"fragment {i} spread sideways");
+        }
+        var meanY = wall.Fragments.Average(f => f.Velocity.Y);
+        Assert.True(meanY < 0, "gravity pulls them down");
     }
 }
