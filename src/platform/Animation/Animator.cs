@@ -9,8 +9,7 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed class Animator : Component, IEnable, IDisable
 {
-    readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    ParameterStore _store;
 
     public AnimatorController? controller;
     /// <summary>Playback speed of every state.</summary>
@@ -20,6 +19,8 @@ public sealed class Animator : Component, IEnable, IDisable
     AnimatorState? _state;
     AnimatorController? _stateOf;
 
+    public Animator() { _store = new ParameterStore(this); }
+
     /// <summary>Raised whenever a parameter is written: its name.</summary>
     public event Action<string>? ParameterChanged;
     /// <summary>Raised when the current state changes: the state left ("" at first) and the state entered.</summary>
@@ -27,25 +28,57 @@ public sealed class Animator : Component, IEnable, IDisable
 
     public void SetBool(string name, bool value)
     {
-        _bools[name] = value;
+        Params.Bools[name] = value;
         ParameterChanged?.Invoke(name);
     }
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name) => Params.Bools.TryGetValue(name, out var v) && v;
 
     public void SetTrigger(string name)
     {
-        _triggers.Add(name);
+        Params.Triggers.Add(name);
         ParameterChanged?.Invoke(name);
     }
 
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public void ResetTrigger(string name) => Params.Triggers.Remove(name);
+    public bool IsTriggerSet(string name) => Params.Triggers.Contains(name);
 
     /// <summary>Consumes a trigger: true once after it was set.</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+    public bool ConsumeTrigger(string name) => Params.Triggers.Remove(name);
 
-    public IReadOnlyDictionary<string, bool> Bools => _bools;
+    public IReadOnlyDictionary<string, bool> Bools => Params.Bools;
+
+    // A copied animator starts out sharing its original's store (the object cloner copies lists and
+    // arrays, not dictionaries); it takes a copy of its own, and no listeners, on first use.
+    ParameterStore Params
+    {
+        get
+        {
+            if (_store.Owner != this)
+            {
+                _store = _store.CopyFor(this);
+                ParameterChanged = null;
+                StateChanged = null;
+            }
+            return _store;
+        }
+    }
+
+    sealed class ParameterStore
+    {
+        public ParameterStore(Animator owner) { Owner = owner; }
+        public Animator Owner { get; }
+        public readonly Dictionary<string, bool> Bools = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Triggers = new(StringComparer.Ordinal);
+
+        public ParameterStore CopyFor(Animator owner)
+        {
+            var copy = new ParameterStore(owner);
+            foreach (var (k, v) in Bools) copy.Bools[k] = v;
+            copy.Triggers.UnionWith(Triggers);
+            return copy;
+        }
+    }
 
     /// <summary>The current state, or null without a controller.</summary>
     public AnimatorState? CurrentState { get { EnsureState(); return _state; } }
@@ -67,7 +100,11 @@ public sealed class Animator : Component, IEnable, IDisable
 
     public bool HasState(string name) => controller?.GetState(name) != null;
 
-    public void OnEnable() => World.Service<AnimatorSystem>().Add(this);
+    public void OnEnable()
+    {
+        _ = Params;
+        World.Service<AnimatorSystem>().Add(this);
+    }
     public void OnDisable() => World.Service<AnimatorSystem>().Remove(this);
 
     /// <summary>Jumps to a state now, at a normalised time into it. An unknown name is reported and ignored.</summary>
@@ -94,7 +131,7 @@ public sealed class Animator : Component, IEnable, IDisable
         var t = Pick(controller.AnyStateTransitions, state) ?? Pick(controller.TransitionsFrom(state.Name), state);
         if (t == null) return;
         for (int i = 0; i < t.Conditions.Count; i++)
-            if (t.Conditions[i].Mode == AnimatorConditionMode.Trigger) _triggers.Remove(t.Conditions[i].Parameter);
+            if (t.Conditions[i].Mode == AnimatorConditionMode.Trigger) Params.Triggers.Remove(t.Conditions[i].Parameter);
         Enter(controller.GetState(t.To)!, 0f, t.Duration);
     }
 
@@ -126,7 +163,7 @@ public sealed class Animator : Component, IEnable, IDisable
             {
                 AnimatorConditionMode.If => GetBool(c.Parameter),
                 AnimatorConditionMode.IfNot => !GetBool(c.Parameter),
-                _ => _triggers.Contains(c.Parameter),
+                _ => Params.Triggers.Contains(c.Parameter),
             };
             if (!ok) return false;
         }

@@ -159,3 +159,31 @@ public class AnimatorTests
         Assert.Equal(1f, a.NormalizedTime, 4); // a one-shot holds at its end
     }
 }
+
+public class AnimatorCloneTests
+{
+    [Fact]
+    public void A_copied_animator_keeps_the_template_values_but_its_own_parameters_state_and_listeners()
+    {
+        using var t = new TestWorld();
+        var template = t.World.CreateDetached("Player");
+        var original = new Animator { controller = CharacterStates.CreateController() };
+        template.AddComponent(original);
+        original.SetBool("Falling", true);
+        int heard = 0;
+        original.ParameterChanged += _ => heard++;
+
+        var copy = t.World.Instantiate(template).GetComponent<Animator>()!;
+        Assert.True(copy.GetBool("Falling"));
+        copy.SetBool("Falling", false);
+        copy.SetTrigger("Death");
+        Assert.True(original.GetBool("Falling"));
+        Assert.False(original.IsTriggerSet("Death"));
+        Assert.Equal(0, heard); // the copy's writes do not reach the template's listener
+        original.SetBool("Swinging", true);
+        Assert.Equal(1, heard);
+        Assert.False(copy.GetBool("Swinging"));
+        t.Frames(1);
+        Assert.Equal(CharacterStates.Die, copy.CurrentStateName);
+    }
+}
