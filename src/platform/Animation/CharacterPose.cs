@@ -43,9 +43,9 @@ public struct CharacterPose
         {
             case CharacterStates.Run:
                 {
-                    // two strides a second; arms swing against the legs
+                    // two strides a second; arms swing against the legs, the body rolls with each step
                     var s = MathF.Sin(time * MathF.Tau * 2f);
-                    p.Turn = new Vector3(12, 0, 0);
+                    p.Turn = new Vector3(12, 0, 5 * s);
                     p.Offset = new Vector3(0, 0.06f * MathF.Abs(MathF.Cos(time * MathF.Tau * 2f)), 0);
                     p.LeftLeg = new Vector3(-45 * s, 0, 0);
                     p.RightLeg = new Vector3(45 * s, 0, 0);
