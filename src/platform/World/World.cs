@@ -24,8 +24,9 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
-    readonly List<IFrameSystem> _frameSystems = new();
-    readonly List<IPhysicsStepSystem> _stepSystems = new();
+    // the calls are kept as delegates made once: a method group per frame would allocate
+    readonly List<Action> _frameSystems = new();
+    readonly List<Action<float>> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
@@ -84,8 +85,8 @@ public sealed partial class World : IDisposable
         var created = new T();
         _services[typeof(T)] = created;
         created.Attach(this);
-        if (created is IFrameSystem f) _frameSystems.Add(f);
-        if (created is IPhysicsStepSystem p) _stepSystems.Add(p);
+        if (created is IFrameSystem f) _frameSystems.Add(f.FrameUpdate);
+        if (created is IPhysicsStepSystem p) _stepSystems.Add(p.PhysicsStep);
         return created;
     }
 
@@ -102,7 +103,7 @@ public sealed partial class World : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
-                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i].PhysicsStep, Time.FixedDeltaTime);
+                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i], Time.FixedDeltaTime);
                 Physics.Simulate(Time.FixedDeltaTime);
                 Routines.RunPhysics();
             }
@@ -111,7 +112,7 @@ public sealed partial class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();
-        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i].FrameUpdate);
+        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i]);
         Lifecycle.RunLateUpdates();
     }
 
@@ -132,16 +133,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    void Guard(Action a)
+    // called on the interfaces, not through method-group delegates, which would allocate every call
+    void Guard(IFrameSystem s)
     {
-        try { a(); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.FrameUpdate(); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
     }
 
-    void Guard(Action<float> a, float dt)
+    void Guard(IPhysicsStepSystem s, float dt)
     {
-        try { a(dt); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.PhysicsStep(dt); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
