@@ -25,8 +25,8 @@ public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
     // the calls are kept as delegates made once: a method group per frame would allocate
-    readonly List<Action> _frameSystems = new();
-    readonly List<Action<float>> _stepSystems = new();
+    readonly List<IFrameSystem> _frameSystems = new();
+    readonly List<IPhysicsStepSystem> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
@@ -85,8 +85,8 @@ public sealed partial class World : IDisposable
         var created = new T();
         _services[typeof(T)] = created;
         created.Attach(this);
-        if (created is IFrameSystem f) _frameSystems.Add(f.FrameUpdate);
-        if (created is IPhysicsStepSystem p) _stepSystems.Add(p.PhysicsStep);
+        if (created is IFrameSystem f) _frameSystems.Add(f);
+        if (created is IPhysicsStepSystem p) _stepSystems.Add(p);
         return created;
     }
 
