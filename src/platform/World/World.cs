@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
+    public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -36,7 +38,7 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new Log();
+        Log = Options.Log ?? new Log();
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);
