@@ -24,6 +24,7 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
+    // the calls are kept as delegates made once: a method group per frame would allocate
     readonly List<IFrameSystem> _frameSystems = new();
     readonly List<IPhysicsStepSystem> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
