@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
+    public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -24,9 +26,8 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
-    // the calls are kept as delegates made once: a method group per frame would allocate
-    readonly List<Action> _frameSystems = new();
-    readonly List<Action<float>> _stepSystems = new();
+    readonly List<IFrameSystem> _frameSystems = new();
+    readonly List<IPhysicsStepSystem> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
@@ -36,7 +37,7 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new Log();
+        Log = Options.Log ?? new Log();
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);
@@ -85,8 +86,8 @@ public sealed partial class World : IDisposable
         var created = new T();
         _services[typeof(T)] = created;
         created.Attach(this);
-        if (created is IFrameSystem f) _frameSystems.Add(f.FrameUpdate);
-        if (created is IPhysicsStepSystem p) _stepSystems.Add(p.PhysicsStep);
+        if (created is IFrameSystem f) _frameSystems.Add(f);
+        if (created is IPhysicsStepSystem p) _stepSystems.Add(p);
         return created;
     }
 
@@ -133,17 +134,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    // called on the interfaces, not through method-group delegates, which would allocate every call
+    // the systems are called directly: a method-group delegate here would be garbage every frame
     void Guard(IFrameSystem s)
     {
         try { s.FrameUpdate(); }
-        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
+        catch (Exception e) { ReportException(e, null, nameof(IFrameSystem.FrameUpdate)); }
     }
 
     void Guard(IPhysicsStepSystem s, float dt)
     {
         try { s.PhysicsStep(dt); }
-        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
+        catch (Exception e) { ReportException(e, null, nameof(IPhysicsStepSystem.PhysicsStep)); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>

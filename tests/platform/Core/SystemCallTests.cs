@@ -35,7 +35,7 @@ public class SystemCallTests
         c.Throw = true;
         t.Frames(2);
         Assert.Equal(2, c.Frames);
-        Assert.All(t.Errors, e => Assert.Contains("broken system (in FrameUpdate)", e));
+        Assert.All(t.Errors, e => Assert.Matches(@"broken system \(in \w+\.FrameUpdate\)", e));
         Assert.Equal(2, t.Errors.Count());
     }
 }
