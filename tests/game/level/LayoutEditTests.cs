@@ -138,6 +138,7 @@ public class LayoutEditTests : IDisposable
     [InlineData("no prefab", "'Level/Chunks': PlatformChunkPrefab is missing")]
     [InlineData("empty slot", "'Level/Chunks': PlatformChunks[0] is empty")]
     [InlineData("empty record", "'Level/Chunks': PlatformInfos[1] is empty")]
+    [InlineData("stray chunk", "PlatformChunks[0] ('Level/Stray') is not a child of the spawner")]
     public void A_scene_the_layout_cannot_handle_fails_with_the_reason(string scene, string reason)
     {
         scene = scene switch
@@ -145,6 +146,8 @@ public class LayoutEditTests : IDisposable
             "no prefab" => Scene("{}", prefab: ""),
             "empty slot" => Scene("{}", prefab: "\"PlatformChunks\": [null],"),
             "empty record" => Scene("{}, null"),
+            "stray chunk" => Scene("{}", prefab: "\"PlatformChunks\": [{\"ref\": \"Level/Stray\", \"component\": \"PlatformChunk\"}],")
+                .Replace("\"children\": [", "\"children\": [ { \"name\": \"Stray\", \"components\": [ { \"type\": \"PlatformChunk\" } ] },"),
             _ => scene,
         };
         File.WriteAllText(_scene, scene);
