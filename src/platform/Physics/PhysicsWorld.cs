@@ -26,8 +26,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Acceleration of every body with <see cref="Rigidbody.useGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-    /// <summary>Velocity iterations of the contact solver per step.</summary>
-    public int SolverIterations { get; set; } = 8;
+    /// <summary>Solver substeps per physics step: small steps make stacks and chains of bodies stiffer than more iterations would.</summary>
+    public int Substeps { get; set; } = 4;
+    /// <summary>Contact solver iterations per substep.</summary>
+    public int SolverIterations { get; set; } = 1;
+    /// <summary>Iterations per substep, after the bodies moved, that take the penetration push-out back out of the velocities.</summary>
+    public int RelaxIterations { get; set; } = 1;
     /// <summary>Gap below which two solid colliders count as touching for contact calls.</summary>
     public float ContactOffset { get; set; } = 0.01f;
     /// <summary>Whether queries report triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
