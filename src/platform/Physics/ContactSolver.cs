@@ -2,39 +2,10 @@ using System.Numerics;
 
 namespace Slingline.Platform;
 
-/// <summary>Velocities, inverse masses and motion so far of one body during a step. Index 0 stands for every static collider.</summary>
-internal struct SolverBody
-{
-    public Vector3 V, W;
-    public float InvMass;
-    public Mat3 InvInertia;
-    /// <summary>Gravity and forces (linear) and torques (angular), per second.</summary>
-    public Vector3 Acceleration, AngularAcceleration;
-    /// <summary>Velocity factors per substep from drag.</summary>
-    public float LinearDamping, AngularDamping;
-    /// <summary>Displacement and rotation vector since the step began.</summary>
-    public Vector3 DP, DTheta;
-}
-
-internal struct ContactConstraint
-{
-    public int A, B;
-    public Vector3 RA, RB, N, T1, T2;
-    public float NormalMass, TangentMass1, TangentMass2;
-    public float Separation, BounceSpeed, Friction;
-    public float Ln, Lt1, Lt2;
-    public Pair Pair;
-    public int Point;
-    /// <summary>Neither side can turn: the angular terms are all zero and are skipped.</summary>
-    public bool Linear;
-    /// <summary>One side cannot be moved by the contact (static or kinematic).</summary>
-    public bool AgainstFixed;
-}
-
 /// <summary>
 /// Sequential impulses in substeps with warm starting. Each substep integrates velocities, solves
-/// with a soft (spring-damper) push-out for penetration, moves the bodies, then
-/// relaxes without the push-out so it adds no energy. Gaps are updated from how far the bodies moved, so one set of
+/// with a soft (spring-damper) push-out for penetration, moves the bodies, then relaxes without the
+/// push-out so it adds no energy. Gaps are updated from how far the bodies moved, so one set of
 /// contact points serves all substeps; a positive gap lets bodies close exactly that gap, which is
 /// what keeps fast bodies from passing through thin ones.
 /// </summary>

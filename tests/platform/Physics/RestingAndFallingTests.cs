@@ -175,3 +175,26 @@ public class ShapePairTests
         Assert.True(rb.Velocity.Length() < 0.01f, $"moving at {rb.Velocity}");
     }
 }
+
+public class BounceTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0.02f)]
+    [InlineData(0.5f, 0.15f, 0.35f)]  // rebound height ≈ e² × drop
+    [InlineData(1f, 0.8f, 1.05f)]
+    public void A_dropped_ball_rebounds_by_the_larger_bounciness(float bounciness, float minRatio, float maxRatio)
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var ball = t.Body("Ball", new Vector3(0, 2.5f, 0), Shape.Sphere); // drops 2 m
+        ball.GetComponent<SphereCollider>()!.bounciness = bounciness;
+        t.FramesUntil(() => ball.Velocity.Y > 0.1f, 200);
+        var peak = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Frames(1);
+            peak = MathF.Max(peak, ball.Position.Y - 0.5f);
+        }
+        Assert.InRange(peak / 2f, minRatio, maxRatio);
+    }
+}
