@@ -5,6 +5,7 @@ namespace Slingline.Platform;
 public sealed partial class PhysicsWorld
 {
     readonly List<Pair> _solidPairs = new();
+    readonly List<Pair> _triggerPairs = new();
 
     void FindContacts(float dt)
     {
@@ -30,12 +31,12 @@ public sealed partial class PhysicsWorld
             var sweep = b.Sweep - a.Sweep;
             if (trigger)
             {
-                var touching = Narrowphase.Overlap(a.Shape, b.Shape);
-                if (touching != pair.Touching)
-                {
-                    pair.Touching = touching;
-                    QueueEvent(touching ? _enters : _exits, pair, relV);
-                }
+                // decided after the bodies moved; remember where they started
+                pair.OverlapBefore = Narrowphase.Overlap(a.Shape, b.Shape);
+                pair.CenterBeforeA = a.Shape.Center;
+                pair.CenterBeforeB = b.Shape.Center;
+                pair.RelativeVelocity = relV;
+                _triggerPairs.Add(pair);
                 continue;
             }
             var margin = offset + sweep.Length() + a.SweepRadius + b.SweepRadius;
@@ -53,6 +54,43 @@ public sealed partial class PhysicsWorld
                 _solver.AddPoint(pair, k, ia, ib, posA, posB, friction, bounce);
             pair.LastNormal = pair.Manifold.Points[0].Normal;
         }
+    }
+
+    /// <summary>
+    /// After the bodies moved: a trigger overlap begins or ends. A body that overlapped only at the
+    /// start of the step (placed there by game code) or that crossed a thin trigger within the step
+    /// gets an enter and an exit together.
+    /// </summary>
+    void UpdateTriggerOverlaps()
+    {
+        for (int i = 0; i < _triggerPairs.Count; i++)
+        {
+            var pair = _triggerPairs[i];
+            var a = pair.A;
+            var b = pair.B;
+            a.RefreshShape();
+            b.RefreshShape();
+            var now = Narrowphase.Overlap(a.Shape, b.Shape);
+            if (now != pair.Touching)
+            {
+                pair.Touching = now;
+                QueueEvent(now ? _enters : _exits, pair, pair.RelativeVelocity);
+            }
+            else if (!now && (pair.OverlapBefore || Crossed(a, pair.CenterBeforeA, b) || Crossed(b, pair.CenterBeforeB, a)))
+                QueueEvent(_passes, pair, pair.RelativeVelocity);
+        }
+        _triggerPairs.Clear();
+    }
+
+    /// <summary>Did the moving collider, swept from where it was, certainly pass through the other one?</summary>
+    static bool Crossed(Collider mover, Vector3 before, Collider other)
+    {
+        if (mover.Body == null) return false;
+        ref var s = ref mover.Shape;
+        var inner = s.Kind == ShapeKind.Box ? MathF.Min(s.Half.X, MathF.Min(s.Half.Y, s.Half.Z)) : s.Radius;
+        // slow movers were sampled closely enough at both ends
+        if (Vector3.DistanceSquared(before, s.Center) <= inner * inner) return false;
+        return Narrowphase.Overlap(WorldShape.Capsule(before, s.Center, inner), other.Shape);
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         Integrate();
         _solver.StoreImpulses();
         UpdateSolidTouching();
+        UpdateTriggerOverlaps();
         ContactPointCount = _solver.ConstraintCount;
         DropStalePairs();
         DispatchEvents();
