@@ -36,8 +36,9 @@ public abstract class Collider : Component, IEnable, IDisable
         => IsRegistered && BindingValid && !World.Physics.BindingsDirty && ReferenceEquals(Transform.Parent, BoundParent)
             ? Body : PhysicsWorld.FindBody(this);
 
-    /// <summary>World-space bounding box of the shape.</summary>
+    /// <summary>World-space bounding box of the shape, lower corner.</summary>
     public Vector3 BoundsMinimum { get { RefreshShape(); return BoundsMin; } }
+    /// <summary>World-space bounding box of the shape, upper corner.</summary>
     public Vector3 BoundsMaximum { get { RefreshShape(); return BoundsMax; } }
 
     /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when inside.</summary>
