@@ -123,7 +123,8 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         if (!(fraction < limit)) return;
         var position = Transform.Position;
         var step = -Vector3.UnitZ * (backwardSpeed * dt);
-        if (Vector3.Distance(position, position + step) > Threshold) Body.MovePosition(position + step);
+        // the step's own length: measuring it between two far-off positions would add rounding
+        if (step.Length() > Threshold) Body.MovePosition(position + step);
         brain.ChangePlayerState(PlayerStates.PullingBack);
         if (fraction > Threshold) MovedBack = true;
     }
