@@ -65,11 +65,14 @@ sealed class PlayerMovementFixture : IDisposable
     public readonly RecordingLevelUI Ui;
     public readonly SceneObject Grapple;
 
-    public PlayerMovementFixture(Action<SceneObject>? beforeLive = null)
+    /// <summary>The level, with the player and its grapple point moved sideways by <paramref name="x"/>.</summary>
+    public PlayerMovementFixture(float x = 0)
     {
         var roots = SceneFile.ReadText(World, Level.Replace("SWINGPATH", SwingPathScene), "level.json");
         Player = roots.Single(r => r.Name == "Player");
-        beforeLive?.Invoke(Player);
+        Grapple = roots.Single(r => r.Name == "Grapple");
+        Player.Transform.Position += new Vector3(x, 0, 0);
+        Grapple.Transform.Position += new Vector3(x, 0, 0);
         foreach (var r in roots) World.AddToScene(r);
         Movement = Player.GetComponent<PlayerMovement>()!;
         Brain = Player.GetComponent<PlayerBrain>()!;
@@ -78,7 +81,6 @@ sealed class PlayerMovementFixture : IDisposable
         Path = World.FindFirst<RopePathCreator>()!;
         Chunk = World.FindFirst<RecordingChunk>()!;
         Ui = World.FindFirst<RecordingLevelUI>()!;
-        Grapple = roots.Single(r => r.Name == "Grapple");
         Chunk.GrapplesToHand.Enqueue(Grapple);
         T.Frames(10); // settle on the floor
     }
@@ -108,6 +110,35 @@ sealed class PlayerMovementFixture : IDisposable
         T.Frames(frames);
         T.PointerUp();
         T.Frames();
+    }
+
+    /// <summary>From the edge: press, hold for the given seconds, release, and wait for the swing's path.</summary>
+    public void StartSwing(float holdSeconds = 1)
+    {
+        ReachEdge();
+        Press();
+        T.Seconds(holdSeconds);
+        T.PointerUp();
+        Assert.True(T.FramesUntil(() => Movement.isSwinging, 5), "the swing did not start");
+    }
+
+    /// <summary>A second chunk that hands out a grapple point a few units ahead of the player.</summary>
+    public RecordingChunk NextChunk()
+    {
+        var chunk = new RecordingChunk();
+        T.Spawn("Chunk 2", chunk);
+        var (grapple, _) = GrapplePoint(Position + new Vector3(0, 0, 5));
+        chunk.GrapplesToHand.Enqueue(grapple);
+        return chunk;
+    }
+
+    (SceneObject, MeshRenderer) GrapplePoint(Vector3 at)
+    {
+        var g = T.Spawn("Grapple 2");
+        g.Transform.Position = at;
+        var mesh = new MeshRenderer { Enabled = false };
+        World.CreateObject("Visual", g.Transform).AddComponent(mesh);
+        return (g, mesh);
     }
 
     public void Dispose() => T.Dispose();
