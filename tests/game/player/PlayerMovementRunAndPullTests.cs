@@ -131,4 +131,19 @@ public class PlayerMovementRunAndPullTests
         Assert.Equal(moves, edge.Z - f.Position.Z > 1f);
         if (!moves) Assert.Equal(edge.Z, f.Position.Z, 0.01f);
     }
+
+    [Fact]
+    public void A_path_of_fewer_than_three_points_stops_the_pull_back_with_an_error()
+    {
+        using var f = new PlayerMovementFixture();
+        f.Path.ropeSplinePoints.RemoveRange(2, 3);
+        f.ReachEdge();
+        var edge = f.Position;
+        f.Press();
+        f.T.Seconds(0.5f);
+
+        Assert.Contains(f.T.Errors, e => e.Contains("at least three control points, it has 2"));
+        Assert.Equal(edge.Z, f.Position.Z, 0.01f);
+        Assert.Equal(PlayerStates.WaitingAtEdge, f.State);
+    }
 }
