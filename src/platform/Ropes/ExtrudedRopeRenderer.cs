@@ -16,6 +16,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
     public float thicknessScale = 1f;
 
     Mesh _mesh = new();
+    Vector3[] _points = Array.Empty<Vector3>();
     MeshRenderer? _renderer;
     int _builtVersion = -1;
     RopeSection? _builtSection;
@@ -73,7 +74,9 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         }
         if (_mesh.Indices.Length < indices) _mesh.Indices = new ushort[indices + indices / 2];
 
-        var pos = rope.Positions;
+        if (_points.Length < n) _points = new Vector3[n + n / 2];
+        rope.GetDrawPositions(_points.AsSpan(0, n));
+        ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
         var pts = sec.Points;
         var nrm = sec.Normals;
         var verts = _mesh.Vertices;

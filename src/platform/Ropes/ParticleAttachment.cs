@@ -3,7 +3,8 @@ namespace Slingline.Platform;
 /// <summary>
 /// Holds a particle group of the rope on the same object to a transform. Static: the particles
 /// follow the target exactly. Dynamic: the particles and the target's rigid body pull on each
-/// other; without a body, or with a kinematic one, it acts as static.
+/// other, the body counting as one heavy particle at the target's position (no torque); without
+/// an enabled, non-kinematic body on the target or above it, it acts as static.
 /// </summary>
 public sealed class ParticleAttachment : Component
 {

@@ -9,7 +9,7 @@ public sealed class RopeSolver : Component, IAwake, IEnable, IDisable
     public const int MaxSubsteps = 100;
 
     /// <summary>Substeps per physics step, one constraint iteration each.</summary>
-    public int substeps = 30;
+    public int substeps = 40;
     /// <summary>Share of particle velocity lost per second.</summary>
     public float damping = 0.3f;
 
