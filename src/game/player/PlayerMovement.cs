@@ -16,8 +16,14 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     public const float PullBackRange = 27f;
     /// <summary>Closer than this to the grapple point, the run is over.</summary>
     public const float EdgeReachedDistance = 0.3f;
-    /// <summary>Shortest pull-back move; pull-back fraction needed for a swing; swing progress that counts as swinging; upright turn time.</summary>
-    public const float Threshold = 0.1f;
+    /// <summary>A pull-back step this short or shorter is not made.</summary>
+    public const float MinPullBackStep = 0.1f;
+    /// <summary>Pull-back fraction beyond which a release starts a swing.</summary>
+    public const float MinPullBackForSwing = 0.1f;
+    /// <summary>Swing progress beyond which the player counts as swinging.</summary>
+    public const float SwingingFrom = 0.1f;
+    /// <summary>Seconds the body takes to turn upright after a swing.</summary>
+    public const float UprightTurnTime = 0.1f;
 
     Rigidbody? rb;
     PlayerBrain? pb;
@@ -124,9 +130,9 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         var position = Transform.Position;
         var step = -Vector3.UnitZ * (backwardSpeed * dt);
         // the step's own length: measuring it between two far-off positions would add rounding
-        if (step.Length() > Threshold) Body.MovePosition(position + step);
+        if (step.Length() > MinPullBackStep) Body.MovePosition(position + step);
         brain.ChangePlayerState(PlayerStates.PullingBack);
-        if (fraction > Threshold) MovedBack = true;
+        if (fraction > MinPullBackForSwing) MovedBack = true;
     }
 
     /// <summary>The player's place between the third control point's markers along z, 0 to 1.</summary>
@@ -213,11 +219,11 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             float t = Mathx.Clamp01(curve.Evaluate(Percentage));
             var direction = path.GetWorldTangent(Percentage) * (1 - t) + Vector3.UnitZ * t;
             mesh.Rotation = Mathx.LookRotation(direction, Vector3.UnitY);
-            if (Percentage > Threshold && brain.myState != PlayerStates.Swinging && !brain.isJumpingTrampoline)
+            if (Percentage > SwingingFrom && brain.myState != PlayerStates.Swinging && !brain.isJumpingTrampoline)
                 brain.ChangePlayerState(PlayerStates.Swinging);
             if (InterruptSwing)
             {
-                mesh.TweenRotateQuaternion(Quaternion.Identity, Threshold);
+                mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
                 brain.ChangePlayerState(PlayerStates.Falling);
                 Body.isKinematic = false;
                 isSwinging = false;
@@ -226,7 +232,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             }
         }
         yield return Wait.NextPhysicsStep;
-        mesh.TweenRotateQuaternion(Quaternion.Identity, Threshold);
+        mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
         isSwinging = false;
         path.DestroySpline();
         Percentage = 0;
