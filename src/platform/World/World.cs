@@ -26,7 +26,6 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
-    // the calls are kept as delegates made once: a method group per frame would allocate
     readonly List<IFrameSystem> _frameSystems = new();
     readonly List<IPhysicsStepSystem> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
@@ -135,17 +134,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    // called on the interfaces, not through method-group delegates, which would allocate every call
+    // the systems are called directly: a method-group delegate here would be garbage every frame
     void Guard(IFrameSystem s)
     {
         try { s.FrameUpdate(); }
-        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
+        catch (Exception e) { ReportException(e, null, nameof(IFrameSystem.FrameUpdate)); }
     }
 
     void Guard(IPhysicsStepSystem s, float dt)
     {
         try { s.PhysicsStep(dt); }
-        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
+        catch (Exception e) { ReportException(e, null, nameof(IPhysicsStepSystem.PhysicsStep)); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
