@@ -141,20 +141,39 @@ public sealed class SceneObject
         if (_live) World.Lifecycle.Refresh(c, _activeInHierarchy);
     }
 
-    /// <summary>Recomputes the active-in-hierarchy flag here and below, running enable/disable calls.</summary>
+    /// <summary>
+    /// Recomputes the active-in-hierarchy flag here and below, then runs enable/disable calls.
+    /// Flags are settled for the whole subtree first, so an Awake or OnEnable already sees its
+    /// children as active.
+    /// </summary>
     internal void RefreshActivation()
+    {
+        var scratch = World.ActivationScratch;
+        var changed = scratch.Count > 0 ? scratch.Pop() : new List<SceneObject>();
+        SettleActivation(changed);
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var o = changed[i];
+            if (o.IsDestroyed) continue;
+            if (!o._activeInHierarchy) World.Routines.StopAllOn(o);
+            // index loop: handlers may add components
+            for (int k = 0; k < o._components.Count; k++)
+                World.Lifecycle.Refresh(o._components[k], o._activeInHierarchy);
+        }
+        changed.Clear();
+        scratch.Push(changed);
+    }
+
+    void SettleActivation(List<SceneObject> changed)
     {
         var active = _live && !IsDestroyed && _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (active != _activeInHierarchy)
         {
             _activeInHierarchy = active;
-            if (!active) World.Routines.StopAllOn(this);
-            // iterate over a snapshot: handlers may add components
-            for (int i = 0; i < _components.Count; i++)
-                World.Lifecycle.Refresh(_components[i], active);
+            changed.Add(this);
         }
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].Object.RefreshActivation();
+        for (int i = 0; i < children.Count; i++) children[i].Object.SettleActivation(changed);
     }
 
     /// <summary>Makes a detached tree part of the running world: awake and enable calls follow.</summary>

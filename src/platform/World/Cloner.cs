@@ -1,27 +1,33 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Slingline.Platform;
 
 /// <summary>
 /// Copies an object tree. Fields that point into the copied tree (objects, transforms, components,
-/// and lists or arrays of them) are pointed at the copies; lists and arrays are copied so clones
-/// never share them; anything else (materials, assets, outside objects) stays shared.
+/// and lists, arrays, plain data objects and structs holding them) are pointed at the copies;
+/// lists, arrays and plain data objects are copied so clones never share them; anything else
+/// (materials, curves, assets, outside objects) stays shared.
 /// </summary>
 internal static class Cloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
+    static readonly Func<object, object> s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     public static SceneObject Clone(World world, SceneObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(world, source, null, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
+        var copies = new List<Component>();
+        var copy = CopyTree(world, source, null, map, copies);
+        foreach (var c in copies) Remap(world, c, map);
+        TemplateOrigins.Cloned(world, source, copy);
         return copy;
     }
 
-    static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map)
+    static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, List<Component> copies)
     {
         var dst = world.CreateDetached(src.Name);
         dst.Tag = src.Tag;
@@ -38,58 +44,82 @@ internal static class Cloner
             if (c.Removed) continue;
             var cc = c.CloneRaw();
             map[c] = cc;
+            copies.Add(cc);
             dst.AddComponent(cc);
         }
         foreach (var child in src.Transform.Children)
-            CopyTree(world, child.Object, dst.Transform, map);
+            CopyTree(world, child.Object, dst.Transform, map, copies);
         return dst;
     }
 
-    static void Remap(Component c, Dictionary<object, object> map)
+    static void Remap(World world, object target, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(c.GetType()))
+        foreach (var f in FieldsOf(target.GetType()))
         {
-            var v = f.GetValue(c);
+            var v = f.GetValue(target);
             if (v == null) continue;
-            var mapped = MapValue(v, map);
-            if (!ReferenceEquals(mapped, v)) f.SetValue(c, mapped);
+            var mapped = MapValue(world, v, map);
+            if (!ReferenceEquals(mapped, v) || f.FieldType.IsValueType) f.SetValue(target, mapped);
         }
     }
 
-    static object MapValue(object v, Dictionary<object, object> map)
+    static object MapValue(World world, object v, Dictionary<object, object> map)
     {
         if (map.TryGetValue(v, out var m)) return m;
+        var type = v.GetType();
         if (v is Array arr)
         {
             var copy = (Array)arr.Clone();
-            if (!arr.GetType().GetElementType()!.IsValueType)
+            if (HoldsReferences(type.GetElementType()!))
                 for (int i = 0; i < copy.Length; i++)
                 {
                     var e = copy.GetValue(i);
-                    if (e != null) copy.SetValue(MapValue(e, map), i);
+                    if (e != null) copy.SetValue(MapValue(world, e, map), i);
                 }
             return copy;
         }
-        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        if (v is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-            foreach (var e in list) copy.Add(e == null ? null : MapValue(e, map));
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var e in list) copy.Add(e == null ? null : MapValue(world, e, map));
+            return copy;
+        }
+        if (type.IsValueType)
+        {
+            // v is a fresh box from GetValue: remapping its fields changes only the copy
+            if (HoldsReferences(type)) Remap(world, v, map);
+            return v;
+        }
+        if (IsPlainData(world, type))
+        {
+            var copy = s_memberwiseClone(v);
+            map[v] = copy; // before the fields, so data that points back at itself stays a cycle in the copy
+            Remap(world, copy, map);
             return copy;
         }
         return v;
     }
 
-    static FieldInfo[] FieldsOf(Type t)
-    {
-        lock (s_fields)
+    /// <summary>Plain data objects held by value in tuning fields; assets are shared, never copied.</summary>
+    static bool IsPlainData(World world, Type t)
+        => t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && !world.Assets.CanLoad(t) && SerialTypes.IsPlainData(t);
+
+    static bool HoldsReferences(Type t)
+        => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && (!t.IsValueType || s_holdsReferences.GetOrAdd(t, static st =>
         {
-            if (s_fields.TryGetValue(t, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var b = t; b != null && b != typeof(Component); b = b.BaseType)
-                foreach (var f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                        list.Add(f);
-            return s_fields[t] = list.ToArray();
-        }
-    }
+            foreach (var f in st.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.FieldType.IsValueType ? f.FieldType != typeof(string) : f.FieldType != st && HoldsReferences(f.FieldType)) return true;
+            return false;
+        }));
+
+    /// <summary>Fields that may hold something to copy or remap: references other than strings and delegates, and structs holding them.</summary>
+    static FieldInfo[] FieldsOf(Type t) => s_fields.GetOrAdd(t, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var b = t; b != null && b != typeof(Component) && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
+            foreach (var f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType) && HoldsReferences(f.FieldType))
+                    list.Add(f);
+        return list.ToArray();
+    });
 }

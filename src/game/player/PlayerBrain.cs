@@ -1,0 +1,174 @@
+using System.Numerics;
+using Slingline.Game.Flow;
+using Slingline.Game.Level;
+using Slingline.Game.Rope;
+using Slingline.Platform;
+
+namespace Slingline.Game.Player;
+
+/// <summary>
+/// The player's state machine. Every state change goes through <see cref="ChangePlayerState"/>,
+/// which drops every request once the player is dead.
+/// </summary>
+public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
+{
+    public PlayerStates myState;
+
+    public bool MoveToGrapplePoint { get; private set; }
+    public bool AllowMovementBackward { get; private set; }
+    public bool PlayerDead { get; private set; }
+
+    public bool hasFallOff;
+    public bool isJumpingTrampoline;
+
+    public Transform? PlayerMesh;
+    public RopeBrain? ropeBrain;
+    public SceneObject? CurrentGrapplePoint;
+    public Transform? RopeHoldPoint;
+    public PlatformChunk? Landed_Platform;
+    public PlatformChunk? Falling_Platform;
+    public Curve? JumpCurve;
+
+    Rigidbody? rb;
+    PlayerMovement? movement;
+    PlayerAnimation? anim;
+    Func<bool>? isWaitingAtEdge;
+    Action? trampolineJumpDone;
+
+    public void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+        movement = GetComponent<PlayerMovement>();
+        // Inactive children included: during a tree's first activation the children are not yet marked active.
+        anim = GetComponentInChildren<PlayerAnimation>(includeInactive: true);
+    }
+
+    public void Start() => World.Device.Vibrate();
+
+    public void Update()
+    {
+        if (World.Input.GetPointerDown(0)) StartRoutine(CreateRopeAtEdge());
+    }
+
+    public void ChangePlayerState(PlayerStates state)
+    {
+        if (state == myState || PlayerDead) return;
+        myState = state;
+        Body.isKinematic = false;
+        switch (state)
+        {
+            case PlayerStates.Landed:
+                World.Log.Info("player landed l5");
+                PathCreator.Percentage = 0;
+                break;
+            case PlayerStates.RunningToEdge:
+                RopeDriver.DetatchRope();
+                break;
+            case PlayerStates.WaitingAtEdge:
+                OnPlayerReachedPlatformEnd();
+                break;
+            case PlayerStates.PullingBack:
+                Body.isKinematic = true;
+                break;
+            case PlayerStates.Dead:
+                KillPlayer();
+                break;
+        }
+        Animation.ChangeAnimationState();
+    }
+
+    public void PlayerLanded(PlatformChunk LandedChunk)
+    {
+        World.Log.Info("player landed l1");
+        if (Landed_Platform != null && LandedChunk == Landed_Platform) return;
+        LandedChunk.PlayerLanded(Transform.Position);
+        World.Log.Info("player landed l4");
+        ChangePlayerState(PlayerStates.Landed);
+        World.Log.Info("player landed l6");
+        CurrentGrapplePoint = LandedChunk.SpawnGrapplePoint();
+        MoveToGrapplePoint = true;
+        Movement.InterruptSwing = true;
+        Landed_Platform = LandedChunk;
+        if (LandedChunk.BlockPlayer) Movement.SetCustomBackwardLimits(true, LandedChunk.BlockPlayerDistance);
+        World.Log.Info("player landed l7");
+    }
+
+    public void PlayerFalling(PlatformChunk FallingChunk, bool FallOffMistake)
+    {
+        if (FallOffMistake)
+        {
+            hasFallOff = true;
+            ChangePlayerState(PlayerStates.Falling);
+            Body.isKinematic = false;
+            World.Log.Info("off platform");
+            return;
+        }
+        ChangePlayerState(PlayerStates.Falling);
+        Falling_Platform = FallingChunk;
+    }
+
+    public void PlayerJump()
+    {
+        RopeDriver.DetatchRope();
+        ChangePlayerState(PlayerStates.Falling);
+    }
+
+    public void JumpOnTrampoline(Vector3 TargetPos)
+    {
+        isJumpingTrampoline = true;
+        ChangePlayerState(PlayerStates.Falling);
+        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
+        if (JumpCurve != null) jump.SetEase(JumpCurve);
+        jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
+        RopeDriver.DetatchRope();
+    }
+
+    void OnTrampolineJumpDone()
+    {
+        ChangePlayerState(PlayerStates.Falling);
+        isJumpingTrampoline = false;
+    }
+
+    public void LandedOnFloor()
+    {
+        Movement.InterruptSwing = true;
+        Body.isKinematic = false;
+    }
+
+    void OnPlayerReachedPlatformEnd()
+    {
+        var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
+        var mesh = grapple.GetComponentInChildren<MeshRenderer>()
+            ?? throw new InvalidOperationException($"grapple point '{grapple.Name}' has no MeshRenderer to show");
+        mesh.Enabled = true;
+        MoveToGrapplePoint = false;
+        AllowMovementBackward = true;
+    }
+
+    void KillPlayer()
+    {
+        Body.isKinematic = false;
+        PlayerDead = true;
+        Movement.InterruptSwing = true;
+        RopeDriver.DetatchRope();
+        (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(false);
+    }
+
+    IEnumerator<Wait> CreateRopeAtEdge()
+    {
+        isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge;
+        yield return Wait.Until(isWaitingAtEdge);
+        var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
+        RopeDriver.CreateRope(this, RopeHoldPoint ?? throw Missing(nameof(RopeHoldPoint)), grapple.Transform);
+        Movement.OnRopeCreated();
+    }
+
+    Rigidbody Body => rb ?? throw Missing("Rigidbody");
+    PlayerMovement Movement => movement ?? throw Missing(nameof(PlayerMovement));
+    PlayerAnimation Animation => anim ?? throw Missing(nameof(PlayerAnimation));
+    RopeBrain RopeDriver => ropeBrain ?? throw Missing(nameof(ropeBrain));
+    RopePathCreator PathCreator => Movement.rpc ?? throw Missing("PlayerMovement.rpc");
+
+    InvalidOperationException Missing(string what) =>
+        new($"PlayerBrain on '{World.PathOf(Object)}': {what} is missing");
+}

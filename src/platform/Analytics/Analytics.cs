@@ -1,0 +1,121 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Slingline.Platform;
+
+/// <summary>Where level reports go. A publisher's SDK implements this; the default writes JSON lines.</summary>
+public interface IAnalyticsSink
+{
+    /// <summary>A level began; <paramref name="level"/> is the level number as text.</summary>
+    void GameStarted(string level);
+    /// <summary>A level ended, won or lost, with its score.</summary>
+    void GameFinished(bool won, long score, string level);
+}
+
+/// <summary>
+/// Writes one JSON object per report, appended to a file and flushed at once, so a crash loses at
+/// most the report being written. Without a file the lines are kept in memory only.
+/// </summary>
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
+{
+    /// <summary>The file name used in the world's data folder.</summary>
+    public const string FileName = "analytics.jsonl";
+
+    readonly World _world;
+    readonly List<string> _lines = new();
+    bool _fileFailed;
+    bool _checkedTail;
+
+    /// <param name="world">Supplies the clock for the time stamps and the log for write failures.</param>
+    /// <param name="path">The file to append to, or null to keep the lines in memory.</param>
+    public JsonLinesAnalyticsSink(World world, string? path)
+    {
+        _world = world;
+        Path = path;
+    }
+
+    public string? Path { get; }
+    /// <summary>Every line written in this run, oldest first.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    public void GameStarted(string level) => Write("game_started", level, null, 0);
+    public void GameFinished(bool won, long score, string level) => Write("game_finished", level, won, score);
+
+    void Write(string name, string level, bool? won, long score)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", name);
+            json.WriteString("level", level);
+            if (won.HasValue)
+            {
+                json.WriteBoolean("won", won.Value);
+                json.WriteNumber("score", score);
+            }
+            // world time only: reports must not depend on the wall clock
+            json.WriteNumber("time", Math.Round(_world.Time.UnscaledTimeAsDouble, 3));
+            json.WriteNumber("frame", _world.Time.FrameCount);
+            json.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        _lines.Add(line);
+        if (Path == null || _fileFailed) return;
+        try
+        {
+            var text = line + "\n";
+            if (!_checkedTail)
+            {
+                // a run that died mid-write leaves a line without its end; start ours on a fresh line
+                if (EndsWithoutNewline(Path)) text = "\n" + text;
+                _checkedTail = true;
+            }
+            File.AppendAllText(Path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // keep playing; reports stay in memory from here on
+            _fileFailed = true;
+            _world.Log.Warning($"analytics file {Path} could not be written: {e.Message}; reports are kept in memory");
+        }
+    }
+
+    static bool EndsWithoutNewline(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (f.Length == 0) return false;
+        f.Seek(-1, SeekOrigin.End);
+        return f.ReadByte() != '\n';
+    }
+}
+
+/// <summary>
+/// The world's analytics: forwards level reports to a replaceable sink. The default sink writes
+/// analytics.jsonl into the world's data folder, or keeps the reports in memory when there is none.
+/// </summary>
+public sealed class AnalyticsService : IWorldService
+{
+    IAnalyticsSink? _sink;
+    World? _world;
+
+    void IWorldService.Attach(World world) => _world = world;
+
+    /// <summary>The sink reports go to; set it to plug in another SDK.</summary>
+    public IAnalyticsSink Sink
+    {
+        get => _sink ??= CreateDefault();
+        set => _sink = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public void GameStarted(string level) => Sink.GameStarted(level);
+    public void GameFinished(bool won, long score, string level) => Sink.GameFinished(won, score, level);
+
+    IAnalyticsSink CreateDefault()
+    {
+        var world = _world ?? throw new InvalidOperationException("AnalyticsService is not attached to a world");
+        var dir = world.Options.DataDir;
+        return new JsonLinesAnalyticsSink(world, dir == null ? null : System.IO.Path.Combine(dir, JsonLinesAnalyticsSink.FileName));
+    }
+}

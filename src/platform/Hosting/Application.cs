@@ -1,0 +1,28 @@
+namespace Slingline.Platform;
+
+/// <summary>What the game may ask of the program running it, and what the program tells it.</summary>
+public sealed class Application : IWorldService
+{
+    void IWorldService.Attach(World world) { }
+
+    /// <summary>Set once <see cref="Quit"/> was called; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Set by the host: no window and no drawing.</summary>
+    public bool IsHeadless { get; set; }
+    /// <summary>Set by the host when a built-in player is meant to play (`--autoplay`).</summary>
+    public bool Autoplay { get; set; }
+
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>
+/// A built-in player for `--autoplay`. The host creates the first public class of the game
+/// assembly that implements this (with a constructor without parameters), calls
+/// <see cref="Begin"/> once after the first scene is loaded and <see cref="BeforeFrame"/> before
+/// every frame, where it may script the pointer through <c>world.Input</c>.
+/// </summary>
+public interface IAutoplayer
+{
+    void Begin(World world);
+    void BeforeFrame(World world);
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// Draws the rope on the same object as one tube mesh: the <see cref="section"/> ring swept
+/// through every particle, sized by the particle's thickness times <see cref="thicknessScale"/>.
+/// Adding it gives the object a <see cref="Platform.MeshRenderer"/> (if it has none) that shows the
+/// mesh in world space; set that renderer's material to colour the rope.
+/// Vertex layout: point j of the ring at particle i is vertex i * section points + j; triangles
+/// wind so that Cross(v1 - v0, v2 - v0) points out of the tube. The ends are open.
+/// </summary>
+public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
+{
+    public RopeSection? section;
+    public float thicknessScale = 1f;
+
+    Mesh _mesh = new();
+    Vector3[] _points = Array.Empty<Vector3>();
+    MeshRenderer? _renderer;
+
+    /// <summary>The mesh renderer this renderer draws through.</summary>
+    public MeshRenderer? MeshRenderer => _renderer;
+    /// <summary>The tube, rebuilt after every frame.</summary>
+    public Mesh Mesh => _mesh;
+
+    public void Awake()
+    {
+        World.Service<RopeSolverSystem>();
+        // a clone must not share its template's mesh
+        _mesh = new Mesh();
+        _renderer = GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();
+        _renderer.shape = PrimitiveShape.None;
+        _renderer.mesh = _mesh;
+        _renderer.worldSpaceMesh = true;
+    }
+
+    public void LateUpdate() => Rebuild();
+
+    /// <summary>Brings the mesh up to date with the rope now (it happens after every frame anyway).</summary>
+    public void Rebuild()
+    {
+        var rope = GetComponent<Rope>();
+        if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null)
+        {
+            if (_mesh.VertexCount != 0) { _mesh.VertexCount = 0; _mesh.IndexCount = 0; _mesh.MarkChanged(); }
+            return;
+        }
+        // rebuilt every frame: held ends follow their targets even in frames without a physics step
+        Build(rope, section);
+    }
+
+    void Build(Rope rope, RopeSection sec)
+    {
+        int ring = sec.PointCount;
+        int n = Math.Min(rope.ParticleCount, ushort.MaxValue / ring);
+        int vertices = n * ring, indices = (n - 1) * ring * 6;
+        if (_mesh.Vertices.Length < vertices)
+        {
+            // headroom, so a rope that grows does not resize every frame
+            int cap = vertices + vertices / 2;
+            _mesh.Vertices = new Vector3[cap];
+            _mesh.Normals = new Vector3[cap];
+        }
+        if (_mesh.Indices.Length < indices) _mesh.Indices = new ushort[indices + indices / 2];
+
+        if (_points.Length < n) _points = new Vector3[n + n / 2];
+        rope.GetDrawPositions(_points.AsSpan(0, n));
+        ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
+        var pts = sec.Points;
+        var nrm = sec.Normals;
+        var verts = _mesh.Vertices;
+        var norms = _mesh.Normals;
+        // parallel transport keeps the ring from twisting along the rope
+        var normal = Vector3.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Tangent(pos, i, n);
+            normal -= t * Vector3.Dot(normal, t);
+            if (normal.LengthSquared() < 1e-8f)
+            {
+                normal = MathF.Abs(t.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+                normal -= t * Vector3.Dot(normal, t);
+            }
+            normal = Vector3.Normalize(normal);
+            var binormal = Vector3.Cross(t, normal);
+            float radius = rope.Thick[i] * thicknessScale;
+            int b = i * ring;
+            for (int j = 0; j < ring; j++)
+            {
+                verts[b + j] = pos[i] + (normal * pts[j].X + binormal * pts[j].Y) * radius;
+                norms[b + j] = normal * nrm[j].X + binormal * nrm[j].Y;
+            }
+        }
+
+        var idx = _mesh.Indices;
+        int k = 0;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int a = i * ring, c = a + ring;
+            for (int j = 0; j < ring; j++)
+            {
+                int j1 = j + 1 == ring ? 0 : j + 1;
+                idx[k++] = (ushort)(a + j); idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j);
+                idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j1); idx[k++] = (ushort)(c + j);
+            }
+        }
+        _mesh.VertexCount = vertices;
+        _mesh.IndexCount = indices;
+        _mesh.MarkChanged();
+    }
+
+    static Vector3 Tangent(ReadOnlySpan<Vector3> pos, int i, int n)
+    {
+        var d = pos[Math.Min(i + 1, n - 1)] - pos[Math.Max(i - 1, 0)];
+        float len = d.Length();
+        return len > 1e-9f ? d / len : Vector3.UnitZ;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// One physics step of one rope: XPBD with many substeps of one iteration each (small steps
+/// converge far better than many iterations), distance constraints, tethers to a held end, and
+/// two-way coupling with rigid bodies treated as heavy particles.
+/// </summary>
+internal static class RopeStepper
+{
+    internal struct Pin { public int Particle; public Transform Target; public Vector3 From, To; }
+    internal struct BodyLink { public int Particle; public Transform Target; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
+
+    public static void Step(Rope rope, float dt, int substeps, Vector3 gravity, float damping)
+    {
+        int n = rope.Count;
+        if (n < 2 || !(dt > 0)) return;
+        var X = rope.X; var P = rope.Prev; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
+        Array.Copy(rope.InvMass, W, n);
+        Array.Copy(X, rope.Good, n);
+        // work near the origin: far out along a level, float positions are too coarse for the
+        // tiny per-substep moves and the rope would shimmer
+        var origin = X[0];
+        for (int i = 0; i < n; i++) X[i] -= origin;
+        GatherAttachments(rope, origin);
+        var pins = rope.Pins;
+        var bodies = rope.Bodies;
+        var bodyV = rope.BodyScratch;
+
+        float h = dt / substeps;
+        float invH = 1f / h;
+        float damp = MathF.Max(0, 1 - damping * h);
+        var gh = gravity * h;
+        float compliance = float.IsFinite(rope.stretchCompliance) ? MathF.Max(0, rope.stretchCompliance) : 0;
+        float alpha = MathF.Max(compliance, TautCompliance(rope)) / (h * h);
+
+        // tethers hold the free particles to the one end that cannot move
+        int anchor = -1;
+        if (rope.useTethers)
+        {
+            bool first = W[0] == 0, last = W[n - 1] == 0;
+            if (first != last) anchor = first ? 0 : n - 1;
+        }
+        float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
+
+        var x = X.AsSpan(0, n);
+        var prev = P.AsSpan(0, n);
+        var vel = V.AsSpan(0, n);
+        var w = W.AsSpan(0, n);
+        var rest = R.AsSpan(0, n - 1);
+        for (int s = 0; s < substeps; s++)
+        {
+            // velocity from the last substep's motion, then predict this substep's positions
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                int p = bodies[b].Particle;
+                bodyV[b] = s == 0 ? vel[p] : (x[p] - prev[p]) * invH;
+            }
+            if (s == 0) Predict(x, prev, vel, damp, gh, h);
+            else PredictFromMotion(x, prev, vel, damp, gh, h, invH);
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                // a body keeps its own drag and gravity setting: no rope damping on it
+                int p = bodies[b].Particle;
+                var v = bodyV[b] + (bodies[b].Gravity ? gh : Vector3.Zero);
+                vel[p] = v;
+                x[p] = prev[p] + v * h;
+            }
+            float f = (s + 1f) / substeps;
+            for (int k = 0; k < pins.Count; k++)
+            {
+                var pin = pins[k];
+                x[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
+            }
+
+            SolveDistances(x, w, rest, alpha);
+            if (anchor >= 0) SolveTethers(x, w, rest, anchor, tether);
+        }
+        float check = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = (x[i] - prev[i]) * invH;
+            vel[i] = v;
+            check += v.X + v.Y + v.Z;
+        }
+
+        for (int i = 0; i < n; i++) X[i] += origin;
+        if (!float.IsFinite(check) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            // bad input (a target at NaN, an absurd force): keep the last good shape instead of spreading NaN
+            Array.Copy(rope.Good, X, n);
+            Array.Clear(V, 0, n);
+            rope.WarnOnce($"Rope on '{World.PathOf(rope.Object)}' produced a non-finite state and was held at its last good shape");
+        }
+        else
+        {
+            var gdt = gravity * dt;
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                var link = bodies[b];
+                var expected = link.StartVelocity + (link.Gravity ? gdt : Vector3.Zero);
+                link.Body.Velocity += V[link.Particle] - expected;
+            }
+        }
+        rope.MarkMoved();
+    }
+
+    // With both ends held past the rest length no inextensible shape exists, and exact projections
+    // fight each other into violent jitter; the rope is solved as an elastic band instead, which
+    // also spreads the stretch evenly. Blended in over the last few percent so nothing jumps.
+    static float TautCompliance(Rope rope)
+    {
+        var pins = rope.Pins;
+        int n = rope.Count;
+        bool hasFirst = false, hasLast = false;
+        Vector3 first = default, last = default;
+        for (int k = 0; k < pins.Count; k++)
+        {
+            if (pins[k].Particle == 0) { hasFirst = true; first = pins[k].To; }
+            else if (pins[k].Particle == n - 1) { hasLast = true; last = pins[k].To; }
+        }
+        float taut = rope.overstretchCompliance;
+        if (!hasFirst || !hasLast || !(rope.RestLength > 0) || !(taut > 0) || !float.IsFinite(taut)) return 0;
+        float ratio = Vector3.Distance(first, last) / rope.RestLength;
+        float t = Math.Clamp((ratio - 0.97f) / 0.03f, 0, 1);
+        return taut * t * t * (3 - 2 * t);
+    }
+
+    // Pinned particles are integrated too and then overwritten by their pins: no branch here.
+    static void Predict(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h)
+    {
+        for (int i = 0; i < x.Length; i++)
+        {
+            var xi = x[i];
+            prev[i] = xi;
+            var v = vel[i] * damp + gh;
+            vel[i] = v;
+            x[i] = xi + v * h;
+        }
+    }
+
+    static void PredictFromMotion(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h, float invH)
+    {
+        for (int i = 0; i < x.Length; i++)
+        {
+            var xi = x[i];
+            var v = (xi - prev[i]) * (invH * damp) + gh;
+            prev[i] = xi;
+            vel[i] = v;
+            x[i] = xi + v * h;
+        }
+    }
+
+    // Even segments, then odd ones: the constraints of each half share no particle, so the CPU
+    // overlaps them instead of waiting on a chain of square roots and divisions.
+    static void SolveDistances(Span<Vector3> x, Span<float> w, Span<float> rest, float alpha)
+    {
+        for (int half = 0; half < 2; half++)
+            for (int i = half; i < rest.Length; i += 2)
+            {
+                var a = x[i];
+                var b = x[i + 1];
+                Project(ref a, ref b, w[i], w[i + 1], rest[i], alpha);
+                x[i] = a;
+                x[i + 1] = b;
+            }
+    }
+
+    // Each free particle stays within its rest distance along the rope (times the scale) from the anchor.
+    static void SolveTethers(Span<Vector3> x, Span<float> w, Span<float> rest, int anchor, float scale)
+    {
+        var a = x[anchor];
+        float along = 0;
+        if (anchor == 0)
+            for (int i = 1; i < x.Length; i++)
+            {
+                along += rest[i - 1];
+                if (w[i] > 0) Tether(ref x[i], a, along * scale);
+            }
+        else
+            for (int i = anchor - 1; i >= 0; i--)
+            {
+                along += rest[i];
+                if (w[i] > 0) Tether(ref x[i], a, along * scale);
+            }
+    }
+
+    static void Project(ref Vector3 a, ref Vector3 b, float wa, float wb, float rest, float alpha)
+    {
+        float wsum = wa + wb;
+        if (wsum == 0) return;
+        var d = b - a;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-18f) return;
+        float len = MathF.Sqrt(len2);
+        var corr = d * ((len - rest) / ((wsum + alpha) * len));
+        a += corr * wa;
+        b -= corr * wb;
+    }
+
+    static void Tether(ref Vector3 p, Vector3 anchor, float max)
+    {
+        var d = p - anchor;
+        float len2 = d.LengthSquared();
+        if (len2 <= max * max) return;
+        p = anchor + d * (max / MathF.Sqrt(len2));
+    }
+
+    static void GatherAttachments(Rope rope, Vector3 origin)
+    {
+        var pins = rope.Pins;
+        var bodies = rope.Bodies;
+        var list = rope.AttachmentScratch;
+        pins.Clear();
+        bodies.Clear();
+        list.Clear();
+        rope.Object.GetComponents(list);
+        var X = rope.X; var V = rope.V; var W = rope.StepW;
+        for (int a = 0; a < list.Count; a++)
+        {
+            var att = list[a];
+            if (!att.IsActiveAndEnabled || att.target == null || att.target.Object.IsDestroyed) continue;
+            int p = rope.GetParticleIndex(att.particleGroup);
+            if (p < 0)
+            {
+                if (att.particleGroup != null) rope.WarnOnce($"ParticleAttachment on '{World.PathOf(rope.Object)}' names a group of another blueprint");
+                continue;
+            }
+            var targetPos = att.target.Position - origin;
+            var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
+            if (body != null && body.IsActiveAndEnabled && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass))
+            {
+                var v = body.Velocity;
+                X[p] = targetPos;
+                V[p] = v;
+                W[p] = 1f / body.mass;
+                bodies.Add(new BodyLink { Particle = p, Target = att.target, Body = body, StartVelocity = v, Gravity = body.useGravity });
+                if (rope.BodyScratch.Length < bodies.Count) rope.BodyScratch = new Vector3[bodies.Count * 2];
+            }
+            else
+            {
+                W[p] = 0;
+                V[p] = Vector3.Zero;
+                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p], To = targetPos });
+            }
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Slingline.Platform;
+
+/// <summary>The asset types every world can name: materials, templates and curves.</summary>
+internal static class BuiltInAssets
+{
+    public static void Register(AssetStore store)
+    {
+        store.RegisterLoader("materials", (w, path, name) => SceneReader.ReadMaterial(w, path, name));
+        store.RegisterLoader("templates", (w, path, _) => SceneFile.ReadTemplate(w, path));
+        store.RegisterLoader("curves", (w, path, _) => SceneReader.ReadCurve(w, path));
+        store.RegisterLoader("ropes", (_, path, _) => RopeSection.Load(path));
+    }
+}

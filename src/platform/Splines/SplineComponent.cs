@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Slingline.Platform;
+
+/// <summary>A component on a spline's control point object that gives the point its metadata.</summary>
+public interface ISplineMetadata
+{
+    float SplineMetadata { get; }
+}
+
+/// <summary>
+/// Holds a <see cref="Spline"/> on a scene object. The spline's coordinates are this object's local
+/// space. Its points come from <see cref="points"/>, or with <see cref="pointsFromChildren"/> from
+/// the local positions of the direct children (metadata from an <see cref="ISplineMetadata"/> on each).
+/// Destroying the spline destroys this object and its point objects, and the other way round.
+/// </summary>
+public sealed class SplineComponent : Component, IDestroy
+{
+    public float handleDistance = 0.2f;
+    public List<Vector3> points = new();
+    /// <summary>Metadata per point; missing entries are 1.</summary>
+    public List<float> metadata = new();
+    public bool pointsFromChildren;
+
+    Spline? _spline;
+    List<SceneObject> _pointObjects = new();
+
+    /// <summary>The spline, built from the fields on first use.</summary>
+    public Spline Spline
+    {
+        get
+        {
+            // a copy made by cloning still points at the template's spline
+            if (_spline == null || _spline.Owner != this) Rebuild();
+            return _spline!;
+        }
+    }
+
+    /// <summary>The point objects made by <see cref="Create"/> (empty otherwise).</summary>
+    public IReadOnlyList<SceneObject> PointObjects => _pointObjects;
+
+    /// <summary>
+    /// A new object at the world origin holding a spline through <paramref name="positions"/>. With
+    /// <paramref name="withPointObjects"/> each point also gets a child object ("Point 0", ...) at its
+    /// position, for components that belong to a point.
+    /// </summary>
+    public static SplineComponent Create(World world, IReadOnlyList<Vector3> positions, float handleDistance,
+        IReadOnlyList<float>? metadata = null, string name = "Spline", bool withPointObjects = false)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(positions);
+        var o = world.CreateObject(name);
+        var c = new SplineComponent { handleDistance = handleDistance };
+        c.points.AddRange(positions);
+        if (metadata != null) c.metadata.AddRange(metadata);
+        o.AddComponent(c);
+        if (withPointObjects)
+            for (int i = 0; i < positions.Count; i++)
+            {
+                var p = world.CreateObject("Point " + i, o.Transform);
+                p.Transform.LocalPosition = positions[i];
+                c._pointObjects.Add(p);
+            }
+        c.Rebuild();
+        return c;
+    }
+
+    /// <summary>Builds the spline anew from the fields (or the children).</summary>
+    public void Rebuild()
+    {
+        var list = new List<SplinePoint>();
+        if (pointsFromChildren)
+        {
+            foreach (var child in Transform.Children)
+            {
+                var m = child.Object.GetComponent<ISplineMetadata>();
+                float value = m?.SplineMetadata ?? (list.Count < metadata.Count ? metadata[list.Count] : 1f);
+                list.Add(new SplinePoint(child.LocalPosition, value));
+            }
+        }
+        else
+            for (int i = 0; i < points.Count; i++)
+                list.Add(new SplinePoint(points[i], i < metadata.Count ? metadata[i] : 1f));
+        if (list.Count == 0) throw new InvalidOperationException($"spline on '{World.PathOf(Object)}' has no control points");
+        _spline = new Spline(list, handleDistance) { Owner = this };
+    }
+
+    public void SetMetadata(int index, float value) => Spline.SetMetadata(index, value);
+
+    public Vector3 GetWorldPosition(float t) => Transform.TransformPoint(Spline.GetPosition(t));
+    public Vector3 GetWorldTangent(float t) => Mathx.NormalizedOrZero(Transform.TransformVector(Spline.GetTangent(t)));
+
+    /// <summary>Destroys the spline and this object with its point objects (at the end of the frame).</summary>
+    public void DestroySpline()
+    {
+        if (_spline != null && _spline.Owner == this) _spline.Destroy();
+        else World.Destroy(Object);
+    }
+
+    void IDestroy.OnDestroy()
+    {
+        if (_spline != null && _spline.Owner == this) _spline.MarkDestroyed();
+    }
+}

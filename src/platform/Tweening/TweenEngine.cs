@@ -1,0 +1,135 @@
+namespace Slingline.Platform;
+
+/// <summary>
+/// Runs every tween of a world once per frame, after routines and before the after-frame calls.
+/// Callbacks may start, complete or kill tweens while the engine runs: new tweens begin the next
+/// frame, killed ones stop at once. A callback that throws is reported and the other tweens go on.
+/// </summary>
+public sealed class TweenEngine : IWorldService, IFrameSystem
+{
+    static readonly Predicate<Tween> s_dead = t => !t.IsActive;
+    readonly List<Tween> _tweens = new();
+    World? _world;
+
+    /// <summary>Ease of new tweens; punches and shakes start linear because their swings already fade.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    public World World => _world ?? throw new InvalidOperationException("tween engine is not attached to a world");
+
+    void IWorldService.Attach(World world) => _world = world;
+
+    internal int FrameCount => _world?.Time.FrameCount ?? 0;
+    internal System.Random Random => World.Random;
+
+    /// <summary>Tweens not yet killed (paused and kept completed ones included).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Tweens not yet killed that drive the target.</summary>
+    public int CountOf(object target)
+    {
+        int n = 0;
+        for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive && _tweens[i].Matches(target)) n++;
+        return n;
+    }
+
+    public bool IsTweening(object target) => CountOf(target) > 0;
+
+    /// <summary>A float tween: reads the start through the getter when it begins, writes through the setter every frame.</summary>
+    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = new Tween(this, TweenKind.Float, null, target, duration) { Getter = getter, Setter = setter, EndF = endValue };
+        return Add(t);
+    }
+
+    internal Tween Add(Tween t)
+    {
+        _tweens.Add(t);
+        return t;
+    }
+
+    /// <summary>Kills every tween; with <paramref name="complete"/> each first jumps to its end. Tweens started by those callbacks live on.</summary>
+    public int KillAll(bool complete = false)
+    {
+        int n = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count && i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Kills the tweens of one target: a transform, its scene object, or a float tween's target object.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int n = 0;
+        int count = _tweens.Count;
+        for (int i = 0; i < count && i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !t.Matches(target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Kills, without completing, every tween that drives something in the tree under <paramref name="root"/>.</summary>
+    public int KillUnder(Transform root)
+    {
+        int n = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !t.IsUnder(root)) continue;
+            t.Kill();
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Pauses or resumes the tweens of one target.</summary>
+    public void Pause(object target)
+    {
+        for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive && _tweens[i].Matches(target)) _tweens[i].Pause();
+    }
+
+    public void Play(object target)
+    {
+        for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive && _tweens[i].Matches(target)) _tweens[i].Play();
+    }
+
+    public void FrameUpdate()
+    {
+        var time = World.Time;
+        float scaled = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
+        int frame = time.FrameCount;
+        // tweens added by callbacks land past the count and wait for the next frame anyway
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            try { t.Advance(scaled, unscaled, frame); }
+            catch (Exception e)
+            {
+                World.ReportException(e, t.Owner as Component, "Tween");
+            }
+        }
+        _tweens.RemoveAll(s_dead);
+    }
+}

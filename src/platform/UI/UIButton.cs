@@ -1,0 +1,70 @@
+using System.Reflection;
+
+namespace Slingline.Platform;
+
+/// <summary>
+/// A button: a press of pointer button 0 inside its rectangle followed by a release inside it is
+/// a click. It reads the world's input itself every frame, so it works the same headless and in
+/// a window. A click calls <see cref="method"/> on <see cref="target"/> (a public method without
+/// parameters, as scene files wire it), then the <see cref="OnClick"/> listeners.
+/// </summary>
+public sealed class UIButton : Component, IUpdate, IDisable
+{
+    public bool interactable = true;
+    /// <summary>The component whose method a click calls; null for code-only buttons.</summary>
+    public Component? target;
+    public string method = "";
+    /// <summary>How much darker the button's image draws while pressed (0 = not at all).</summary>
+    public float pressedDarken = 0.15f;
+
+    bool _pressed;
+    Action? _bound;
+    Component? _boundTarget;
+    string? _boundMethod;
+
+    /// <summary>Raised on every click, after the scene-wired call.</summary>
+    public event Action? OnClick;
+
+    /// <summary>The pointer went down on this button and has not been released yet.</summary>
+    public bool IsPressed => _pressed;
+    public int ClickCount { get; private set; }
+
+    public void AddListener(Action listener) => OnClick += listener;
+    public void RemoveListener(Action listener) => OnClick -= listener;
+
+    public void Update()
+    {
+        var input = World.Input;
+        if (input.GetPointerDown(0)) _pressed = interactable && IsUnderPointer();
+        if (input.GetPointerUp(0))
+        {
+            var click = _pressed && interactable && IsUnderPointer();
+            _pressed = false;
+            if (click) Click();
+        }
+    }
+
+    public void OnDisable() => _pressed = false;
+
+    bool IsUnderPointer() => UILayout.TryGetRect(Object, out var rect, out _) && rect.Contains(World.Input.PointerPosition);
+
+    /// <summary>Acts as if clicked (keyboard shortcuts, tests, autoplay).</summary>
+    public void Click()
+    {
+        ClickCount++;
+        if (target != null && method.Length > 0) Bound()();
+        OnClick?.Invoke();
+    }
+
+    Action Bound()
+    {
+        if (_bound != null && ReferenceEquals(_boundTarget, target) && _boundMethod == method) return _bound;
+        var t = target!;
+        var m = t.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
+            ?? throw new MissingMethodException($"{t.GetType().Name} has no public method '{method}' without parameters");
+        _bound = (Action)Delegate.CreateDelegate(typeof(Action), t, m);
+        _boundTarget = t;
+        _boundMethod = method;
+        return _bound;
+    }
+}

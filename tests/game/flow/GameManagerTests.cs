@@ -1,0 +1,231 @@
+using Slingline.Game.Flow;
+
+namespace Slingline.Game.Tests.Flow;
+
+public class GameManagerTests
+{
+    public static TheoryData<string, int[], int, int?, int, int, int> Loads => new()
+    {
+        // stored before, build indexes loaded, then: "CurrentIndex", "HighestIndex" (null: absent), CurrentLevel, HighestLevel, displayLevel
+        { "fresh", new[] { 0 }, 0, null, 0, 1, 0 },
+        { "fresh", new[] { 1 }, 1, 1, 1, 1, 1 },
+        { "fresh", new[] { 3, 4, 5 }, 5, 5, 5, 5, 5 },
+        { "fresh", new[] { 3, 4, 5, 3 }, 3, 5, 3, 5, 3 },
+        { "completed", new[] { 2 }, 2, 5, 2, 5, 7 },
+        { "completed", new[] { 5 }, 5, 5, 5, 5, 10 },
+        { "completed", new[] { 0 }, 0, 5, 0, 5, 5 },
+    };
+
+    [Theory, MemberData(nameof(Loads))]
+    public void Scene_load_stores_progress_and_sets_the_level_number(string before, int[] loads, int currentIndex, int? highestIndex, int currentLevel, int highestLevel, int display)
+    {
+        using var f = new GameFixture();
+        if (before == "completed")
+        {
+            f.Settings.SetInt("GameCompleted", 1);
+            f.Settings.SetInt("HighestIndex", 5);
+        }
+        var (gm, ui) = f.CreateGame(lastLevelIndex: 5);
+
+        foreach (var index in loads) f.LoadLevel(index);
+
+        Assert.Equal(currentIndex, f.Settings.GetInt("CurrentIndex", -99));
+        Assert.Equal(highestIndex.HasValue, f.Settings.HasKey("HighestIndex"));
+        if (highestIndex.HasValue) Assert.Equal(highestIndex.Value, f.Settings.GetInt("HighestIndex"));
+        Assert.Equal(currentLevel, gm.CurrentLevel);
+        Assert.Equal(highestLevel, gm.HighestLevel);
+        Assert.Equal(display, ui!.displayLevel);
+        // one level start per load, each after the number was set
+        Assert.Equal(loads.Length, ui.GameStartedWithDisplay.Count);
+        Assert.Equal(display, ui.GameStartedWithDisplay[^1]);
+    }
+
+    [Fact]
+    public void Progress_survives_a_relaunch()
+    {
+        using var data = new Slingline.Testing.TempDir();
+        using (var first = new GameFixture(data))
+        {
+            first.CreateGame();
+            for (int i = 1; i <= 4; i++) first.LoadLevel(i);
+            first.T.Frames();
+        }
+        using var second = new GameFixture(data);
+        var (gm, ui) = second.CreateGame();
+        second.LoadLevel(2);
+
+        Assert.Equal(2, gm.CurrentLevel);
+        Assert.Equal(4, gm.HighestLevel);
+        Assert.Equal(2, ui!.displayLevel);
+        Assert.Same(gm, GameManager.GameManagerInstance);
+    }
+
+    [Fact]
+    public void Without_level_screens_the_load_stops_after_the_stored_values()
+    {
+        using var f = new GameFixture();
+        var (gm, _) = f.CreateGame(withUi: false);
+
+        f.LoadLevel(3);
+
+        Assert.Equal(3, f.Settings.GetInt("CurrentIndex"));
+        Assert.Equal(3, f.Settings.GetInt("HighestIndex"));
+        Assert.Equal(3, gm.CurrentLevel);
+        Assert.Equal(3, gm.HighestLevel);
+        Assert.Contains(f.T.Errors, e => e.Contains("LevelUI"));
+    }
+
+    [Fact]
+    public void A_second_game_manager_removes_its_own_object()
+    {
+        using var f = new GameFixture();
+        var (first, firstUi) = f.CreateGame(lastLevelIndex: 5);
+        f.LoadLevel(3);
+        first.GameStarted = true;
+
+        var (second, secondUi) = f.CreateGame(lastLevelIndex: 9);
+        f.LoadLevel(4);
+        f.T.Frames();
+
+        Assert.Same(first, GameManager.GameManagerInstance);
+        Assert.True(second.IsDestroyed);
+        Assert.True(secondUi!.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+        Assert.Equal(4, first.CurrentLevel);
+        Assert.Equal(new[] { 3, 4 }, firstUi!.GameStartedWithDisplay);
+        Assert.Empty(secondUi.GameStartedWithDisplay);
+        Assert.Equal(5, first.LastLevelIndex);
+    }
+
+    [Fact]
+    public void A_new_world_gets_its_own_game_manager()
+    {
+        GameManager old;
+        using (var a = new GameFixture()) old = a.CreateGame().gm;
+        using var b = new GameFixture();
+
+        var (gm, _) = b.CreateGame();
+
+        Assert.False(gm.IsDestroyed);
+        Assert.Same(gm, GameManager.GameManagerInstance);
+        Assert.NotSame(old, GameManager.GameManagerInstance);
+    }
+
+    [Fact]
+    public void Started_event_fires_only_when_the_flag_turns_on()
+    {
+        using var f = new GameFixture();
+        var (gm, _) = f.CreateGame();
+        int raised = 0;
+        GameStartedDelegate count = () => raised++;
+        GameManager.onGameStartedEvent += count;
+        try
+        {
+            gm.SetStartGame(true);
+            gm.SetStartGame(true);
+            Assert.Equal(1, raised);
+            gm.SetStartGame(false);
+            Assert.False(gm.GameStarted);
+            Assert.Equal(1, raised);
+            gm.SetStartGame(true);
+            Assert.Equal(2, raised);
+            Assert.True(gm.GameStarted);
+        }
+        finally { GameManager.onGameStartedEvent -= count; }
+        gm.SetStartGame(false);
+        gm.SetStartGame(true); // no subscriber: nothing to raise, flag still follows
+        Assert.True(gm.GameStarted);
+    }
+
+    [Fact]
+    public void Level_screens_pass_their_started_flag_to_the_game_manager()
+    {
+        using var f = new GameFixture();
+        var (gm, ui) = f.CreateGame();
+        ui!.gameStarted = true;
+        Assert.True(gm.GameStarted);
+        ui.gameStarted = false;
+        Assert.False(gm.GameStarted);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 7)]
+    public void Level_score_is_the_stored_player_level(bool stored, int expected)
+    {
+        using var f = new GameFixture();
+        if (stored) f.Settings.SetInt("PlayerLevel", 7);
+        Assert.Equal(expected, f.CreateGame().gm.LevelScore);
+    }
+}
+
+public class GameManagerLoadTests
+{
+    const int Last = 5;
+
+    public static TheoryData<int, int, int, bool, int> NextLevels => new()
+    {
+        // LastLevelIndex, current build index, then: build index loaded, "GameCompleted" stored, label after the load
+        { Last, Last, 2, true, 2 + Last },
+        { Last, Last - 1, Last, false, Last },
+        { Last, 1, 2, false, 2 },
+        { 0, 3, 2, true, 2 + 3 }, // a last index left at 0: every next level is "completed"; highest stays at 3
+    };
+
+    [Theory, MemberData(nameof(NextLevels))]
+    public void Next_level_wraps_to_build_index_2_after_the_last(int lastIndex, int current, int loaded, bool completed, int label)
+    {
+        using var f = new GameFixture(sceneCount: 7);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: lastIndex);
+        f.LoadLevel(current);
+
+        gm.LoadNextLevel();
+        Assert.Equal(current, f.World.Scenes.ActiveScene.BuildIndex); // the load waits for the end of the frame
+        f.T.Frames();
+
+        Assert.Equal(loaded, f.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(completed, f.Settings.HasKey("GameCompleted"));
+        if (completed) Assert.Equal(1, f.Settings.GetInt("GameCompleted"));
+        Assert.Equal(loaded, gm.CurrentLevel);
+        Assert.Equal(label, ui!.displayLevel);
+        Assert.Empty(f.T.Errors);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_current_level_and_keeps_every_stored_value()
+    {
+        using var f = new GameFixture(sceneCount: 7);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        f.LoadLevel(5);
+        f.LoadLevel(3);
+        f.T.Frames();
+        var before = f.Settings.Values.ToList();
+        var saved = File.ReadAllText(f.Data.File("settings.json"));
+
+        gm.RestartLevel();
+        f.T.Frames();
+
+        Assert.Equal(3, f.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(3, ui!.GameStartedWithDisplay.Count);
+        Assert.Equal(before, f.Settings.Values.ToList());
+        Assert.Equal(saved, File.ReadAllText(f.Data.File("settings.json")));
+        Assert.Equal((3, 5), (gm.CurrentLevel, gm.HighestLevel));
+    }
+
+    [Fact]
+    public void Playing_past_the_last_level_numbers_the_second_pass_from_last_plus_2()
+    {
+        using var f = new GameFixture(sceneCount: Last + 1);
+        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        f.LoadLevel(1);
+        var shown = new List<int> { ui!.displayLevel };
+        for (int i = 0; i < 2 * Last - 1; i++)
+        {
+            gm.LoadNextLevel();
+            f.T.Frames();
+            shown.Add(ui.displayLevel);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10, 7 }, shown);
+        Assert.Equal(Last, f.Settings.GetInt("HighestIndex"));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Slingline.Platform;
+using Slingline.Testing;
+
+namespace Slingline.Platform.Tests.Analytics;
+
+public class AnalyticsTests
+{
+    [Fact]
+    public void Each_report_is_one_json_line_with_named_fields_in_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(JsonLinesAnalyticsSink.FileName);
+        using (var t = new TestWorld(dataDir: dir.Path))
+        {
+            var analytics = t.World.Service<AnalyticsService>();
+            analytics.GameStarted("3");
+            Assert.Single(File.ReadAllLines(path)); // written at once, not at shutdown
+            t.Frames(2);
+            analytics.GameFinished(true, 3, "3");
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        using var started = JsonDocument.Parse(lines[0]);
+        Assert.Equal("game_started", started.RootElement.GetProperty("event").GetString());
+        Assert.Equal("3", started.RootElement.GetProperty("level").GetString());
+        Assert.False(started.RootElement.TryGetProperty("won", out _));
+        using var finished = JsonDocument.Parse(lines[1]);
+        var f = finished.RootElement;
+        Assert.Equal("game_finished", f.GetProperty("event").GetString());
+        Assert.True(f.GetProperty("won").GetBoolean());
+        Assert.Equal(3, f.GetProperty("score").GetInt64());
+        Assert.Equal("3", f.GetProperty("level").GetString());
+        Assert.Equal(2, f.GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void A_second_run_appends_and_a_torn_last_line_does_not_swallow_the_next_report()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(JsonLinesAnalyticsSink.FileName);
+        File.WriteAllText(path, "{\"event\":\"game_started\",\"level\":\"1\"}\n{\"event\":\"game_fin");
+        using (var t = new TestWorld(dataDir: dir.Path))
+            t.World.Service<AnalyticsService>().GameFinished(false, 1, "1");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        using var last = JsonDocument.Parse(lines[2]);
+        Assert.False(last.RootElement.GetProperty("won").GetBoolean());
+    }
+
+    [Fact]
+    public void Without_a_data_folder_reports_stay_in_memory_and_a_custom_sink_replaces_the_default()
+    {
+        using var t = new TestWorld();
+        var analytics = t.World.Service<AnalyticsService>();
+        analytics.GameStarted("tutorial \"0\"");
+        var sink = Assert.IsType<JsonLinesAnalyticsSink>(analytics.Sink);
+        Assert.Null(sink.Path);
+        using (var doc = JsonDocument.Parse(Assert.Single(sink.Lines)))
+            Assert.Equal("tutorial \"0\"", doc.RootElement.GetProperty("level").GetString());
+
+        var custom = new RecordingSink();
+        analytics.Sink = custom;
+        analytics.GameFinished(true, 7, "7");
+        Assert.Equal(new[] { "finished True 7 7" }, custom.Calls);
+        Assert.Single(sink.Lines);
+    }
+
+    [Fact]
+    public void An_unwritable_file_is_reported_once_and_reports_go_on_in_memory()
+    {
+        using var dir = new TempDir();
+        var blocked = dir.File("blocked");
+        Directory.CreateDirectory(blocked); // a folder where the file should be
+        using var t = new TestWorld();
+        var sink = new JsonLinesAnalyticsSink(t.World, blocked);
+        sink.GameStarted("1");
+        sink.GameStarted("2");
+        Assert.Equal(2, sink.Lines.Count);
+        Assert.Single(t.LinesOf(LogType.Warning), l => l.Contains("analytics file") && l.Contains(blocked));
+    }
+
+    sealed class RecordingSink : IAnalyticsSink
+    {
+        public readonly List<string> Calls = new();
+        public void GameStarted(string level) => Calls.Add("started " + level);
+        public void GameFinished(bool won, long score, string level) => Calls.Add($"finished {won} {score} {level}");
+    }
+}
