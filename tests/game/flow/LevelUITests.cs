@@ -275,3 +275,42 @@ public class LoadingSceneTransitionTests
         Assert.Equal(1, f.World.Scenes.ActiveScene.BuildIndex);
     }
 }
+
+public class GameManagerTemplateTests
+{
+    [Theory]
+    [InlineData(540, 960)]  // phone, portrait
+    [InlineData(1280, 720)] // desktop window
+    public void The_screens_fit_and_sit_where_players_look_for_them(int width, int height)
+    {
+        using var f = new LevelUIFixture(bootSceneLoadsFirstLevel: false).StartAt(1);
+        ScreenRect Rect(string name)
+        {
+            Assert.True(UILayout.TryGetRect(f.Obj(name), width, height, out var r, out _));
+            return r;
+        }
+        foreach (var name in new[] { "LevelDisplay", "ControlsDisplay", "Button_UsualRetry", "Button_NextLevel", "Button_Retry" })
+        {
+            var r = Rect(name);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} {r} leaves the {width}x{height} screen");
+        }
+        foreach (var name in new[] { "ScreenLevelCompleted", "ScreenLevelFailed" })
+            Assert.Equal(new ScreenRect(0, 0, width, height), Rect(name));
+
+        var label = Rect("LevelDisplay");
+        Assert.True(label.Bottom < height * 0.2f && MathF.Abs(label.Center.X - width / 2f) < 1, $"level label {label} is not at the top centre");
+        var retry = Rect("Button_UsualRetry");
+        Assert.True(retry.X > width / 2f && retry.Bottom < height * 0.2f, $"play-time retry {retry} is not at the top right");
+        Assert.True(retry.X >= label.Right, $"play-time retry {retry} overlaps the level label {label}");
+        Assert.True(Rect("ControlsDisplay").Center.Y > height / 2f, "the controls display belongs in the lower half");
+        foreach (var name in new[] { "Button_NextLevel", "Button_Retry" })
+        {
+            var r = Rect(name);
+            Assert.True(MathF.Abs(r.Center.X - width / 2f) < 1);
+            Assert.True(r.Y > height / 2f, $"{name} should sit below the screen's title");
+            // a player who never pressed still has the controls display up when the level ends
+            var c = Rect("ControlsDisplay");
+            Assert.True(c.Y >= r.Bottom || c.Bottom <= r.Y, $"{name} {r} overlaps the controls display {c}");
+        }
+    }
+}
