@@ -1,6 +1,57 @@
+using Slingline.Desktop.Cli;
+using Slingline.Desktop.Editing;
+using Slingline.Desktop.Hosting;
+using Slingline.Platform;
+
 namespace Slingline.Desktop;
 
+/// <summary>The `slingline` program: play in a window or headless, or run an editing operation on a scene.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>
+    /// Runs the program. <paramref name="buildScene"/> replaces loading the first scene of the
+    /// build list; only test programs pass one.
+    /// </summary>
+    public static int Run(string[] args, Action<World>? buildScene = null)
+    {
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        var command = CommandLine.Parse(args);
+        if (command.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (command.Error != null)
+        {
+            stderr.WriteLine($"slingline: {command.Error}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
+
+        var o = command.Play!;
+        if (o.ContentDir != null && !ContentLocator.IsContentFolder(o.ContentDir))
+        {
+            stderr.WriteLine($"slingline: --content: {Path.GetFullPath(o.ContentDir)} has no build.json");
+            return CommandLine.UsageExitCode;
+        }
+        // headless runs are reproducible by default; a window gets a new game each time
+        var seed = o.Seed ?? (o.Headless ? 1 : Random.Shared.Next());
+        try
+        {
+            if (!o.Headless) return WindowLoop.Run(o, seed, stdout, stderr, buildScene);
+            if (o.Screenshot != null) stderr.WriteLine("slingline: --screenshot needs a window; ignored with --headless");
+            using var session = GameSession.Start(o, seed, o.Width ?? 540, o.Height ?? 960, headless: true, buildScene);
+            return HeadlessLoop.Run(o, session, stdout);
+        }
+        catch (HostException e)
+        {
+            stderr.WriteLine($"slingline: {e.Message}");
+            return 1;
+        }
+    }
 }

@@ -24,6 +24,8 @@ sealed class RecordingLevelUI : LevelUI
 
 sealed class RecordingMovement : PlayerMovement
 {
+    // Disabled so the real run, pull-back and release handling stay out of the brain's tests.
+    public RecordingMovement() => Enabled = false;
     public readonly List<(bool block, float distance)> Limits = new();
     public int RopeCreatedCalls;
     public override void SetCustomBackwardLimits(bool block, float distance) => Limits.Add((block, distance));

@@ -8,7 +8,7 @@ namespace Slingline.Platform;
 /// children, in order, leaving out children that have a player of their own. A feedback that fails
 /// is reported and the others still play, so a broken effect never stops the code that played it.
 /// </summary>
-public sealed class FeedbackPlayer : Component, IStart
+public sealed class FeedbackPlayer : Component, IAwake, IStart
 {
     public List<Feedback> feedbacks = new();
     /// <summary>Initialise on the first frame; otherwise on <see cref="Initialization"/> or the first play.</summary>
@@ -39,6 +39,9 @@ public sealed class FeedbackPlayer : Component, IStart
             return total;
         }
     }
+
+    // a copy of an initialised player initialises its own feedbacks again
+    public void Awake() => IsInitialized = false;
 
     public void Start()
     {

@@ -4,7 +4,8 @@ namespace Slingline.Platform;
 
 /// <summary>
 /// An animated 0..1 bar with a main (foreground) value and a delayed value that trails it, plus a
-/// scale bump on each animated change. The UI host draws the two values; this holds the motion.
+/// scale bump on each animated change. It writes the two values into the fill amounts of its two
+/// images (when set) and the bump into its own scale.
 /// An increase moves the foreground at once and the delayed bar after <see cref="IncreasingDelay"/>;
 /// a decrease likewise with the decreasing settings.
 /// </summary>
@@ -23,9 +24,10 @@ public sealed class FeedbackProgressBar : Component, IUpdate
     /// <summary>Apply the bump to this object's scale (the host may instead read <see cref="CurrentBumpScale"/>).</summary>
     public bool BumpTransform = true;
     public FeedbackTimeScale TimeScaleMode = FeedbackTimeScale.Scaled;
-    public Color ForegroundColor = new(0.2f, 0.85f, 0.3f);
-    public Color DelayedColor = new(1f, 0.9f, 0.3f);
-    public Color BackgroundColor = new(0f, 0f, 0f, 0.4f);
+    /// <summary>Filled image showing <see cref="ForegroundValue"/>.</summary>
+    public UIImage? ForegroundBar;
+    /// <summary>Filled image behind it showing <see cref="DelayedValue"/>.</summary>
+    public UIImage? DelayedBar;
 
     float _fgFrom, _fgTo, _fgDuration;
     float _delayedFrom, _delayedTo, _delayedDelay, _delayedDuration;
@@ -49,6 +51,7 @@ public sealed class FeedbackProgressBar : Component, IUpdate
         value = Mathx.Clamp01(value);
         BarTarget = ForegroundValue = DelayedValue = value;
         _animating = false;
+        Show();
     }
 
     /// <summary>Moves the bar to <paramref name="value"/> (clamped to 0..1) with its delays and a bump.</summary>
@@ -93,6 +96,13 @@ public sealed class FeedbackProgressBar : Component, IUpdate
             _bumpElapsed += dt;
             if (BumpTransform) Transform.LocalScale = _restScale * CurrentBumpScale;
         }
+        Show();
+    }
+
+    void Show()
+    {
+        if (ForegroundBar != null) ForegroundBar.fillAmount = ForegroundValue;
+        if (DelayedBar != null) DelayedBar.fillAmount = DelayedValue;
     }
 
     static float Ease(float from, float to, float elapsed, float duration)

@@ -1,15 +1,16 @@
+using System.Numerics;
+
 namespace Slingline.Platform;
 
 /// <summary>
-/// A short-lived text in the world that rises and fades, then removes its object. The host draws it
-/// facing the camera at its transform, <see cref="size"/> units tall, in <see cref="CurrentColor"/>.
+/// A short-lived text in the world that rises and fades, then removes its object. It shows itself
+/// through a <see cref="WorldLabel"/> on its object (added when missing), writing the label's text
+/// and its colour with the fade applied every frame.
 /// </summary>
-public sealed class FloatingText : Component, IUpdate
+public sealed class FloatingText : Component, IAwake, IUpdate
 {
     public string text = "";
     public Color color = Color.White;
-    /// <summary>Letter height in world units.</summary>
-    public float size = 0.5f;
     /// <summary>Seconds until it is gone.</summary>
     public float lifetime = 1f;
     /// <summary>World units per second upward.</summary>
@@ -17,20 +18,40 @@ public sealed class FloatingText : Component, IUpdate
     /// <summary>Fade out over the second half of the lifetime.</summary>
     public bool fadeOut = true;
     public bool useUnscaledTime;
+    /// <summary>The label it writes to; the one on its object when empty.</summary>
+    public WorldLabel? label;
 
     /// <summary>Seconds since it appeared.</summary>
     public float Age { get; private set; }
     public float Opacity => fadeOut && lifetime > 0 ? Mathx.Clamp01(2 * (1 - Age / lifetime)) : 1;
     public Color CurrentColor => new(color.R, color.G, color.B, color.A * Opacity);
 
-    /// <summary>Starts its life over (a text that is reused).</summary>
-    public void Restart() => Age = 0;
+    public void Awake()
+    {
+        label ??= GetComponent<WorldLabel>() ?? Object.AddComponent<WorldLabel>();
+        Show();
+    }
+
+    /// <summary>Starts its life over (a text that is reused) and shows the current text at once.</summary>
+    public void Restart()
+    {
+        Age = 0;
+        Show();
+    }
 
     public void Update()
     {
         var dt = useUnscaledTime ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
         Age += dt;
-        Transform.Position += new System.Numerics.Vector3(0, riseSpeed * dt, 0);
+        Transform.Position += new Vector3(0, riseSpeed * dt, 0);
+        Show();
         if (Age >= lifetime) World.Destroy(Object);
+    }
+
+    void Show()
+    {
+        if (label == null) return;
+        label.text = text;
+        label.color = CurrentColor;
     }
 }

@@ -12,7 +12,8 @@ public enum FloatingTextPosition
 
 /// <summary>
 /// Shows a <see cref="FloatingText"/> with <see cref="Text"/>. With a <see cref="Template"/> the copy
-/// keeps the template's look and only takes the text; without one the look comes from here.
+/// keeps the template's look (its floating text and label settings) and only takes the text; without
+/// one the look comes from here.
 /// </summary>
 public sealed class FloatingTextFeedback : Feedback
 {
@@ -23,7 +24,8 @@ public sealed class FloatingTextFeedback : Feedback
     public Vector3 Offset;
     public SceneObject? Template;
     public Color Color = Color.White;
-    public float Size = 0.5f;
+    /// <summary>Label size in reference pixels (see <see cref="WorldLabel.fontSize"/>).</summary>
+    public float FontSize = 64f;
     public float Lifetime = 1f;
     public float RiseSpeed = 1f;
 
@@ -51,9 +53,9 @@ public sealed class FloatingTextFeedback : Feedback
         else
         {
             shown = World.CreateObject("Floating Text");
+            shown.AddComponent(new WorldLabel { fontSize = FontSize });
             text = shown.AddComponent<FloatingText>();
             text.color = Color;
-            text.size = Size;
             text.lifetime = Lifetime;
             text.riseSpeed = RiseSpeed;
         }

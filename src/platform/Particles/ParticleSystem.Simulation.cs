@@ -19,7 +19,7 @@ public sealed partial class ParticleSystem
         var worldNow = Transform.Position;
         var worldBefore = _hasLastPosition ? _lastEmitterPosition : worldNow;
         Age(dt);
-        if (_emitting) Emit(dt, worldBefore, worldNow);
+        if (_emitting) RunEmission(dt, worldBefore, worldNow);
         if (!_emitting && _playing && _count == 0) _playing = false;
         _lastEmitterPosition = worldNow;
         _hasLastPosition = true;
@@ -51,7 +51,7 @@ public sealed partial class ParticleSystem
         }
     }
 
-    void Emit(float dt, Vector3 worldBefore, Vector3 worldNow)
+    void RunEmission(float dt, Vector3 worldBefore, Vector3 worldNow)
     {
         // new particles are spread along this frame's move, so fast emitters leave no gaps
         var from = IsWorldSpace ? worldBefore : Vector3.Zero;

@@ -106,7 +106,12 @@ public sealed partial class ParticleSystem : Component, IAwake, IEnable, IDisabl
         randomStartColor = false;
     }
 
-    public void Awake() => EnsureReady();
+    public void Awake()
+    {
+        // a copy of a live system must not repeat its original's random sequence
+        _seeded = false;
+        EnsureReady();
+    }
 
     public void OnEnable()
     {

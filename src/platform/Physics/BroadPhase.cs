@@ -62,9 +62,17 @@ internal sealed class BroadPhase
             var pad = new Vector3(offset + c.SweepRadius);
             e.BMin = c.BoundsMin + Vector3.Min(Vector3.Zero, c.Sweep) - pad;
             e.BMax = c.BoundsMax + Vector3.Max(Vector3.Zero, c.Sweep) + pad;
+            var span = e.BMax - e.BMin;
+            if (!float.IsFinite(span.X + span.Y + span.Z))
+            {
+                // a collider at a non-finite place overlaps nothing
+                e.BMin = new Vector3(float.PositiveInfinity);
+                e.BMax = new Vector3(float.NegativeInfinity);
+            }
             e.Flags = (body != null ? HasBody : 0) | (body != null && !body.isKinematic ? Dynamic : 0) | (c.isTrigger ? Trigger : 0);
             e.Layer = c.Object.Layer & 31;
             e.BodyIndex = body?.Index ?? -1;
+            if (e.BMin.X > e.BMax.X) continue;
             var mid = (e.BMin + e.BMax) * 0.5f;
             sum += mid;
             sum2 += mid * mid;

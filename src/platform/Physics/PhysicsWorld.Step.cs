@@ -91,8 +91,16 @@ public sealed partial class PhysicsWorld
                 }
             }
             b.ForceSum = b.AccelerationSum = b.TorqueSum = Vector3.Zero;
+            if (!IsFinite(sb.V) || !IsFinite(sb.W))
+            {
+                // one bad value would spread through every contact the body takes part in
+                _world.Log.Warning($"Rigidbody on '{World.PathOf(b.Object)}' got a non-finite velocity or force; its velocity was set to zero");
+                b.LinearVelocity = b.AngularVel = sb.V = sb.W = Vector3.Zero;
+            }
         }
     }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>The rotation vector (axis × angle) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
     static Vector3 AngularStep(Quaternion from, Quaternion to)

@@ -92,7 +92,7 @@ public sealed class Rigidbody : Component, IEnable, IDisable
     /// <summary>Adds a force, impulse, velocity change or acceleration. Instant modes change <see cref="Velocity"/> at once; ignored on kinematic bodies.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || !IsFinite(force)) return;
+        if (isKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: ForceSum += force; break;
@@ -105,7 +105,7 @@ public sealed class Rigidbody : Component, IEnable, IDisable
     /// <summary>Adds a torque (world axes); nothing while rotation is frozen. Mass modes use a unit-density estimate of inertia.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic || freezeRotation || !IsFinite(torque)) return;
+        if (isKinematic || freezeRotation) return;
         switch (mode)
         {
             case ForceMode.Force: TorqueSum += torque; break;
@@ -147,5 +147,4 @@ public sealed class Rigidbody : Component, IEnable, IDisable
 
     void IDisable.OnDisable() => World.Physics.Remove(this);
 
-    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -21,6 +21,13 @@ public sealed partial class Rope
         return Count - 2;
     }
 
+    /// <summary>Rest length of the segment between particles <paramref name="index"/> and <paramref name="index"/> + 1.</summary>
+    public float GetSegmentRestLength(int index)
+    {
+        if ((uint)index >= (uint)(Count - 1)) throw new ArgumentOutOfRangeException(nameof(index), $"segment {index} is outside 0..{Count - 2}");
+        return Rest[index];
+    }
+
     /// <summary>Changes the rest length to <paramref name="newLength"/> by adding or removing material at fraction <paramref name="cursorMu"/>.</summary>
     internal void ResizeAt(float cursorMu, float sourceMu, float newLength)
     {

@@ -54,7 +54,15 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         set
         {
             _blueprint = value;
-            if (value == null) { Count = 0; _restLength = 0; Version++; return; }
+            if (value == null)
+            {
+                Count = 0;
+                _restLength = 0;
+                Pins.Clear();
+                Bodies.Clear();
+                Version++;
+                return;
+            }
             if (!value.IsGenerated) value.GenerateImmediate();
             if (IsAttached) Instantiate(value);
         }
@@ -62,11 +70,15 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
 
     /// <summary>The solver simulating this rope, while it is enabled under one.</summary>
     public RopeSolver? Solver => _solver;
+    /// <summary>True while a solver steps this rope: enabled under a solver, with particles.</summary>
     public bool IsSimulated => _solver != null && Count >= 2;
+    /// <summary>Number of particles now; the cursor changes it.</summary>
     public int ParticleCount => Count;
     /// <summary>Current particle positions, world space, in order from the rope's start.</summary>
     public ReadOnlySpan<Vector3> Positions => X.AsSpan(0, Count);
+    /// <summary>World position of a particle, as of the last physics step.</summary>
     public Vector3 GetParticlePosition(int index) => X[CheckIndex(index)];
+    /// <summary>Velocity of a particle over the last substep, m/s.</summary>
     public Vector3 GetParticleVelocity(int index) => V[CheckIndex(index)];
     /// <summary>Radius of the rope at a particle, before a renderer's thickness scale.</summary>
     public float GetParticleThickness(int index) => Thick[CheckIndex(index)];
@@ -76,6 +88,23 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     public float InterParticleDistance => _spacing;
     /// <summary>Bumped whenever particle positions or their number change; renderers compare it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Particle positions for drawing: held particles sit on their targets as they are now. The
+    /// rope steps before the rigid bodies move, so a body-held end is otherwise a step behind.
+    /// </summary>
+    public void GetDrawPositions(Span<Vector3> into)
+    {
+        int n = Math.Min(into.Length, Count);
+        X.AsSpan(0, n).CopyTo(into);
+        for (int k = 0; k < Pins.Count; k++) Place(into, Pins[k].Particle, Pins[k].Target);
+        for (int k = 0; k < Bodies.Count; k++) Place(into, Bodies[k].Particle, Bodies[k].Target);
+    }
+
+    static void Place(Span<Vector3> into, int particle, Transform target)
+    {
+        if ((uint)particle < (uint)into.Length && !target.Object.IsDestroyed) into[particle] = target.Position;
+    }
 
     /// <summary>Measured length: the sum of the distances between consecutive particles.</summary>
     public float CalculateLength()
@@ -121,10 +150,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         var pos = bp.Positions;
         var mass = bp.Masses;
         var thick = bp.Thickness;
-        var rest = bp.RestLengths;
         var toWorld = Transform.LocalToWorld;
-        var scale = Transform.LossyScale;
-        float lengthScale = (MathF.Abs(scale.X) + MathF.Abs(scale.Y) + MathF.Abs(scale.Z)) / 3f;
         for (int i = 0; i < n; i++)
         {
             X[i] = Prev[i] = Vector3.Transform(pos[i], toWorld);
@@ -132,11 +158,13 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
             InvMass[i] = 1f / mass[i];
             Thick[i] = thick[i];
         }
-        for (int i = 0; i + 1 < n; i++) Rest[i] = rest[i] * lengthScale;
+        // rest lengths as placed, so a scaled rope object starts at rest too
+        float total = 0;
+        for (int i = 0; i + 1 < n; i++) total += Rest[i] = Vector3.Distance(X[i], X[i + 1]);
         Count = n;
         if (_groupParticle.Length != bp.Groups.Count) _groupParticle = new int[bp.Groups.Count];
         for (int g = 0; g < _groupParticle.Length; g++) _groupParticle[g] = bp.GroupParticle(g);
-        _spacing = bp.InterParticleDistance * lengthScale;
+        _spacing = total / (n - 1);
         if (!(_spacing > 0)) _spacing = bp.Resolution > 0 && float.IsFinite(bp.Resolution) ? 1f / bp.Resolution : 0.1f;
         RecomputeRestLength();
         _warned = null;

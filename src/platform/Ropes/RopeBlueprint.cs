@@ -28,13 +28,12 @@ public sealed class RopeBlueprint
 {
     /// <summary>The most particles one rope may have (the tube mesh uses 16-bit indices).</summary>
     public const int MaxParticles = 4096;
-    const int SamplesPerSpan = 64;
+    const int SamplesPerSpan = 256;
 
     readonly List<ParticleGroup> _groups = new();
     Vector3[] _positions = Array.Empty<Vector3>();
     float[] _masses = Array.Empty<float>();
     float[] _thickness = Array.Empty<float>();
-    float[] _restLengths = Array.Empty<float>();
 
     public RopeBlueprint()
     {
@@ -57,7 +56,6 @@ public sealed class RopeBlueprint
     internal ReadOnlySpan<Vector3> Positions => _positions;
     internal ReadOnlySpan<float> Masses => _masses;
     internal ReadOnlySpan<float> Thickness => _thickness;
-    internal ReadOnlySpan<float> RestLengths => _restLengths;
     internal int GroupParticle(int group) => _groups[group].ParticleIndices[0];
 
     /// <summary>Generates the particles, rest lengths and groups from the path now.</summary>
@@ -67,16 +65,17 @@ public sealed class RopeBlueprint
         if (cps < 2) throw new InvalidOperationException($"a rope blueprint needs at least two control points, the path has {cps}");
         int spans = cps - 1;
 
-        // arc-length table: cumulative length at each sample of each span
-        var arc = new float[spans * SamplesPerSpan + 1];
-        var prev = Path.Evaluate(0, 0);
+        // a fine polyline of the path with its cumulative length; particles are placed along it
+        // by length, since a Bézier's parameter does not run at even speed
+        var poly = new Vector3[spans * SamplesPerSpan + 1];
+        var arc = new float[poly.Length];
+        poly[0] = Path.Evaluate(0, 0);
         for (int s = 0; s < spans; s++)
             for (int k = 1; k <= SamplesPerSpan; k++)
             {
-                var p = Path.Evaluate(s, (float)k / SamplesPerSpan);
                 int idx = s * SamplesPerSpan + k;
-                arc[idx] = arc[idx - 1] + Vector3.Distance(prev, p);
-                prev = p;
+                poly[idx] = Path.Evaluate(s, (float)k / SamplesPerSpan);
+                arc[idx] = arc[idx - 1] + Vector3.Distance(poly[idx - 1], poly[idx]);
             }
         float total = arc[^1];
 
@@ -87,24 +86,21 @@ public sealed class RopeBlueprint
         _positions = new Vector3[n];
         _masses = new float[n];
         _thickness = new float[n];
-        _restLengths = new float[segments];
 
         for (int i = 0; i < n; i++)
         {
             float target = total * i / segments;
-            Locate(arc, target, out int span, out float t);
+            Locate(arc, target, out int lo, out float f);
+            int span = Math.Min(lo / SamplesPerSpan, spans - 1);
+            float t = (lo + f) / SamplesPerSpan - span;
             var a = Path[span];
             var b = Path[span + 1];
-            _positions[i] = Path.Evaluate(span, t);
+            _positions[i] = Vector3.Lerp(poly[lo], poly[lo + 1], f);
             _masses[i] = a.Mass + (b.Mass - a.Mass) * t;
             _thickness[i] = a.Thickness + (b.Thickness - a.Thickness) * t;
         }
         float rest = 0;
-        for (int i = 0; i < segments; i++)
-        {
-            _restLengths[i] = Vector3.Distance(_positions[i], _positions[i + 1]);
-            rest += _restLengths[i];
-        }
+        for (int i = 0; i < segments; i++) rest += Vector3.Distance(_positions[i], _positions[i + 1]);
         RestLength = rest;
         InterParticleDistance = total / segments;
 
@@ -118,16 +114,14 @@ public sealed class RopeBlueprint
         IsGenerated = true;
     }
 
-    static void Locate(float[] arc, float target, out int span, out float t)
+    // The polyline piece [lo, lo + 1] holding the given length, and the fraction along it.
+    static void Locate(float[] arc, float target, out int lo, out float f)
     {
         int hi = Array.BinarySearch(arc, target);
         if (hi < 0) hi = ~hi;
         hi = Math.Clamp(hi, 1, arc.Length - 1);
-        int lo = hi - 1;
+        lo = hi - 1;
         float seg = arc[hi] - arc[lo];
-        float f = seg > 0 ? (target - arc[lo]) / seg : 0;
-        float u = (lo + Math.Clamp(f, 0, 1)) / SamplesPerSpan;
-        span = Math.Min((int)u, arc.Length / SamplesPerSpan - 1);
-        t = u - span;
+        f = seg > 0 ? Math.Clamp((target - arc[lo]) / seg, 0, 1) : 0;
     }
 }

@@ -9,8 +9,8 @@ namespace Slingline.Platform;
 /// </summary>
 internal static class RopeStepper
 {
-    internal struct Pin { public int Particle; public Vector3 From, To; }
-    internal struct BodyLink { public int Particle; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
+    internal struct Pin { public int Particle; public Transform Target; public Vector3 From, To; }
+    internal struct BodyLink { public int Particle; public Transform Target; public Rigidbody Body; public Vector3 StartVelocity; public bool Gravity; }
 
     public static void Step(Rope rope, float dt, int substeps, Vector3 gravity, float damping)
     {
@@ -42,62 +42,47 @@ internal static class RopeStepper
             bool first = W[0] == 0, last = W[n - 1] == 0;
             if (first != last) anchor = first ? 0 : n - 1;
         }
-        // sweep away from a lone held end, so its hold reaches the far end within one sweep
-        bool backward = W[n - 1] == 0 && W[0] != 0;
         float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
 
-        float check = 0;
+        var x = X.AsSpan(0, n);
+        var prev = P.AsSpan(0, n);
+        var vel = V.AsSpan(0, n);
+        var w = W.AsSpan(0, n);
+        var rest = R.AsSpan(0, n - 1);
         for (int s = 0; s < substeps; s++)
         {
-            for (int b = 0; b < bodies.Count; b++) bodyV[b] = V[bodies[b].Particle];
-            for (int i = 0; i < n; i++)
+            // velocity from the last substep's motion, then predict this substep's positions
+            for (int b = 0; b < bodies.Count; b++)
             {
-                P[i] = X[i];
-                if (W[i] == 0) continue;
-                var v = V[i] * damp + gh;
-                V[i] = v;
-                X[i] += v * h;
+                int p = bodies[b].Particle;
+                bodyV[b] = s == 0 ? vel[p] : (x[p] - prev[p]) * invH;
             }
+            if (s == 0) Predict(x, prev, vel, damp, gh, h);
+            else PredictFromMotion(x, prev, vel, damp, gh, h, invH);
             for (int b = 0; b < bodies.Count; b++)
             {
                 // a body keeps its own drag and gravity setting: no rope damping on it
                 int p = bodies[b].Particle;
                 var v = bodyV[b] + (bodies[b].Gravity ? gh : Vector3.Zero);
-                V[p] = v;
-                X[p] = P[p] + v * h;
+                vel[p] = v;
+                x[p] = prev[p] + v * h;
             }
             float f = (s + 1f) / substeps;
             for (int k = 0; k < pins.Count; k++)
             {
                 var pin = pins[k];
-                X[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
+                x[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
             }
 
-            // one sweep direction throughout: alternating sweeps leave a substep-to-substep flutter
-            if (!backward)
-                for (int i = 0; i + 1 < n; i++) Solve(X, W, R, i, alpha);
-            else
-                for (int i = n - 2; i >= 0; i--) Solve(X, W, R, i, alpha);
-
-            if (anchor == 0)
-            {
-                var a = X[0];
-                float d = 0;
-                for (int i = 1; i < n; i++) { d += R[i - 1]; if (W[i] > 0) Tether(X, i, a, d * tether); }
-            }
-            else if (anchor > 0)
-            {
-                var a = X[n - 1];
-                float d = 0;
-                for (int i = n - 2; i >= 0; i--) { d += R[i]; if (W[i] > 0) Tether(X, i, a, d * tether); }
-            }
-
-            for (int i = 0; i < n; i++)
-            {
-                var v = (X[i] - P[i]) * invH;
-                V[i] = v;
-                check += v.X + v.Y + v.Z;
-            }
+            SolveDistances(x, w, rest, alpha);
+            if (anchor >= 0) SolveTethers(x, w, rest, anchor, tether);
+        }
+        float check = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = (x[i] - prev[i]) * invH;
+            vel[i] = v;
+            check += v.X + v.Y + v.Z;
         }
 
         for (int i = 0; i < n; i++) X[i] += origin;
@@ -142,25 +127,84 @@ internal static class RopeStepper
         return taut * t * t * (3 - 2 * t);
     }
 
-    static void Solve(Vector3[] X, float[] W, float[] R, int i, float alpha)
+    // Pinned particles are integrated too and then overwritten by their pins: no branch here.
+    static void Predict(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h)
     {
-        float w = W[i] + W[i + 1];
-        if (w == 0) return;
-        var d = X[i + 1] - X[i];
-        float len = d.Length();
-        if (len < 1e-9f) return;
-        float c = len - R[i];
-        var corr = d * (c / ((w + alpha) * len));
-        X[i] += corr * W[i];
-        X[i + 1] -= corr * W[i + 1];
+        for (int i = 0; i < x.Length; i++)
+        {
+            var xi = x[i];
+            prev[i] = xi;
+            var v = vel[i] * damp + gh;
+            vel[i] = v;
+            x[i] = xi + v * h;
+        }
     }
 
-    static void Tether(Vector3[] X, int i, Vector3 anchor, float max)
+    static void PredictFromMotion(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h, float invH)
     {
-        var d = X[i] - anchor;
+        for (int i = 0; i < x.Length; i++)
+        {
+            var xi = x[i];
+            var v = (xi - prev[i]) * (invH * damp) + gh;
+            prev[i] = xi;
+            vel[i] = v;
+            x[i] = xi + v * h;
+        }
+    }
+
+    // Even segments, then odd ones: the constraints of each half share no particle, so the CPU
+    // overlaps them instead of waiting on a chain of square roots and divisions.
+    static void SolveDistances(Span<Vector3> x, Span<float> w, Span<float> rest, float alpha)
+    {
+        for (int half = 0; half < 2; half++)
+            for (int i = half; i < rest.Length; i += 2)
+            {
+                var a = x[i];
+                var b = x[i + 1];
+                Project(ref a, ref b, w[i], w[i + 1], rest[i], alpha);
+                x[i] = a;
+                x[i + 1] = b;
+            }
+    }
+
+    // Each free particle stays within its rest distance along the rope (times the scale) from the anchor.
+    static void SolveTethers(Span<Vector3> x, Span<float> w, Span<float> rest, int anchor, float scale)
+    {
+        var a = x[anchor];
+        float along = 0;
+        if (anchor == 0)
+            for (int i = 1; i < x.Length; i++)
+            {
+                along += rest[i - 1];
+                if (w[i] > 0) Tether(ref x[i], a, along * scale);
+            }
+        else
+            for (int i = anchor - 1; i >= 0; i--)
+            {
+                along += rest[i];
+                if (w[i] > 0) Tether(ref x[i], a, along * scale);
+            }
+    }
+
+    static void Project(ref Vector3 a, ref Vector3 b, float wa, float wb, float rest, float alpha)
+    {
+        float wsum = wa + wb;
+        if (wsum == 0) return;
+        var d = b - a;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-18f) return;
+        float len = MathF.Sqrt(len2);
+        var corr = d * ((len - rest) / ((wsum + alpha) * len));
+        a += corr * wa;
+        b -= corr * wb;
+    }
+
+    static void Tether(ref Vector3 p, Vector3 anchor, float max)
+    {
+        var d = p - anchor;
         float len2 = d.LengthSquared();
         if (len2 <= max * max) return;
-        X[i] = anchor + d * (max / MathF.Sqrt(len2));
+        p = anchor + d * (max / MathF.Sqrt(len2));
     }
 
     static void GatherAttachments(Rope rope, Vector3 origin)
@@ -185,20 +229,20 @@ internal static class RopeStepper
             }
             var targetPos = att.target.Position - origin;
             var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
-            if (body != null && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass) && !body.IsDestroyed)
+            if (body != null && body.IsActiveAndEnabled && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass))
             {
                 var v = body.Velocity;
                 X[p] = targetPos;
                 V[p] = v;
                 W[p] = 1f / body.mass;
-                bodies.Add(new BodyLink { Particle = p, Body = body, StartVelocity = v, Gravity = body.useGravity });
+                bodies.Add(new BodyLink { Particle = p, Target = att.target, Body = body, StartVelocity = v, Gravity = body.useGravity });
                 if (rope.BodyScratch.Length < bodies.Count) rope.BodyScratch = new Vector3[bodies.Count * 2];
             }
             else
             {
                 W[p] = 0;
                 V[p] = Vector3.Zero;
-                pins.Add(new Pin { Particle = p, From = X[p], To = targetPos });
+                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p], To = targetPos });
             }
         }
     }

@@ -42,22 +42,43 @@ public sealed class SceneManager
         if (!File.Exists(path)) { _buildListError = $"{path}: build list not found"; return; }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            var bytes = File.ReadAllBytes(path);
+            var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
                 throw new FormatException("$.scenes: expected an array of scene file paths");
+            var list = new List<string>();
             int i = 0;
             foreach (var s in scenes.EnumerateArray())
             {
                 if (s.ValueKind != JsonValueKind.String) throw new FormatException($"$.scenes[{i}]: expected a string");
-                _buildList.Add(s.GetString()!);
+                var scene = s.GetString()!;
+                if (!IsContentPath(scene)) throw new FormatException($"$.scenes[{i}]: '{scene}' is not a path inside the content folder");
+                list.Add(scene);
                 i++;
             }
+            _buildList.AddRange(list);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException)
+        catch (JsonException e) { ReportBuildList($"{path}: $: {SceneReader.SyntaxProblem(e)}"); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            _buildListError = $"{path}: {e.Message}";
-            _world.Log.Error(_buildListError);
+            ReportBuildList($"{path}: {e.Message}");
         }
+    }
+
+    void ReportBuildList(string error)
+    {
+        _buildListError = error;
+        _world.Log.Error(error);
+    }
+
+    /// <summary>A relative path that stays inside the content folder.</summary>
+    static bool IsContentPath(string p)
+    {
+        if (p.Length == 0 || System.IO.Path.IsPathRooted(p) || p.Contains('\\') || p.Contains(':')) return false;
+        foreach (var part in p.Split('/'))
+            if (part is "" or "." or "..") return false;
+        return true;
     }
 
     /// <summary>Asks for a scene by build index; it loads at the end of this frame.</summary>
@@ -124,6 +145,7 @@ public sealed class SceneManager
         _loaded.Insert(0, scene);
         foreach (var r in roots)
         {
+            if (r.Parent != null) r.Transform.SetParentRaw(null);
             r.SetSceneRecursive(scene);
             scene.AddRoot(r);
         }

@@ -42,6 +42,18 @@ public static partial class SceneFile
     public static string WriteText(IReadOnlyList<SceneObject> roots, World world, string fileName = "(scene text)")
         => System.Text.Encoding.UTF8.GetString(SceneWriter.Write(roots, world, fileName));
 
+    /// <summary>
+    /// Reads a data asset: one JSON object holding the fields of a plain data type T (public fields,
+    /// no properties), with the same value rules as component fields. Asset loaders use it:
+    /// <c>store.RegisterLoader("palettes", (w, path) => SceneFile.ReadData&lt;Palette&gt;(w, path))</c>.
+    /// Of object references only templates ({"template": "Name"}) can appear in it. Throws <see cref="SceneFormatException"/>.
+    /// </summary>
+    public static T ReadData<T>(World world, string path) where T : class, new() => (T)SceneReader.ReadData(world, path, typeof(T));
+
+    /// <summary>Writes a data asset atomically, leaving out fields equal to a fresh instance's.</summary>
+    public static void WriteData<T>(string path, T data, World world) where T : class
+        => AtomicFile.Write(path, SceneWriter.WriteData(data, world, path));
+
     /// <summary>Reads a template file: a scene file with exactly one root object.</summary>
     internal static SceneObject ReadTemplate(World world, string path)
     {

@@ -52,6 +52,13 @@ internal sealed partial class SceneReader
     /// <summary>A curve file: {"keys": [[time, value], [time, value, inTangent, outTangent], ...]}.</summary>
     public static Curve ReadCurve(World world, string path) => Run(world, Load(path), path, (r, root) => r.InlineCurve(root, JsonPath.Root));
 
+    /// <summary>A data asset file: one JSON object of a plain data type's fields, read by the rules of component fields.</summary>
+    public static object ReadData(World world, string path, Type type) => Run(world, Load(path), path, (r, root) =>
+    {
+        if (!type.IsValueType && !SerialTypes.IsPlainData(type)) r.Fail(JsonPath.Root, $"{type.Name} is not a plain data type (public fields, no properties, a parameterless constructor)");
+        return r.DataObject(root, type, JsonPath.Root);
+    });
+
     static byte[] Load(string path)
     {
         try { return File.ReadAllBytes(path); }
@@ -143,7 +150,7 @@ internal sealed partial class SceneReader
 
         if (e.TryGetProperty("tag", out var tag)) o.Tag = String(tag, path.Key("tag"));
         if (e.TryGetProperty("layer", out var layer)) o.Layer = (int)Integer(layer, typeof(int), path.Key("layer"));
-        if (e.TryGetProperty("active", out var active) && !Bool(active, path.Key("active"))) o.SetActive(false);
+        if (e.TryGetProperty("active", out var active)) o.SetActive(Bool(active, path.Key("active")));
         var t = o.Transform;
         if (e.TryGetProperty("position", out var pos)) t.LocalPosition = Vector3Of(pos, path.Key("position"));
         if (e.TryGetProperty("rotation", out var rot)) t.LocalRotation = Mathx.Euler(Vector3Of(rot, path.Key("rotation")));
@@ -216,7 +223,7 @@ internal sealed partial class SceneReader
     void FillComponent(JsonElement entry, Component c, JsonPath path)
     {
         var table = SerialType.Of(c.GetType());
-        foreach (var p in entry.EnumerateObject())
+        foreach (var p in Properties(entry, path))
         {
             if (p.Name == "type") continue;
             var at = path.Key(p.Name);

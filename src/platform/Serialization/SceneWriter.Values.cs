@@ -38,7 +38,8 @@ internal sealed partial class SceneWriter
                     _out.String(name);
                     return;
                 }
-                if (SerialTypes.IsPlainData(v.GetType())) { DataObject(v, path); return; }
+                if (v.GetType() != t) Fail(path, $"holds a {v.GetType().Name} where the field's type is {t.Name}; a scene file keeps data objects of the field's own type only");
+                if (SerialTypes.IsPlainData(t)) { DataObject(v, path); return; }
                 break;
         }
         Fail(path, $"a value of type {t.Name} can't be written to a scene file");

@@ -37,6 +37,16 @@ internal sealed partial class SceneWriter
         return w._out.ToUtf8();
     }
 
+    /// <summary>A data asset: the fields of one plain data object that differ from a fresh instance.</summary>
+    public static byte[] WriteData(object data, World world, string file)
+    {
+        var w = new SceneWriter(world, file);
+        if (!data.GetType().IsValueType && !SerialTypes.IsPlainData(data.GetType()))
+            w.Fail(JsonPath.Root, $"{data.GetType().Name} is not a plain data type (public fields, no properties, a parameterless constructor)");
+        w.DataObject(data, JsonPath.Root);
+        return w._out.ToUtf8();
+    }
+
     void Collect(SceneObject o, string? parentPath, bool isRoot, HashSet<string> siblings)
     {
         if (o.IsDestroyed) Fail(JsonPath.Root, $"'{World.PathOf(o)}' is destroyed and can't be written");
@@ -53,7 +63,8 @@ internal sealed partial class SceneWriter
     void WriteObject(SceneObject o, JsonPath path)
     {
         var template = TemplateOrigins.Of(o);
-        if (template != null && TemplatePairing.TryPair(o, template, out var pairing))
+        // a copy of a template this world's store does not hold (replaced, or from another world) is written in full
+        if (template != null && _world.Assets.NameOf(template) != null && TemplatePairing.TryPair(o, template, out var pairing))
         {
             WriteTemplateCopy(o, template, pairing!, path);
             return;

@@ -121,7 +121,7 @@ internal static class SerialTypes
             return t.GetArrayRank() == 1 && KindOf(t.GetElementType()!) != ValueKind.Unsupported ? ValueKind.Array : ValueKind.Unsupported;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return KindOf(t.GetGenericArguments()[0]) != ValueKind.Unsupported ? ValueKind.List : ValueKind.Unsupported;
-        if (t.IsPrimitive || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t)) return ValueKind.Unsupported;
+        if (t == typeof(object) || t.IsPrimitive || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t)) return ValueKind.Unsupported;
         if (t.IsValueType) return IsPlainData(t) ? ValueKind.Struct : ValueKind.Unsupported;
         if (t.IsClass && !t.IsAbstract) return ValueKind.Class;
         return ValueKind.Unsupported;

@@ -68,14 +68,18 @@ public sealed class Settings
             File.Move(tmp, Path, overwrite: true);
             _fileIsGood = true;
             IsDirty = false;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings file {Path} could not be written: {e.Message}");
+            // still dirty, so the next frame tries again; one report per run of failures, not one per frame
+            if (!_failing) _log.Error($"settings file {Path} could not be written: {e.Message}");
+            _failing = true;
         }
     }
 
     bool _fileIsGood;
+    bool _failing;
 
     byte[] Serialize()
     {
@@ -131,10 +135,11 @@ public sealed class Settings
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
-        if (bytes.Length == 0 || bytes.All(b => b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')) return "empty";
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0; // a BOM from a hand edit
+        if (bytes.Skip(start).All(b => b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')) return "empty";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             var result = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -149,6 +154,7 @@ public sealed class Settings
         catch (JsonException e) { return "not valid JSON: " + e.Message; }
     }
 
+    /// <summary>Moves a damaged file to the first free "NAME.damaged-N"; returns where it is now, or why it could not move.</summary>
     static string MoveAside(string path)
     {
         for (int n = 1; ; n++)
@@ -156,7 +162,7 @@ public sealed class Settings
             var aside = $"{path}.damaged-{n}";
             if (File.Exists(aside)) continue;
             try { File.Move(path, aside); }
-            catch (IOException) { return path; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{path} (it could not be moved aside: {e.Message})"; }
             return aside;
         }
     }

@@ -25,39 +25,49 @@ public static class UILayout
     /// </summary>
     public static bool TryGetRect(SceneObject o, out ScreenRect rect, out Vector2 scale)
     {
-        var screen = o.World.Screen;
-        return TryGetRect(o, screen.Width, screen.Height, out rect, out scale);
-    }
-
-    public static bool TryGetRect(SceneObject o, int screenWidth, int screenHeight, out ScreenRect rect, out Vector2 scale)
-    {
         var canvas = o.GetComponent<Canvas>();
         if (canvas != null)
         {
-            rect = new ScreenRect(0, 0, screenWidth, screenHeight);
-            var s = canvas.ScaleFor(screenWidth, screenHeight);
+            var screen = o.World.Screen;
+            rect = new ScreenRect(0, 0, screen.Width, screen.Height);
+            var s = canvas.ScaleFor(screen.Width, screen.Height);
             scale = new Vector2(s, s);
             return true;
         }
         var parent = o.Parent;
-        if (parent == null || !TryGetRect(parent, screenWidth, screenHeight, out var parentRect, out var parentScale))
+        if (parent == null || !TryGetRect(parent, out var parentRect, out var parentScale))
         {
             rect = default;
             scale = Vector2.One;
             return false;
         }
-        var r = o.GetComponent<UIRect>();
+        ChildRect(o, parentRect, parentScale, out rect, out scale);
+        return true;
+    }
+
+    /// <summary>A child's rectangle and scale from its parent's, for walking a tree from the top.</summary>
+    public static void ChildRect(SceneObject child, ScreenRect parentRect, Vector2 parentScale, out ScreenRect rect, out Vector2 scale)
+    {
+        var canvas = child.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            var screen = child.World.Screen;
+            rect = new ScreenRect(0, 0, screen.Width, screen.Height);
+            var s = canvas.ScaleFor(screen.Width, screen.Height);
+            scale = new Vector2(s, s);
+            return;
+        }
+        var r = child.GetComponent<UIRect>();
         if (r == null)
         {
             rect = parentRect;
             scale = parentScale;
-            return true;
+            return;
         }
-        var local = o.Transform.LocalScale;
+        var local = child.Transform.LocalScale;
         var localScale = new Vector2(local.X, local.Y);
-        Place(r, o.Transform.LocalPosition, localScale, parentRect, parentScale, out rect);
+        Place(r, child.Transform.LocalPosition, localScale, parentRect, parentScale, out rect);
         scale = parentScale * localScale;
-        return true;
     }
 
     /// <summary>Lays one element out in its parent's rectangle. Works in y-up space, then flips to screen space.</summary>

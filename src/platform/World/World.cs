@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
+    public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -35,7 +37,7 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new Log();
+        Log = Options.Log ?? new Log();
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);
@@ -102,7 +104,7 @@ public sealed partial class World : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
-                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i].PhysicsStep, Time.FixedDeltaTime);
+                for (int i = 0; i < _stepSystems.Count; i++) Guard(_stepSystems[i], Time.FixedDeltaTime);
                 Physics.Simulate(Time.FixedDeltaTime);
                 Routines.RunPhysics();
             }
@@ -111,7 +113,7 @@ public sealed partial class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();
-        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i].FrameUpdate);
+        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i]);
         Lifecycle.RunLateUpdates();
     }
 
@@ -132,16 +134,17 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    void Guard(Action a)
+    // the systems are called directly: a method-group delegate here would be garbage every frame
+    void Guard(IFrameSystem s)
     {
-        try { a(); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.FrameUpdate(); }
+        catch (Exception e) { ReportException(e, null, nameof(IFrameSystem.FrameUpdate)); }
     }
 
-    void Guard(Action<float> a, float dt)
+    void Guard(IPhysicsStepSystem s, float dt)
     {
-        try { a(dt); }
-        catch (Exception e) { ReportException(e, null, a.Method.Name); }
+        try { s.PhysicsStep(dt); }
+        catch (Exception e) { ReportException(e, null, nameof(IPhysicsStepSystem.PhysicsStep)); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>

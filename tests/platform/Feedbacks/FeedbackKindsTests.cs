@@ -109,14 +109,16 @@ public class FeedbackKindsTests
         using var _ = t;
         player.PlayFeedbacks(new Vector3(1, 2, 3), 1);
         var text = small.LastSpawned!;
-        Assert.Equal("+1", text.text);
+        var label = text.Object.GetComponent<WorldLabel>()!;
+        Assert.Equal("+1", label.text);
+        Assert.Equal(Color.Red, label.color);
         Assert.Equal(new Vector3(1, 2, 3), text.Transform.Position);
         Assert.Equal(1f, small.FeedbackDuration);
         t.Frames(5);
         Assert.Equal(3, text.Transform.Position.Y, 3);
         Assert.Equal(1f, text.Opacity, 3);
         t.Frames(3);
-        Assert.InRange(text.CurrentColor.A, 0.3f, 0.5f);
+        Assert.InRange(label.color.A, 0.3f, 0.5f);
         t.Frames(2);
         Assert.True(text.Object.IsDestroyed);
 
@@ -128,7 +130,7 @@ public class FeedbackKindsTests
         small.Text = "AWESOME";
         player.PlayFeedbacks();
         Assert.Equal(new Vector3(0, 9, 0), small.LastSpawned!.Transform.Position);
-        Assert.Equal("AWESOME", small.LastSpawned.text);
+        Assert.Equal("AWESOME", small.LastSpawned.label!.text);
     }
 
     [Fact]
@@ -138,14 +140,16 @@ public class FeedbackKindsTests
         var (t, player) = Player(feedback);
         using var _ = t;
         var template = t.World.CreateDetached("Label");
-        template.AddComponent(new FloatingText { color = Color.Blue, size = 2 });
+        template.AddComponent(new WorldLabel { fontSize = 90 });
+        template.AddComponent(new FloatingText { color = Color.Blue });
         feedback.Template = template;
         player.PlayFeedbacks(new Vector3(4, 0, 0), 1);
         var shown = feedback.LastSpawned!;
         Assert.NotSame(template, shown.Object);
-        Assert.Equal(Color.Blue, shown.color);
-        Assert.Equal(2, shown.size);
-        Assert.Equal("hi", shown.text);
+        Assert.Equal(Color.Blue, shown.label!.color);
+        Assert.Equal(90, shown.label.fontSize);
+        Assert.Same(shown.Object.GetComponent<WorldLabel>(), shown.label); // the copy's own label
+        Assert.Equal("hi", shown.label.text);
         Assert.Equal(4, shown.Transform.Position.X);
     }
 

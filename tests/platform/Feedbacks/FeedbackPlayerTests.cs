@@ -172,3 +172,38 @@ public class FeedbackPlayerTests
         Assert.Contains(t.Errors, e => e.Contains("feedback 0 of the list is missing") && e.Contains("'FB'"));
     }
 }
+
+public class FeedbackPlayerCopyTests
+{
+    sealed class Counter : Feedback
+    {
+        public FeedbackPlayer? InitOwner;
+        public int InitFrame = -1;
+        public int Plays;
+        protected override void CustomInitialization(FeedbackPlayer? owner)
+        {
+            InitOwner = owner;
+            InitFrame = World.Time.FrameCount;
+        }
+        protected override void CustomPlayFeedback(Vector3 position, float intensity) => Plays++;
+    }
+
+    [Fact]
+    public void A_copy_of_a_player_plays_and_initialises_its_own_feedbacks()
+    {
+        using var t = new TestWorld();
+        var player = new FeedbackPlayer();
+        var original = t.Spawn("Landing FX", player, new Counter());
+        t.Frames(1);
+        var copy = t.World.Instantiate(original);
+        var copyPlayer = copy.GetComponent<FeedbackPlayer>()!;
+        var copyCounter = copy.GetComponent<Counter>()!;
+        t.Frames(1);
+        Assert.Same(copyCounter, Assert.Single(copyPlayer.Feedbacks));
+        Assert.Same(copyPlayer, copyCounter.InitOwner);
+        Assert.Equal(2, copyCounter.InitFrame); // initialised again, not carried over from the original
+        copyPlayer.PlayFeedbacks();
+        Assert.Equal(1, copyCounter.Plays);
+        Assert.Equal(0, original.GetComponent<Counter>()!.Plays);
+    }
+}

@@ -15,8 +15,10 @@ public class FeedbackProgressBarTests
             IncreasingDelay = 0.3f,
             DelayedBarIncreasingDuration = 0.4f,
             BumpDuration = 0.3f,
+            ForegroundBar = new UIImage { fillMethod = FillMethod.Horizontal },
+            DelayedBar = new UIImage { fillMethod = FillMethod.Horizontal },
         };
-        t.Spawn("Bar", bar);
+        t.Spawn("Bar", bar, bar.ForegroundBar, bar.DelayedBar);
         bar.UpdateBar01(0.6f);
         Assert.Equal(0.6f, bar.BarTarget);
         Assert.True(bar.Bumping);
@@ -26,6 +28,8 @@ public class FeedbackProgressBarTests
         Assert.True(bar.Transform.LocalScale.X > 1);
         t.Frames(3); // 0.5 s: halfway through the delayed bar's move
         Assert.Equal(0.3f, bar.DelayedValue, 3);
+        Assert.Equal(0.3f, bar.DelayedBar!.fillAmount, 3);
+        Assert.Equal(0.6f, bar.ForegroundBar!.fillAmount, 3);
         Assert.False(bar.Bumping);
         Assert.Equal(1, bar.Transform.LocalScale.X, 4);
         t.Frames(2);

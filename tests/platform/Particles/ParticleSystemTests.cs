@@ -195,6 +195,19 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Copies_of_an_unseeded_effect_scatter_differently()
+    {
+        using var t = new TestWorld();
+        var ps = new ParticleSystem { playOnAwake = false, shape = ParticleShape.Sphere };
+        var template = t.Spawn("Confetti", ps);
+        var a = t.World.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var b = t.World.Instantiate(template).GetComponent<ParticleSystem>()!;
+        a.Emit(5);
+        b.Emit(5);
+        Assert.NotEqual(a.Particles.ToArray(), b.Particles.ToArray());
+    }
+
+    [Fact]
     public void Deactivating_clears_a_pooled_effect_and_reactivating_replays_it()
     {
         var (t, ps) = Make(p => { p.playOnAwake = true; p.bursts.Add(new ParticleBurst(0, 10)); p.looping = false; });

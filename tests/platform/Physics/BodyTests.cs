@@ -199,3 +199,76 @@ public class BodyTests
         Assert.Equal(MathF.PI / 2 / Step, rb.AngularVelocity.Y, 1);
     }
 }
+
+public class RotationAndRobustnessTests
+{
+    [Fact]
+    public void Free_bodies_tumble_and_come_to_rest_flat_and_still()
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var box = t.Body("Box", new Vector3(0, 2, 0));
+        box.Transform.Rotation = Mathx.Euler(30, 20, 40);
+        var capsule = t.Body("Capsule", new Vector3(4, 2, 0), Shape.Capsule);
+        capsule.Transform.Rotation = Mathx.Euler(0, 0, 30);
+        box.freezeRotation = capsule.freezeRotation = false;
+        t.Seconds(4);
+        var boxTurn = box.Rotation;
+        var capsuleTurn = capsule.Rotation;
+        t.Seconds(2);
+        Assert.InRange(box.Position.Y, 0.49f, 0.505f);
+        // flat: some face points straight up
+        var up = Vector3.UnitY;
+        var faceUp = MathF.Max(MathF.Abs(Vector3.Dot(box.Transform.Up, up)), MathF.Max(MathF.Abs(Vector3.Dot(box.Transform.Right, up)), MathF.Abs(Vector3.Dot(box.Transform.Forward, up))));
+        Assert.True(faceUp > 0.999f, $"box not flat: {Mathx.ToEuler(box.Rotation)}");
+        Assert.InRange(capsule.Position.Y, 0.24f, 0.255f); // lying down
+        Assert.True(Mathx.Angle(boxTurn, box.Rotation) < 0.2f && Mathx.Angle(capsuleTurn, capsule.Rotation) < 0.2f, "still turning while resting");
+        Assert.True(box.AngularVelocity.Length() < 0.05f && capsule.AngularVelocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void A_sphere_pushed_along_the_floor_starts_rolling()
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var ball = t.Body("Ball", new Vector3(0, 0.5f, 0), Shape.Sphere);
+        ball.freezeRotation = false;
+        ball.Velocity = new Vector3(2, 0, 0);
+        t.Seconds(1.5f);
+        // friction turns sliding into rolling: v = 5/7 v0 for a solid sphere, w = v / r about -z
+        Assert.Equal(2f * 5 / 7, ball.Velocity.X, 1);
+        Assert.Equal(-ball.Velocity.X / 0.5f, ball.AngularVelocity.Z, 1);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_body_is_a_body_of_its_own()
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var original = t.Body("Crate", new Vector3(0, 3, 0));
+        t.Frames(10);
+        var copyObject = t.World.Instantiate(original.Object, new Vector3(3, 3, 0), Quaternion.Identity);
+        var copy = copyObject.GetComponent<Rigidbody>()!;
+        Assert.Same(copy, copyObject.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        t.Seconds(2);
+        Assert.InRange(original.Position.Y, 0.49f, 0.51f);
+        Assert.InRange(copy.Position.Y, 0.49f, 0.51f);
+        Assert.Equal(3f, copy.Position.X, 3);
+        Assert.Equal(2, t.World.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void A_non_finite_velocity_is_reported_and_does_not_spread_to_bodies_it_touches()
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var bad = t.Body("Bad", new Vector3(0, 0.5f, 0));
+        var neighbour = t.Body("Neighbour", new Vector3(0, 1.5f, 0));
+        t.Frames(5);
+        bad.Velocity = new Vector3(float.NaN, 0, 0);
+        t.Frames(5);
+        Assert.Contains(t.Lines, l => l.Contains("non-finite velocity") && l.Contains("'Bad'"));
+        Assert.True(float.IsFinite(neighbour.Position.X) && float.IsFinite(neighbour.Velocity.Y));
+        Assert.InRange(neighbour.Position.Y, 1.48f, 1.51f);
+    }
+}

@@ -109,3 +109,53 @@ public class RestingAndFallingTests
         Assert.True(slick.Position.X < 10 - 1f, $"frictionless body should slide down: x {slick.Position.X}");
     }
 }
+
+public class ShapePairTests
+{
+    public enum Base { Box, Sphere, LyingCapsule }
+
+    static float BuildBase(Slingline.Testing.TestWorld t, Base kind)
+    {
+        var o = t.World.CreateObject("Base");
+        switch (kind)
+        {
+            case Base.Box:
+                o.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+                return 0.5f;
+            case Base.Sphere:
+                o.AddComponent<SphereCollider>().radius = 2f;
+                return 2f;
+            default:
+                var c = o.AddComponent<CapsuleCollider>();
+                c.direction = 0;
+                c.radius = 0.5f;
+                c.height = 6f;
+                return 0.5f;
+        }
+    }
+
+    public static TheoryData<Base, Shape, bool> Pairs()
+    {
+        var data = new TheoryData<Base, Shape, bool>();
+        foreach (var under in Enum.GetValues<Base>())
+            foreach (var over in Enum.GetValues<Shape>())
+                foreach (var bodyFirst in new[] { false, true })
+                    data.Add(under, over, bodyFirst);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Every_shape_rests_on_every_shape(Base under, Shape over, bool bodyFirst)
+    {
+        using var t = NewWorld();
+        // creation order decides which collider is first in the pair, so both orders are run
+        Rigidbody rb = null!;
+        if (bodyFirst) rb = t.Body("Body", new Vector3(0, 4f, 0), over);
+        var top = BuildBase(t, under);
+        if (!bodyFirst) rb = t.Body("Body", new Vector3(0, top + 1.5f, 0), over);
+        t.Seconds(3);
+        Assert.InRange(rb.Position.Y, top + 0.5f - 0.01f, top + 0.5f + 0.002f);
+        Assert.True(rb.Velocity.Length() < 0.01f, $"moving at {rb.Velocity}");
+    }
+}

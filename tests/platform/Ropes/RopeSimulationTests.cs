@@ -29,10 +29,12 @@ public class RopeSimulationTests
         Assert.InRange(rope.GetParticleVelocity(rope.ParticleCount - 1).Length(), 0, 0.05f);
     }
 
-    [Fact]
-    public void A_heavy_body_on_the_dynamic_end_swings_down_without_overstretching_the_rope()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_heavy_body_on_the_dynamic_end_swings_down_without_overstretching_the_rope(bool throughTheWorldLoop)
     {
-        using var t = new TestWorld();
+        using var t = new TestWorld { FrameTime = RopeFixture.Dt };
         var solver = RopeFixture.Solver(t);
         var anchor = RopeFixture.Point(t, "Anchor", new Vector3(0, 10, 0));
         var rope = RopeFixture.Rope(t, solver, new Vector3(0, 10, 0), new Vector3(6.3f, 10, 0));
@@ -44,7 +46,9 @@ public class RopeSimulationTests
         float maxStretch = 0, maxReach = 0, lowest = 10;
         for (int i = 0; i < 150; i++)
         {
-            RopeFixture.Step(t.World, body);
+            // the world loop runs the rope service, then the rigid-body engine moves the body
+            if (throughTheWorldLoop) t.Frames(1);
+            else RopeFixture.Step(t.World, body);
             maxStretch = MathF.Max(maxStretch, RopeFixture.Stretch(rope));
             maxReach = MathF.Max(maxReach, Vector3.Distance(body.Transform.Position, anchor.Position));
             lowest = MathF.Min(lowest, body.Transform.Position.Y);
@@ -110,7 +114,7 @@ public class RopeSimulationTests
     public void A_rope_held_at_both_ends_past_its_length_shares_the_stretch_evenly(float ratio)
     {
         using var t = new TestWorld { FrameTime = RopeFixture.Dt };
-        var solver = RopeFixture.Solver(t);
+        var solver = RopeFixture.Solver(t, damping: 2f);   // let the stretched band stop ringing
         var start = RopeFixture.Point(t, "Grapple", new Vector3(0, 5, 0));
         var hand = RopeFixture.Point(t, "Hand", new Vector3(0, 5, 3));
         var rope = RopeFixture.Rope(t, solver, start.Position, hand.Position);
@@ -142,6 +146,7 @@ public class RopeSimulationTests
         { Static, "dynamic" },
         { Dynamic, "none" },
         { Dynamic, "kinematic" },
+        { Dynamic, "disabled" },
     };
 
     [Theory]
@@ -155,6 +160,7 @@ public class RopeSimulationTests
         {
             var rb = target.Object.AddComponent<Rigidbody>();
             rb.isKinematic = body == "kinematic";
+            rb.Enabled = body != "disabled";
             rb.mass = 5;
         }
         var rope = RopeFixture.Rope(t, solver, new Vector3(0, 3, 0), new Vector3(2, 3, 0));

@@ -66,19 +66,20 @@ public sealed class DerivedTuning : BaseTuning
     public float extra;
 }
 
-/// <summary>A content folder with a world that can read from it.</summary>
+/// <summary>A content folder with a world that can read from it, made on first use (after the files it starts with are in).</summary>
 public sealed class ContentFixture : IDisposable
 {
     readonly TempDir _dir = new();
+    TestWorld? _test;
 
     public ContentFixture()
     {
         Directory.CreateDirectory(Root);
-        Test = new TestWorld(Root, null, 1, typeof(Everything).Assembly);
     }
 
     public string Root => Path.Combine(_dir.Path, "content");
-    public TestWorld Test { get; }
+    public string DataDir => Path.Combine(_dir.Path, "data");
+    public TestWorld Test => _test ??= new TestWorld(Root, DataDir, 1, typeof(Everything).Assembly);
     public World World => Test.World;
 
     /// <summary>Writes a file under the content folder ("templates/Chunk.json").</summary>
@@ -94,7 +95,7 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        Test.Dispose();
+        _test?.Dispose();
         _dir.Dispose();
     }
 }
@@ -108,4 +109,17 @@ public sealed class Link
 public sealed class Chain : Component
 {
     public Link? head;
+}
+
+/// <summary>A data asset type another package would register a loader for.</summary>
+public sealed class Palette
+{
+    public List<Color> colors = new();
+    public string title = "";
+    public SceneObject? block;
+}
+
+public sealed class Painter : Component
+{
+    public Palette? palette;
 }

@@ -24,6 +24,7 @@ public class SceneReadErrorTests
         { Obj("""{"mass": 2}"""), "$.objects[0].components[0]", "component has no \"type\"" },
         { Obj("""{"type": "Rigidbdy"}"""), "$.objects[0].components[0].type", "unknown component 'Rigidbdy' (did you mean 'Rigidbody'?)" },
         { Obj("""{"type": "String"}"""), "$.objects[0].components[0].type", "unknown component 'String'" },
+        { Obj("""{"type": "Rigidbody", "mass": 2, "mass": 3}"""), "$.objects[0].components[0].mass", "key 'mass' appears twice" },
         { Obj("""{"type": "Rigidbody", "mas": 2}"""), "$.objects[0].components[0].mas", "unknown field 'mas' on Rigidbody (did you mean 'mass'?)" },
         { Obj("""{"type": "Rigidbody", "mass": "heavy"}"""), "$.objects[0].components[0].mass", "expected a number, found \"heavy\"" },
         { Obj("""{"type": "Rigidbody", "Velocity": [0, 0, 0]}"""), "$.objects[0].components[0].Velocity", "unknown field 'Velocity'" },

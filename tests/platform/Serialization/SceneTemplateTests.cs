@@ -107,6 +107,20 @@ public class SceneTemplateTests
     }
 
     [Fact]
+    public void Overrides_can_switch_a_template_s_flags_back_on()
+    {
+        using var f = new ContentFixture();
+        f.Put("templates/Off.json", """{"objects": [{"name": "Off", "active": false, "components": [{"type": "Rigidbody", "enabled": false}]}]}""");
+        var on = f.Read("""{"objects": [{"template": "Off", "active": true, "components": [{"type": "Rigidbody", "enabled": true}]}]}""")[0];
+        Assert.True(on.ActiveSelf);
+        Assert.True(on.GetComponent<Rigidbody>()!.Enabled);
+        var text = SceneFile.WriteText(new[] { on }, f.World);
+        Assert.Contains("\"active\": true", text);
+        Assert.Contains("\"enabled\": true", text);
+        Assert.True(f.Read(text)[0].ActiveSelf);
+    }
+
+    [Fact]
     public void Inherited_and_private_tuning_fields_and_the_enabled_flag_are_read()
     {
         using var f = new ContentFixture();

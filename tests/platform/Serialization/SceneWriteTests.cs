@@ -193,5 +193,18 @@ public class SceneWriteTests
         Assert.Equal("""{"name":"Level","children":[{"template":"Chunk","name":"Chunk 0","position":[0,0,5]}]}""", Compact(doc.RootElement.GetProperty("objects")[0]));
     }
 
+    [Fact]
+    public void Copies_of_a_template_the_writing_world_does_not_hold_are_written_in_full()
+    {
+        using var f = new ContentFixture();
+        using var other = new ContentFixture();
+        f.Put("templates/Chunk.json", SceneTemplateTests.Chunk);
+        var copy = f.Read("""{"objects": [{"template": "Chunk", "name": "C"}]}""")[0];
+        var text = SceneFile.WriteText(new[] { copy }, other.World);
+        Assert.DoesNotContain("\"template\"", text);
+        var back = other.Read(text)[0];
+        Assert.Same(back.Transform.GetChild(0), back.GetComponent<Everything>()!.anchor);
+    }
+
     static string Compact(JsonElement e) => JsonSerializer.Serialize(e);
 }

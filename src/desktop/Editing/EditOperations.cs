@@ -1,0 +1,35 @@
+using System.Reflection;
+using Slingline.Platform;
+
+namespace Slingline.Desktop.Editing;
+
+internal sealed record EditOperation(string Name, string Description, MethodInfo Method);
+
+/// <summary>The game's editing-time operations: public static methods marked [EditOperation].</summary>
+internal static class EditOperations
+{
+    public static Dictionary<string, EditOperation> Find(Assembly assembly, out string? problem)
+    {
+        problem = null;
+        var found = new Dictionary<string, EditOperation>(StringComparer.Ordinal);
+        foreach (var type in assembly.GetExportedTypes())
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                var attr = m.GetCustomAttribute<EditOperationAttribute>();
+                if (attr == null) continue;
+                var ps = m.GetParameters();
+                if (ps.Length != 2 || ps[0].ParameterType != typeof(World) || ps[1].ParameterType != typeof(IReadOnlyList<SceneObject>))
+                {
+                    problem = $"{type.FullName}.{m.Name} is marked [EditOperation(\"{attr.Name}\")] but does not take (World, IReadOnlyList<SceneObject>)";
+                    continue;
+                }
+                if (found.TryGetValue(attr.Name, out var other))
+                {
+                    problem = $"two operations are named '{attr.Name}': {other.Method.DeclaringType!.FullName}.{other.Method.Name} and {type.FullName}.{m.Name}";
+                    continue;
+                }
+                found[attr.Name] = new EditOperation(attr.Name, attr.Description, m);
+            }
+        return found;
+    }
+}

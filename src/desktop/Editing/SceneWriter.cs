@@ -1,0 +1,22 @@
+using Slingline.Platform;
+
+namespace Slingline.Desktop.Editing;
+
+/// <summary>Saves an edited scene; the scene writer replaces the file atomically, so a failure leaves it as it was.</summary>
+internal static class SceneWriter
+{
+    /// <summary>Null on success, else what went wrong.</summary>
+    public static string? WriteReplacing(World world, string path, IReadOnlyList<SceneObject> roots)
+    {
+        try
+        {
+            SceneFile.Write(path, roots, world);
+            return null;
+        }
+        catch (SceneFormatException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be written: {e.Message}";
+        }
+    }
+}

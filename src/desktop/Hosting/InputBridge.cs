@@ -1,0 +1,42 @@
+using Raylib_cs;
+using PKey = Slingline.Platform.Key;
+
+namespace Slingline.Desktop.Hosting;
+
+/// <summary>Copies the mouse and keyboard into the world's input once per frame.</summary>
+internal sealed class InputBridge
+{
+    readonly (PKey key, KeyboardKey raylib)[] _keys = BuildKeyMap();
+
+    public void Feed(Slingline.Platform.Input input)
+    {
+        var pos = Raylib.GetMousePosition();
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), pos, 0);
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Right), pos, 1);
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Middle), pos, 2);
+        foreach (var (key, raylib) in _keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+    }
+
+    static (PKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(PKey, KeyboardKey)>();
+        for (var k = PKey.A; k <= PKey.Z; k++) map.Add((k, KeyboardKey.A + (k - PKey.A)));
+        for (var k = PKey.Alpha0; k <= PKey.Alpha9; k++) map.Add((k, KeyboardKey.Zero + (k - PKey.Alpha0)));
+        for (var k = PKey.F1; k <= PKey.F12; k++) map.Add((k, KeyboardKey.F1 + (k - PKey.F1)));
+        map.Add((PKey.Space, KeyboardKey.Space));
+        map.Add((PKey.Enter, KeyboardKey.Enter));
+        map.Add((PKey.Escape, KeyboardKey.Escape));
+        map.Add((PKey.Tab, KeyboardKey.Tab));
+        map.Add((PKey.Backspace, KeyboardKey.Backspace));
+        map.Add((PKey.LeftShift, KeyboardKey.LeftShift));
+        map.Add((PKey.RightShift, KeyboardKey.RightShift));
+        map.Add((PKey.LeftControl, KeyboardKey.LeftControl));
+        map.Add((PKey.RightControl, KeyboardKey.RightControl));
+        map.Add((PKey.Left, KeyboardKey.Left));
+        map.Add((PKey.Right, KeyboardKey.Right));
+        map.Add((PKey.Up, KeyboardKey.Up));
+        map.Add((PKey.Down, KeyboardKey.Down));
+        map.Add((PKey.BackQuote, KeyboardKey.Grave));
+        return map.ToArray();
+    }
+}

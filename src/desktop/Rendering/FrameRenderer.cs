@@ -1,0 +1,48 @@
+using Raylib_cs;
+using Slingline.Platform;
+
+namespace Slingline.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of a world: the scene through the main camera, then world labels, then the
+/// screen interface. It reads the world and changes nothing in it.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    static readonly Raylib_cs.Color NoCameraBackground = new(30, 32, 40, 255);
+
+    readonly SceneWalker _walker = new();
+    readonly MeshPass _meshes = new();
+    TextDrawer? _text;
+    UIDrawer? _ui;
+
+    /// <summary>Draw calls of the last frame: meshes plus interface elements.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(World world)
+    {
+        if (_text == null)
+        {
+            _text = new TextDrawer(world.Options.ContentRoot);
+            _ui = new UIDrawer(_text);
+        }
+        _walker.Collect(world);
+        var camera = _walker.Camera;
+        Raylib.ClearBackground(camera != null ? Colors.ToRaylib(camera.backgroundColor with { A = 1 }) : NoCameraBackground);
+        var meshCalls = 0;
+        if (camera != null)
+        {
+            _meshes.Draw(_walker, camera);
+            meshCalls = _meshes.DrawCalls;
+        }
+        _ui!.DrawWorldLabels(_walker.WorldLabels, camera);
+        _ui.DrawCanvases(_walker.Canvases, world.Screen);
+        DrawCalls = meshCalls + _ui.DrawCalls;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _text?.Dispose();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Slingline.Desktop.Rendering;
+
+/// <summary>Lambert plus ambient from one directional light; unlit materials take their colour as it is.</summary>
+internal sealed class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform float unlit;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            // meshes made at run time may wind either way: light the side that faces the viewer
+            if (twoSided > 0.5 && dot(n, viewPos - fragPosition) < 0.0) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * diffuse * lightColor);
+            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+        }
+        """;
+
+    readonly int _lightDir, _lightColor, _ambient, _unlit, _twoSided, _viewPos;
+    float _lastUnlit = -1, _lastTwoSided = -1;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Per frame: the light (direction it shines, in raylib space) and the viewer.</summary>
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition)
+    {
+        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+        _lastUnlit = _lastTwoSided = -1;
+    }
+
+    /// <summary>Per draw; uniforms are only sent when they change.</summary>
+    public void SetSurface(bool unlit, bool twoSided)
+    {
+        float u = unlit ? 1 : 0, t = twoSided ? 1 : 0;
+        if (u != _lastUnlit) { Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
+        if (t != _lastTwoSided) { Raylib.SetShaderValue(Shader, _twoSided, t, ShaderUniformDataType.Float); _lastTwoSided = t; }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,39 @@
+using PMesh = Slingline.Platform.Mesh;
+
+namespace Slingline.Desktop.Rendering;
+
+/// <summary>GPU copies of the game's run-time meshes; those not drawn for a while are freed.</summary>
+internal sealed class MeshCache : IDisposable
+{
+    const int KeepFrames = 120;
+    readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<PMesh> _stale = new();
+    int _frame;
+
+    public GpuMesh? Get(PMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
+        gpu.LastUsedFrame = _frame;
+        return gpu.Sync(mesh, mirrorX: true) ? gpu : null;
+    }
+
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        foreach (var (mesh, gpu) in _meshes)
+            if (_frame - gpu.LastUsedFrame > KeepFrames) _stale.Add(mesh);
+        foreach (var mesh in _stale)
+        {
+            _meshes[mesh].Dispose();
+            _meshes.Remove(mesh);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values) gpu.Dispose();
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Slingline.Platform;
+
+/// <summary>Advances every active animator once per frame, after the per-frame calls and routines.</summary>
+public sealed class AnimatorSystem : IWorldService, IFrameSystem
+{
+    readonly List<Animator> _animators = new();
+    World? _world;
+
+    void IWorldService.Attach(World world) => _world = world;
+
+    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void Remove(Animator a) => _animators.Remove(a);
+
+    public void FrameUpdate()
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            try { a.Simulate(); }
+            catch (Exception e) { _world?.ReportException(e, a, "animate"); }
+        }
+    }
+}

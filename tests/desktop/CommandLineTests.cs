@@ -1,0 +1,77 @@
+using Slingline.Desktop.Cli;
+
+namespace Slingline.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var c = CommandLine.Parse(new[]
+        {
+            "--headless", "--frames", "120", "--frame-time=0.02", "--level", "3", "--data-dir", "/tmp/d",
+            "--screenshot", "shot.png", "--autoplay", "--seed", "-7", "--width", "800", "--height=600",
+            "--content", "c", "--stats",
+        });
+        Assert.Null(c.Error);
+        var o = c.Play!;
+        Assert.True(o.Headless && o.Autoplay && o.Stats);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.02f, o.FrameTime);
+        Assert.Equal(3, o.Level);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal((800, 600), (o.Width!.Value, o.Height!.Value));
+        Assert.Equal("c", o.ContentDir);
+    }
+
+    [Fact]
+    public void No_options_means_a_window_until_closed()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>()).Play!;
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.FrameTime);
+        Assert.Null(o.Seed);
+        Assert.Equal(0, o.Level);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames -1", "--frames: '-1'")]
+    [InlineData("--frames 1.5", "--frames: '1.5'")]
+    [InlineData("--level x", "--level: 'x'")]
+    [InlineData("--seed 99999999999", "--seed: '99999999999'")]
+    [InlineData("--frame-time 0", "--frame-time: '0'")]
+    [InlineData("--frame-time nan", "--frame-time: 'nan'")]
+    [InlineData("--frame-time 2", "--frame-time: '2'")]
+    [InlineData("--width 5", "--width: '5'")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--data-dir=", "--data-dir: ''")]
+    [InlineData("edit", "edit needs a scene file and an operation")]
+    [InlineData("edit a.json", "edit needs a scene file and an operation")]
+    [InlineData("edit a.json layout extra", "edit needs a scene file and an operation")]
+    public void Bad_input_is_named(string line, string message)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        Assert.Null(c.Play);
+        Assert.Contains(message, c.Error);
+    }
+
+    [Fact]
+    public void Edit_takes_a_scene_and_an_operation()
+    {
+        var c = CommandLine.Parse(new[] { "edit", "content/scenes/level1.json", "layout" });
+        Assert.Equal(new EditRequest("content/scenes/level1.json", "layout"), c.Edit);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    public void Help_wins(string line) => Assert.True(CommandLine.Parse(line.Split(' ')).Help);
+}

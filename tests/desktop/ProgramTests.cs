@@ -1,0 +1,125 @@
+using Slingline.Desktop.Hosting;
+using Slingline.Desktop.Tests.Support;
+using Slingline.Testing;
+
+namespace Slingline.Desktop.Tests;
+
+/// <summary>The real program, run as a child process, without a window.</summary>
+public class ProgramTests
+{
+    [Fact]
+    public void Headless_runs_the_frames_and_writes_the_log_into_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "120", "--data-dir", data });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains($"data {data}", log);
+        Assert.Contains("scene 'test' loaded (build index 0)", log);
+        Assert.DoesNotContain("error:", log);
+        Assert.Contains("seed 1", log); // headless runs are reproducible unless a seed is given
+    }
+
+    [Fact]
+    public void Headless_stats_report_a_steady_state_without_garbage()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("stats: 240 frames", r.Stdout);
+        Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames ten", "--frames: 'ten'")]
+    [InlineData("--headless --level", "--level needs a value")]
+    public void A_bad_command_line_prints_the_problem_and_the_usage(string line, string problem)
+    {
+        var r = Child.Run(Child.Slingline, line.Split(' '));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(problem, r.Stderr);
+        Assert.Contains("Usage: slingline", r.Stderr);
+    }
+
+    [Fact]
+    public void A_level_outside_the_build_list_is_logged_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--level", "99", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("build index 99", File.ReadAllText(dir.File("log.txt")));
+    }
+
+    [Fact]
+    public void A_broken_scene_is_reported_with_its_file_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["scenes/broken.json"]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "broken.json"), """{"objects": [{"name": "A", "components": [{"type": "Camera", "fieldOfVeiw": 60}]}]}""");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--content", content, "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllText(dir.File("data/log.txt"));
+        Assert.Contains("broken.json", log);
+        Assert.Contains("unknown field 'fieldOfVeiw'", log);
+    }
+
+    [Fact]
+    public void A_content_folder_without_a_build_list_is_refused()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "1", "--content", dir.Path, "--data-dir", dir.File("d") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("has no build.json", r.Stderr);
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_is_a_clear_error()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("file");
+        File.WriteAllText(blocker, "not a folder");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "data") });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("data folder", r.Stderr);
+        Assert.Contains(blocker, r.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_to_use_headless()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = Child.Run(Child.Slingline, new[] { "--frames", "5", "--data-dir", dir.Path }, env: env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(WindowLoop.NoDisplayMessage, r.Stderr);
+    }
+
+    [Fact]
+    public void Edit_names_a_missing_scene_file()
+    {
+        using var dir = new TempDir();
+        var missing = dir.File("nowhere.json");
+        var r = Child.Run(Child.Slingline, new[] { "edit", missing, "layout" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(missing, r.Stderr);
+        Assert.Contains("not found", r.Stderr);
+        Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void Edit_with_an_unknown_operation_leaves_the_file_alone()
+    {
+        using var dir = new TempDir();
+        var scene = dir.File("level.json");
+        File.WriteAllText(scene, "{ \"objects\": [] }");
+        var before = File.ReadAllBytes(scene);
+        var r = Child.Run(Child.Slingline, new[] { "edit", scene, "no-such-operation" });
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("unknown operation 'no-such-operation'", r.Stderr);
+        Assert.Equal(before, File.ReadAllBytes(scene));
+    }
+}

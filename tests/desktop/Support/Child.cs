@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Slingline.Desktop.Tests.Support;
+
+internal sealed record ChildResult(int ExitCode, string Stdout, string Stderr)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>Runs the built programs as child processes: a window (or its crash) never touches the test process.</summary>
+internal static class Child
+{
+    public static readonly string RepoRoot = FindRepoRoot();
+    static readonly string Configuration =
+        typeof(Child).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+
+    public static string Slingline => Output(Path.Combine("src", "desktop"), "slingline.dll");
+    public static string DemoHost => Output(Path.Combine("tests", "desktop", "DemoHost"), "DemoHost.dll");
+
+    static string Output(string project, string dll)
+    {
+        var path = Path.Combine(RepoRoot, project, "bin", Configuration, "net10.0", dll);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{path} is not built; run dotnet build first", path);
+        return path;
+    }
+
+    static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Slingline.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Slingline.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
+    public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
+
+    static bool OnPath(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Runs `dotnet DLL ARGS`, optionally inside xvfb-run, with variables removed from or set in its environment.</summary>
+    public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
+        IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
+        };
+        if (underXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = Dotnet;
+            psi.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{dll} {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new ChildResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,78 @@
+using Slingline.Desktop.Tests.Support;
+using Slingline.Testing;
+
+namespace Slingline.Desktop.Tests;
+
+/// <summary>Skipped only where xvfb-run is not installed (CI installs it).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Child.HasXvfbRun) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); window tests need it";
+    }
+}
+
+/// <summary>The program in a real window under Xvfb, checked through its screenshots.</summary>
+public class WindowTests
+{
+    static Png Shoot(string dll, TempDir dir, params string[] extra)
+    {
+        var shot = dir.File("shot.png");
+        var args = new List<string> { "--frames", "30", "--screenshot", shot, "--data-dir", dir.File("data") };
+        args.AddRange(extra);
+        var r = Child.Run(dll, args, underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot\n" + r);
+        return Png.Read(shot);
+    }
+
+    [WindowFact]
+    public void The_game_window_is_portrait_and_draws_a_picture()
+    {
+        using var dir = new TempDir();
+        var png = Shoot(Child.Slingline, dir);
+        // 85 % of the 1024-pixel virtual monitor, 9:16
+        Assert.InRange(png.Height, 860, 880);
+        Assert.InRange(png.Width, png.Height * 9 / 16 - 2, png.Height * 9 / 16 + 2);
+        // the test scene: its camera's background around platforms, a ball and a title
+        var (background, other) = png.Dominant();
+        Assert.Equal(((byte)0x8A, (byte)0xC4, (byte)0xEB), background);
+        Assert.True(other > 0.1, $"only {other:P1} of the pixels differ from the background");
+    }
+
+    [WindowFact]
+    public void The_renderer_draws_the_scene_as_the_camera_sees_it()
+    {
+        using var dir = new TempDir();
+        var png = Shoot(Child.DemoHost, dir, "--width", "540", "--height", "960");
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // the clear colour is the camera's background
+        Assert.Equal((135, 191, 235), png[270, 700]);
+
+        // unlit red stands at +x, unlit blue at −x: +x is the right of the screen
+        var red = png.Find((255, 0, 0));
+        var blue = png.Find((0, 0, 255));
+        Assert.True(red.count > 2000 && blue.count > 2000, $"red {red.count}, blue {blue.count}");
+        Assert.True(red.meanX > 400 && blue.meanX < 140, $"red at x {red.meanX:0}, blue at x {blue.meanX:0}");
+        // both a little below the middle: the camera looks down at them
+        Assert.InRange(red.meanY, 480, 640);
+
+        // the 200 x 100 reference-pixel marker in the top-left corner: 100 x 50 screen pixels
+        var green = png.Find((0, 255, 0));
+        Assert.InRange(green.count, 100 * 50 - 150, 100 * 50 + 150);
+        Assert.Equal((0, 255, 0), png[2, 2]);
+        Assert.Equal((0, 255, 0), png[97, 47]);
+        Assert.NotEqual((0, 255, 0), png[103, 53]);
+
+        // the title's white text above the bar
+        var white = 0;
+        for (int y = 70; y < 130; y++)
+            for (int x = 150; x < 390; x++)
+                if (Png.Distance(png[x, y], (255, 255, 255)) < 40) white++;
+        Assert.True(white > 300, $"{white} white pixels where the title is");
+
+        // a lit shape is shaded: the platform's top and its front face differ
+        Assert.NotEqual(png[270, 560], png[270, 640]);
+    }
+}

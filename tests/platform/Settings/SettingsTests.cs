@@ -1,0 +1,148 @@
+using System.Text;
+using System.Text.Json;
+using Slingline.Testing;
+
+namespace Slingline.Platform.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    readonly TempDir _dir = new();
+    readonly List<(string message, LogType type)> _lines = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    string FilePath => _dir.File("settings.json");
+
+    Platform.Settings Open()
+    {
+        var log = new Log();
+        log.MessageLogged += (m, _, t) => _lines.Add((m, t));
+        return new Platform.Settings(log, FilePath);
+    }
+
+    static Dictionary<string, int> OnDisk(string path)
+        => JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
+
+    [Fact]
+    public void Values_persist_across_worlds()
+    {
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            t.World.Settings.SetInt("CurrentIndex", 3);
+            t.World.Settings.SetInt("HighestIndex", -7);
+            t.Frames(1);
+        }
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            Assert.Equal((3, -7), (t.World.Settings.GetInt("CurrentIndex"), t.World.Settings.GetInt("HighestIndex")));
+            Assert.True(t.World.Settings.HasKey("CurrentIndex"));
+            Assert.Equal(1, t.World.Settings.GetInt("GameCompleted", 1));
+            Assert.False(t.World.Settings.HasKey("GameCompleted"));
+        }
+    }
+
+    [Fact]
+    public void A_value_written_is_on_disk_at_the_end_of_the_frame_that_wrote_it()
+    {
+        using var t = new TestWorld(dataDir: _dir.Path);
+        t.World.Update(1 / 60f);
+        t.World.Settings.SetInt("PlayerLevel", 5); // as a handler would, during the frame
+        Assert.False(File.Exists(FilePath));
+        t.World.EndFrame();
+        Assert.Equal(5, OnDisk(FilePath)["PlayerLevel"]);
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_keeps_the_last_good_copy_as_bak()
+    {
+        var s = Open();
+        s.SetInt("CurrentIndex", 1);
+        s.Save();
+        s.SetInt("CurrentIndex", 2);
+        s.Save();
+        Assert.Equal(2, OnDisk(FilePath)["CurrentIndex"]);
+        Assert.Equal(1, OnDisk(FilePath + ".bak")["CurrentIndex"]);
+        Assert.Equal(new[] { "settings.json", "settings.json.bak" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order());
+        Assert.Empty(_lines);
+    }
+
+    public static TheoryData<string, bool> Damaged => new()
+    {
+        { "", false }, { "  \n\t", true }, { "{\"CurrentIndex\": 4,", false }, { "{\"CurrentIndex\": 4, \"High", true },
+        { "\u0000\u0001garbage", false }, { "{\"CurrentIndex\": \"four\"}", true }, { "[1, 2]", false },
+        { "{\"CurrentIndex\": 1.5}", true }, { "{\"CurrentIndex\": 99999999999}", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_kept_aside_reported_and_the_store_starts_from_the_backup_or_defaults(string content, bool withBackup)
+    {
+        File.WriteAllText(FilePath, content);
+        if (withBackup) File.WriteAllText(FilePath + ".bak", "{\"CurrentIndex\": 2, \"HighestIndex\": 6}");
+        var s = Open();
+        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged-1"));
+        Assert.Contains(_lines, l => l.type == LogType.Warning && l.message.StartsWith($"settings file {FilePath} is damaged (") && l.message.EndsWith($"); kept as {FilePath}.damaged-1"));
+        if (withBackup)
+        {
+            Assert.Equal((2, 6), (s.GetInt("CurrentIndex"), s.GetInt("HighestIndex")));
+            s.Save(); // the main file comes back from the backup
+            Assert.Equal(2, OnDisk(FilePath)["CurrentIndex"]);
+        }
+        else
+        {
+            Assert.Equal(0, s.Count);
+            Assert.False(File.Exists(FilePath));
+        }
+        Assert.DoesNotContain(_lines, l => l.type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_replace_the_first_one_kept_aside()
+    {
+        File.WriteAllText(FilePath, "first{");
+        Open();
+        File.WriteAllText(FilePath, "second{");
+        Open();
+        Assert.Equal(("first{", "second{"), (File.ReadAllText(FilePath + ".damaged-1"), File.ReadAllText(FilePath + ".damaged-2")));
+    }
+
+    [Fact]
+    public void A_damaged_backup_too_means_defaults_and_both_are_reported()
+    {
+        File.WriteAllText(FilePath, "{");
+        File.WriteAllText(FilePath + ".bak", "nope");
+        var s = Open();
+        Assert.Equal(0, s.Count);
+        Assert.Contains(_lines, l => l.message.StartsWith($"settings backup {FilePath}.bak is damaged too"));
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(FilePath, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"CurrentIndex\": 8}")).ToArray());
+        Assert.Equal(8, Open().GetInt("CurrentIndex"));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_missing_file_starts_from_defaults_quietly()
+    {
+        var s = Open();
+        Assert.Equal((0, 1), (s.Count, s.GetInt("HighestIndex", 1)));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_reported_once_and_tried_again_until_it_works()
+    {
+        using var t = new TestWorld(dataDir: _dir.Path);
+        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file can't be made
+        t.World.Settings.SetInt("CurrentIndex", 4);
+        t.Frames(5);
+        Assert.Contains($"settings file {FilePath} could not be written", Assert.Single(t.Errors));
+        Directory.Delete(FilePath + ".tmp");
+        t.Frames(1);
+        Assert.Equal(4, OnDisk(FilePath)["CurrentIndex"]);
+        Assert.False(t.World.Settings.IsDirty);
+    }
+}
