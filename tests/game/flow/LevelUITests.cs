@@ -284,9 +284,11 @@ public class GameManagerTemplateTests
     public void The_screens_fit_and_sit_where_players_look_for_them(int width, int height)
     {
         using var f = new LevelUIFixture(bootSceneLoadsFirstLevel: false).StartAt(1);
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
         ScreenRect Rect(string name)
         {
-            Assert.True(UILayout.TryGetRect(f.Obj(name), width, height, out var r, out _));
+            Assert.True(UILayout.TryGetRect(f.Obj(name), out var r, out _));
             return r;
         }
         foreach (var name in new[] { "LevelDisplay", "ControlsDisplay", "Button_UsualRetry", "Button_NextLevel", "Button_Retry" })
