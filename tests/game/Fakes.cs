@@ -16,6 +16,10 @@ sealed class RecordingLevelUI : LevelUI
     public readonly List<bool> Finished = new();
     public override void GameStarted() => GameStartedWithDisplay.Add(displayLevel);
     public override void ShowLevelFinishedUI(bool LevelWon) => Finished.Add(LevelWon);
+    // a pure recorder: no screens to drive, so neither the per-frame step nor the load handling runs
+    public override void Update() { }
+    public override void OnEnable() { }
+    public override void OnDisable() { }
 }
 
 sealed class RecordingMovement : PlayerMovement
