@@ -138,13 +138,13 @@ public sealed partial class World : IDisposable
     void Guard(IFrameSystem s)
     {
         try { s.FrameUpdate(); }
-        catch (Exception e) { ReportException(e, null, nameof(IFrameSystem.FrameUpdate)); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".FrameUpdate"); }
     }
 
     void Guard(IPhysicsStepSystem s, float dt)
     {
         try { s.PhysicsStep(dt); }
-        catch (Exception e) { ReportException(e, null, nameof(IPhysicsStepSystem.PhysicsStep)); }
+        catch (Exception e) { ReportException(e, null, s.GetType().Name + ".PhysicsStep"); }
     }
 
     /// <summary>The single place where a failing handler is reported: type, message, component and object.</summary>
