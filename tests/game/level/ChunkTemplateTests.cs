@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Level;
+using Slingline.Game.Player;
+using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Testing;
 
@@ -158,6 +160,62 @@ public class ChunkTemplateTests : IDisposable
 
         var dust = c.PlayerLandedFB!.Object.GetComponentInChildren<ParticleSystem>()!;
         Assert.True(dust.particleCount > 0);
+        Assert.Empty(T.Errors);
+    }
+}
+
+/// <summary>The shipped chunk met by the player's own brain and collision routing.</summary>
+public class ChunkLandingTests : IDisposable
+{
+    readonly TestWorld T = new(RepoContent.Root, null, 1, typeof(PlatformChunk).Assembly);
+
+    public void Dispose() => T.Dispose();
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void A_player_dropped_onto_the_first_chunk_lands_and_runs_to_its_grapple_point(float forwardSpeed)
+    {
+        var spawner = new ChunksSpawner { PlatformChunkPrefab = T.World.Assets.Get<SceneObject>("PlatformChunk").GetComponent<PlatformChunk>() };
+        T.Spawn("Chunks", spawner);
+        spawner.PlatformInfos.Add(new ChunksSpawner.PlatformChunkInfo());
+        spawner.OnTuningEdit();
+        var chunk = spawner.PlatformChunks[0];
+
+        T.Spawn("UI", new RecordingLevelUI());
+        var movement = new PlayerMovement { rpc = new RopePathCreator(), forwardSpeed = forwardSpeed };
+        T.Spawn("Path", movement.rpc);
+        var player = T.World.CreateDetached("Player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 12, 2.5f);
+        player.AddComponent(new Rigidbody());
+        player.AddComponent(new CapsuleCollider { radius = 0.5f, height = 2 });
+        player.AddComponent(movement);
+        var brain = new PlayerBrain { ropeBrain = new RecordingRopeBrain() };
+        T.Spawn("Rope", brain.ropeBrain);
+        player.AddComponent(brain);
+        player.AddComponent(new PlayerCollision());
+        var model = T.World.CreateDetached("Model");
+        model.Transform.SetParent(player.Transform, false);
+        model.AddComponent(new RecordingAnimation());
+        T.World.AddToScene(player);
+
+        T.Seconds(3);
+
+        Assert.Equal(PlayerStates.WaitingAtEdge, brain.myState);
+        Assert.Same(chunk, brain.Landed_Platform);
+        // device and haptic echoes aside
+        var landing = T.Lines.Where(l => l is not ("player landed lx" or "Vibrate") && !l.StartsWith("Haptic")).Take(12).ToList();
+        Assert.Equal(new[] { "fall trigger", "fall trig lx", "Land trigger", "Land chunk", "player landed l1", "player landed l2", "player landed l3",
+            "player landed l4", "player landed l5", "player landed l6", "player landed l7", "trig enter lx" }, landing);
+        Assert.False(brain.hasFallOff);
+        var grapple = brain.CurrentGrapplePoint!;
+        Assert.True(Vector3.Distance(chunk.GrapplePoint!.Position, grapple.Transform.Position) < 1e-4f);
+        // shown once the player waits at the edge, still standing on the deck
+        Assert.True(grapple.GetComponentInChildren<MeshRenderer>()!.Enabled);
+        Assert.Equal(1f, player.Transform.Position.Y, 1);
+        Assert.InRange(player.Transform.Position.Z, 0.5f, chunk.m_Scale);
         Assert.Empty(T.Errors);
     }
 }
