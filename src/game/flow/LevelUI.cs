@@ -175,9 +175,9 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         Punch(button);
     }
 
-    public void Button_Restart() => (gm ?? throw Missing(nameof(GameManager))).RestartLevel();
+    [ButtonAction] public void Button_Restart() => (gm ?? throw Missing(nameof(GameManager))).RestartLevel();
 
-    public void ButtonNextLevel()
+    [ButtonAction] public void ButtonNextLevel()
     {
         var manager = gm ?? throw Missing(nameof(GameManager));
         World.Tweens().KillAll();
