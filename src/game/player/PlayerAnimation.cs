@@ -1,10 +1,170 @@
+using Slingline.Game.Flow;
 using Slingline.Platform;
 
 namespace Slingline.Game.Player;
 
-/// <summary>Animation, effects and camera framing that follow the player's state.</summary>
-public class PlayerAnimation : Component
+/// <summary>
+/// Makes the player's look follow its state: the animator's parameters, the charge and speed-line
+/// effects, the normal or swinging camera framing, the landing, death and celebration feedbacks,
+/// and the short celebration that ends in the win screen.
+/// </summary>
+public class PlayerAnimation : Component, IAwake
 {
-    /// <summary>Called by the brain after every accepted state change.</summary>
-    public virtual void ChangeAnimationState() { }
+    const string FallingBool = "Falling";
+    const string SwingingBool = "Swinging";
+    const string RunningForwardBool = "RunningForward";
+    const string RunningBackwardBool = "RunningBackward";
+    const string ReachedEdgeBool = "ReachedEdge";
+    const string IdleTrigger = "Idle";
+    const string LandedTrigger = "Landed";
+    const string DeathTrigger = "Death";
+    const string DancingTrigger = "Dancing";
+
+    /// <summary>Charge particles per second while pulling back.</summary>
+    public const float ChargeRate = 20f;
+    /// <summary>Speed lines per world unit travelled while swinging.</summary>
+    public const float SpeedLinesRate = 1f;
+    /// <summary>Each of the celebration's two waits, in scaled seconds.</summary>
+    public const float CelebrationStep = 0.5f;
+
+    public bool usingSwingingCamera;
+
+    public FeedbackPlayer? useSwingingCameraFB;
+    public FeedbackPlayer? useNormalCameraFB;
+    public FeedbackPlayer? LandedFB;
+    public FeedbackPlayer? DeathFB;
+    public FeedbackPlayer? CelebrateFeedbacks;
+    public ParticleSystem? ChargeFX;
+    public ParticleSystem? SpeedLines;
+
+    Animator? anim;
+    PlayerBrain? pb;
+    EmissionModule? em_ChargeFX;
+    EmissionModule? em_SpeedLines;
+
+    public void Awake()
+    {
+        // inactive children included: on a tree's first activation the children are not yet marked active
+        anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
+        pb = GetComponent<PlayerBrain>();
+        if (ChargeFX != null) em_ChargeFX = ChargeFX.Emission;
+        if (SpeedLines != null) em_SpeedLines = SpeedLines.Emission;
+    }
+
+    /// <summary>Called by the brain after every accepted state change; reads the brain's new state.</summary>
+    public virtual void ChangeAnimationState()
+    {
+        var state = Brain.myState;
+        ResetPFX();
+        ResetBools();
+        var animator = Anim;
+        switch (state)
+        {
+            case PlayerStates.Idle:
+                UseSwingingCamera(false);
+                animator.SetTrigger(IdleTrigger);
+                break;
+            case PlayerStates.Swinging:
+                SetSpeedLines(SpeedLinesRate);
+                UseSwingingCamera(true);
+                animator.SetBool(SwingingBool, true);
+                animator.SetBool(FallingBool, false);
+                break;
+            case PlayerStates.Falling:
+                UseSwingingCamera(true);
+                animator.SetBool(FallingBool, true);
+                break;
+            case PlayerStates.Landed:
+                UseSwingingCamera(false);
+                animator.SetTrigger(LandedTrigger);
+                break;
+            case PlayerStates.RunningToEdge:
+                UseSwingingCamera(false);
+                animator.SetBool(RunningForwardBool, true);
+                break;
+            case PlayerStates.WaitingAtEdge:
+                UseSwingingCamera(false);
+                animator.SetBool(ReachedEdgeBool, true);
+                break;
+            case PlayerStates.PullingBack:
+                SetCharge(ChargeRate);
+                UseSwingingCamera(false);
+                animator.SetBool(RunningBackwardBool, true);
+                break;
+            case PlayerStates.Dead:
+                Need(DeathFB, nameof(DeathFB)).PlayFeedbacks();
+                animator.SetTrigger(DeathTrigger);
+                break;
+            case PlayerStates.celebrate:
+                Celebrate();
+                break;
+        }
+    }
+
+    /// <summary>Switches the camera framing; a switch also plays the landing feedback at the player.</summary>
+    public void UseSwingingCamera(bool useSwingCam)
+    {
+        if (usingSwingingCamera == useSwingCam) return;
+        usingSwingingCamera = useSwingCam;
+        if (useSwingCam) Need(useSwingingCameraFB, nameof(useSwingingCameraFB)).PlayFeedbacks();
+        else Need(useNormalCameraFB, nameof(useNormalCameraFB)).PlayFeedbacks();
+        Need(LandedFB, nameof(LandedFB)).PlayFeedbacks(Transform.Position, 1f);
+    }
+
+    /// <summary>Clears every state bool except the one of the current state.</summary>
+    public void ResetBools()
+    {
+        var state = Brain.myState;
+        var animator = Anim;
+        if (state != PlayerStates.Falling) animator.SetBool(FallingBool, false);
+        if (state != PlayerStates.Swinging) animator.SetBool(SwingingBool, false);
+        if (state != PlayerStates.RunningToEdge) animator.SetBool(RunningForwardBool, false);
+        if (state != PlayerStates.PullingBack) animator.SetBool(RunningBackwardBool, false);
+        if (state != PlayerStates.WaitingAtEdge) animator.SetBool(ReachedEdgeBool, false);
+    }
+
+    /// <summary>Turns off the charge effect and the speed lines unless the state uses them.</summary>
+    public void ResetPFX()
+    {
+        var state = Brain.myState;
+        if (state != PlayerStates.PullingBack) SetCharge(0);
+        if (state != PlayerStates.Swinging) SetSpeedLines(0);
+    }
+
+    /// <summary>The dance, then the win screen.</summary>
+    public void Celebrate()
+    {
+        StartRoutine(Celebration());
+        Anim.SetTrigger(DancingTrigger);
+    }
+
+    IEnumerator<Wait> Celebration()
+    {
+        yield return Wait.Seconds(CelebrationStep);
+        var manager = GameManager.GameManagerInstance ?? throw Missing("GameManager.GameManagerInstance");
+        manager.GameStarted = false;
+        yield return Wait.Seconds(CelebrationStep);
+        Need(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
+        (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(true);
+    }
+
+    PlayerBrain Brain => pb ?? throw Missing(nameof(PlayerBrain));
+    Animator Anim => anim ?? throw Missing(nameof(Animator));
+
+    void SetCharge(float rateOverTime)
+    {
+        var em = em_ChargeFX ?? throw Missing(nameof(ChargeFX));
+        em.RateOverTime = rateOverTime;
+    }
+
+    void SetSpeedLines(float rateOverDistance)
+    {
+        var em = em_SpeedLines ?? throw Missing(nameof(SpeedLines));
+        em.RateOverDistance = rateOverDistance;
+    }
+
+    T Need<T>(T? reference, string name) where T : class => reference ?? throw Missing(name);
+
+    InvalidOperationException Missing(string what) =>
+        new($"PlayerAnimation on '{World.PathOf(Object)}': {what} is missing");
 }

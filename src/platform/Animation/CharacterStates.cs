@@ -38,7 +38,8 @@ public static class CharacterStates
         c.AddAnyStateTransition(Die, AnimatorCondition.Trigger("Death")).Duration = 0.05f;
         c.AddAnyStateTransition(Dance, AnimatorCondition.Trigger("Dancing"));
         c.AddAnyStateTransition(Land, AnimatorCondition.Trigger("Landed")).CanTransitionToSelf = true;
-        c.AddAnyStateTransition(Idle, AnimatorCondition.Trigger("Idle"));
+        // taken from Idle too, so the trigger never lingers to cut a later state short
+        c.AddAnyStateTransition(Idle, AnimatorCondition.Trigger("Idle")).CanTransitionToSelf = true;
         c.AddAnyStateTransition(Swing, AnimatorCondition.If("Swinging")).Duration = 0.15f;
         c.AddAnyStateTransition(Fall, AnimatorCondition.If("Falling")).Duration = 0.15f;
         c.AddAnyStateTransition(RunBackward, AnimatorCondition.If("RunningBackward"));

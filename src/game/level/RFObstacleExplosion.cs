@@ -1,0 +1,37 @@
+using System.Numerics;
+using Slingline.Platform;
+
+namespace Slingline.Game.Level;
+
+/// <summary>
+/// A breakable wall: on request the intact wall gives way to its pre-broken copy, whose fragments
+/// are pushed apart by the bomb, with a debris effect. Bound to scene events or feedbacks.
+/// </summary>
+public sealed class RFObstacleExplosion : Component
+{
+    /// <summary>Seconds before the debris effect goes back to the pool.</summary>
+    public const float FXLifetime = 3f;
+
+    public SceneObject? AliveMesh;
+    public FracturedWall? FragmentedMesh;
+    public FractureBomb? rfBomb;
+    public SceneObject? DebrisFXPrefab;
+    public Vector3 FXOffset;
+
+    /// <summary>Breaks the wall. A second call breaks it again; nothing guards against it.</summary>
+    public void ExplodeWall()
+    {
+        var fragments = Need(FragmentedMesh, nameof(FragmentedMesh));
+        fragments.Object.SetActive(true);
+        fragments.Initialize();
+        Need(AliveMesh, nameof(AliveMesh)).SetActive(false);
+        Need(rfBomb, nameof(rfBomb)).Explode(0);
+
+        var pool = World.Pool();
+        var fx = pool.Spawn(Need(DebrisFXPrefab, nameof(DebrisFXPrefab)), fragments.Transform.Position + FXOffset, Quaternion.Identity, Transform);
+        pool.Despawn(fx, FXLifetime);
+    }
+
+    T Need<T>(T? reference, string name) where T : class => reference ?? throw new InvalidOperationException(
+        $"RFObstacleExplosion on '{World.PathOf(Object)}': {name} is missing");
+}
