@@ -1,0 +1,137 @@
+using System.Numerics;
+using Slingline.Game.Level;
+using Slingline.Platform;
+using Slingline.Testing;
+
+namespace Slingline.Game.Tests.Level;
+
+/// <summary>Writes a log line each time the pool hands out its copy, so spawns can be counted across copies.</summary>
+public sealed class SpawnLine : Component, IPoolable
+{
+    public void OnSpawned() => World.Log.Info("spawned " + Object.Name);
+    public void OnDespawned() { }
+}
+
+public class FloorInteractionTests : IDisposable
+{
+    readonly TestWorld T = new();
+    readonly SceneObject _splash;
+
+    public FloorInteractionTests()
+    {
+        _splash = T.World.CreateDetached("Splash");
+        _splash.AddComponent(new SpawnLine());
+    }
+
+    public void Dispose() => T.Dispose();
+
+    int Splashes => T.Lines.Count(l => l == "spawned Splash");
+
+    FloorInteraction Piece(string name, Vector3 at)
+    {
+        var o = T.World.CreateDetached(name);
+        o.Tag = "Floor";
+        o.Transform.Position = at;
+        o.AddComponent(new BoxCollider { size = new Vector3(4, 1, 4) });
+        var top = T.World.CreateDetached("Top");
+        top.Transform.SetParent(o.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        var bottom = T.World.CreateDetached("Bottom");
+        bottom.Transform.SetParent(o.Transform, false);
+        bottom.Transform.LocalScale = new Vector3(2, 1, 3);
+        var spot = T.World.CreateDetached("FX");
+        spot.Transform.SetParent(o.Transform, false);
+        spot.Transform.LocalPosition = new Vector3(1, 0.5f, 0);
+        var floor = new FloorInteraction { TopMesh = top.Transform, BottomMesh = bottom.Transform, FXSPawnPos = spot.Transform, FloorHitFXPrefab = _splash };
+        o.AddComponent(floor);
+        T.World.AddToScene(o);
+        return floor;
+    }
+
+    SceneObject Ball(string tag, Vector3 at)
+    {
+        var o = T.Spawn(tag + " ball", new Rigidbody(), new SphereCollider { radius = 0.4f });
+        o.Tag = tag;
+        o.Transform.Position = at;
+        return o;
+    }
+
+    void DropOnto(SceneObject ball, FloorInteraction piece)
+    {
+        ball.Transform.Position = piece.Transform.Position + new Vector3(0, 2, 0);
+        ball.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        T.Seconds(1);
+    }
+
+    [Fact]
+    public void Only_the_players_first_contact_reacts_and_each_piece_reacts_once()
+    {
+        var a = Piece("Floor A", new Vector3(0, 0, 0));
+        var b = Piece("Floor B", new Vector3(0, 0, 10));
+
+        var crate = Ball("Untagged", new Vector3(0, 2, 0));
+        T.Seconds(1);
+        Assert.True(a.IsAvailable);
+        Assert.Equal(0, Splashes);
+        crate.SetActive(false);
+
+        var player = Ball("Player", new Vector3(0, 2, 0));
+        T.Seconds(1);
+        Assert.False(a.IsAvailable);
+        Assert.Equal(1, Splashes);
+
+        DropOnto(player, a); // a second contact with the same piece
+        Assert.Equal(1, Splashes);
+
+        DropOnto(player, b);
+        Assert.False(b.IsAvailable);
+        Assert.Equal(2, Splashes);
+        Assert.Empty(T.Errors);
+    }
+
+    [Fact]
+    public void The_reaction_dips_the_piece_jumps_the_top_home_wobbles_the_bottom_along_x_and_returns_the_splash_after_two_seconds()
+    {
+        var piece = Piece("Floor", new Vector3(2, 1, 3));
+        piece.Transform.Rotation = Mathx.Euler(0, 30, 0);
+        T.Frames(1);
+        var start = piece.Transform.Position;
+        var top = piece.TopMesh!;
+        var bottom = piece.BottomMesh!;
+
+        piece.SRHitEffects();
+        Assert.False(piece.IsAvailable);
+        var fx = piece.Transform.Children.Single(c => c.Object.Name == "Splash");
+        Assert.True(Vector3.Distance(piece.FXSPawnPos!.Position, fx.Position) < 1e-4f, $"spawned at {fx.Position}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, fx.Rotation) > 0.9999f, "spawned with no rotation");
+
+        float lowest = start.Y;
+        float topLowest = top.LocalPosition.Y;
+        bool wobbled = false;
+        for (int i = 0; i < 30; i++)
+        {
+            T.Frames(1);
+            lowest = MathF.Min(lowest, piece.Transform.Position.Y);
+            topLowest = MathF.Min(topLowest, top.LocalPosition.Y);
+            var s = bottom.LocalScale;
+            Assert.Equal(1f, s.Y, 5);
+            Assert.Equal(3f, s.Z, 5);
+            wobbled |= MathF.Abs(s.X - 2) > 0.01f;
+        }
+        Assert.Equal(start.Y - 0.3f, lowest, 1);
+        Assert.True(Vector3.Distance(start, piece.Transform.Position) < 1e-4f, "the piece came back up");
+        Assert.True(topLowest < -0.03f, $"the top dipped below its home on the way, as a plain move would not ({topLowest})");
+        Assert.True(top.LocalPosition.Length() < 1e-4f, "the top ended at its local origin");
+        Assert.True(wobbled, "the bottom's width shook");
+        Assert.Equal(new Vector3(2, 1, 3), bottom.LocalScale);
+
+        piece.SRHitEffects(); // used up
+        Assert.Equal(1, Splashes);
+
+        T.Seconds(1.4f); // 1.9 s in
+        Assert.True(T.World.Pool().IsSpawned(fx.Object));
+        T.Seconds(0.15f);
+        Assert.False(T.World.Pool().IsSpawned(fx.Object));
+        Assert.False(fx.Object.ActiveInHierarchy);
+    }
+}
