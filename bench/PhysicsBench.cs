@@ -67,7 +67,33 @@ public static class PhysicsBench
         Report("  churn (frames 300-1499)       ", times.AsSpan(DropFrames, ChurnFrames));
         Report("  all frames                    ", times);
         Console.WriteLine($"  allocated: frames {WarmupEnd}-{SteadyFrom - 1} {growth} bytes in all (pools growing); frames {SteadyFrom}-{times.Length - 1} {(double)steady / (times.Length - SteadyFrom):F1} bytes/frame");
+        MeasureQueries(world);
         Console.WriteLine($"  at the end: {resting} resting, {airborne} in the air, {world.Physics.ContactPointCount} contact points, {world.Physics.PairCount} pairs, lowest body y {lowest:F3}");
+    }
+
+    /// <summary>Ray, sphere-cast and overlap queries against the settled scene, as ground probes would use them.</summary>
+    static void MeasureQueries(World world)
+    {
+        var physics = world.Physics;
+        var found = new List<Collider>(64);
+        const int rounds = 200, perRound = 100;
+        int hits = 0;
+        var random = new Random(7);
+        var origins = new Vector3[perRound];
+        for (int i = 0; i < perRound; i++) origins[i] = new Vector3(random.NextSingle() * 26 - 13, 6, random.NextSingle() * 32 - 16);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < perRound; i++)
+            {
+                if (physics.Raycast(origins[i], -Vector3.UnitY, out _, 10f)) hits++;
+                if (physics.SphereCast(origins[i], 0.3f, -Vector3.UnitY, out _, 10f)) hits++;
+                hits += physics.OverlapSphere(origins[i] - new Vector3(0, 5.5f, 0), 0.5f, found);
+            }
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var us = sw.Elapsed.TotalMilliseconds * 1000 / (rounds * perRound);
+        Console.WriteLine($"  queries over {physics.ColliderCount} colliders: raycast + sphere cast + overlap sphere {us:F2} µs per set, {allocated} bytes allocated in {rounds * perRound} sets ({hits} hits)");
     }
 
     static void Report(string label, ReadOnlySpan<double> ms)

@@ -16,10 +16,16 @@ sealed class RecordingLevelUI : LevelUI
     public readonly List<bool> Finished = new();
     public override void GameStarted() => GameStartedWithDisplay.Add(displayLevel);
     public override void ShowLevelFinishedUI(bool LevelWon) => Finished.Add(LevelWon);
+    // a pure recorder: no screens to drive, so neither the per-frame step nor the load handling runs
+    public override void Update() { }
+    public override void OnEnable() { }
+    public override void OnDisable() { }
 }
 
 sealed class RecordingMovement : PlayerMovement
 {
+    // Disabled so the real run, pull-back and release handling stay out of the brain's tests.
+    public RecordingMovement() => Enabled = false;
     public readonly List<(bool block, float distance)> Limits = new();
     public int RopeCreatedCalls;
     public override void SetCustomBackwardLimits(bool block, float distance) => Limits.Add((block, distance));

@@ -15,14 +15,16 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(string? contentRoot = null, string? dataDir = null, int seed = 1, params Assembly[] componentAssemblies)
     {
+        var log = new Log();
+        log.MessageLogged += (m, _, t) => _lines.Add((m, t));
         World = new World(new WorldOptions
         {
+            Log = log,
             ContentRoot = contentRoot,
             DataDir = dataDir,
             Seed = seed,
             ComponentAssemblies = componentAssemblies,
         });
-        World.Log.MessageLogged += (m, _, t) => _lines.Add((m, t));
     }
 
     public World World { get; }

@@ -1,13 +1,25 @@
+using System.Globalization;
+using System.Numerics;
 using Slingline.Platform;
 
 namespace Slingline.Game.Flow;
 
 /// <summary>
-/// The level screens on the game manager's object: the started flag of the current level and
-/// the calls the game manager and the player make at a level's start and end.
+/// The level screens on the game manager's object: the level label, the controls display shown
+/// until the first press, the play-time retry button, the win and lose screens, and the level
+/// start and end reports to analytics.
 /// </summary>
-public class LevelUI : Component, IAwake
+public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
 {
+    const string TutorialText = "TUTORIAL";
+    const string LevelPrefix = "LEVEL ";
+    const float FinishedScreenDelay = 1f;
+
+    static readonly Vector3 PunchVector = new(0.1f, 0.1f, 0.1f);
+    const float PunchDuration = 0.2f;
+    const int PunchVibrato = 10;
+    const float PunchElasticity = 0.6f;
+
     static LevelUI? s_ui;
 
     /// <summary>The live level screens; one left behind by a disposed world or a destroyed object counts as absent.</summary>
@@ -17,10 +29,23 @@ public class LevelUI : Component, IAwake
         private set => s_ui = value;
     }
 
+    public SceneObject? Button_UsualRetry;
+    public SceneObject? Button_Retry;
+    public SceneObject? Button_NextLevel;
+    public SceneObject? ScreenLevelCompleted;
+    public SceneObject? ScreenLevelFailed;
+    public SceneObject? ControlsDisplay;
+    public Label? LevelDisplay;
+
+    /// <summary>The level number in the label and the reports; set by the game manager on every load.</summary>
     public int displayLevel;
 
     GameManager? gm;
     bool m_gameStarted;
+    Action<Scene>? sceneLoadedHandler;
+    List<Routine>? finishing;
+    string? levelText;
+    int levelTextNumber;
 
     public bool gameStarted
     {
@@ -36,10 +61,136 @@ public class LevelUI : Component, IAwake
     {
         ui = this;
         gm = GetComponent<GameManager>();
+        // made here rather than lazily, so a copy of this component never shares the original's
+        sceneLoadedHandler = OnSceneLoaded;
+        finishing = new List<Routine>();
+    }
+
+    public virtual void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
+
+    public virtual void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
+
+    public virtual void Update()
+    {
+        if (!gameStarted)
+        {
+            var input = World.Input;
+            if (input.GetPointerDown(0))
+            {
+                gameStarted = true;
+                Need(ControlsDisplay, nameof(ControlsDisplay)).SetActive(false);
+            }
+            if (input.GetPointer(0)) gameStarted = true;
+        }
+        var manager = gm ?? throw Missing(nameof(GameManager));
+        Need(LevelDisplay, nameof(LevelDisplay)).text = manager.CurrentLevel <= 0 ? TutorialText : LevelText();
+    }
+
+    /// <summary>Built only when the number changes, so the per-frame label costs nothing.</summary>
+    string LevelText()
+    {
+        if (levelText == null || levelTextNumber != displayLevel)
+        {
+            levelText = LevelPrefix + displayLevel.ToString(CultureInfo.InvariantCulture);
+            levelTextNumber = displayLevel;
+        }
+        return levelText;
+    }
+
+    void OnSceneLoaded(Scene loaded)
+    {
+        gameStarted = false;
+        ui = this;
+        // a level-finished wait still running belongs to the level just left: its screen must
+        // not appear over the new one
+        if (finishing != null)
+        {
+            foreach (var r in finishing) r.Stop();
+            finishing.Clear();
+        }
+        Need(ControlsDisplay, nameof(ControlsDisplay)).SetActive(true);
     }
 
     /// <summary>Called by the game manager once per scene load, after it has set <see cref="displayLevel"/>.</summary>
-    public virtual void GameStarted() { }
+    public virtual void GameStarted()
+    {
+        World.Service<AnalyticsService>().GameStarted(LevelNumberText());
+        HideAllUI();
+        var retry = Need(Button_UsualRetry, nameof(Button_UsualRetry));
+        retry.SetActive(true);
+        Punch(retry);
+    }
 
-    public virtual void ShowLevelFinishedUI(bool LevelWon) { }
+    public virtual void ShowLevelFinishedUI(bool LevelWon)
+    {
+        var routine = StartRoutine(ShowLvlFin(LevelWon));
+        if (!routine.IsRunning) return;
+        finishing ??= new List<Routine>();
+        finishing.RemoveAll(static r => !r.IsRunning);
+        finishing.Add(routine);
+    }
+
+    IEnumerator<Wait> ShowLvlFin(bool LevelWon)
+    {
+        var level = LevelNumberText();
+        World.Service<AnalyticsService>().GameFinished(LevelWon, (long)(float)displayLevel, level);
+        HideAllUI();
+        yield return Wait.Seconds(FinishedScreenDelay);
+        if (LevelWon)
+        {
+            Need(ScreenLevelCompleted, nameof(ScreenLevelCompleted)).SetActive(true);
+            ShowEndButtons(true);
+        }
+        else
+        {
+            ShowEndButtons(false);
+            Need(ScreenLevelFailed, nameof(ScreenLevelFailed)).SetActive(true);
+        }
+    }
+
+    public void HideAllUI()
+    {
+        var usualRetry = Need(Button_UsualRetry, nameof(Button_UsualRetry));
+        var retry = Need(Button_Retry, nameof(Button_Retry));
+        var next = Need(Button_NextLevel, nameof(Button_NextLevel));
+        var completed = Need(ScreenLevelCompleted, nameof(ScreenLevelCompleted));
+        var failed = Need(ScreenLevelFailed, nameof(ScreenLevelFailed));
+
+        var tweens = World.Tweens();
+        tweens.Kill(usualRetry.Transform);
+        tweens.Kill(retry.Transform);
+        tweens.Kill(next.Transform);
+
+        retry.SetActive(false);
+        next.SetActive(false);
+        completed.SetActive(false);
+        failed.SetActive(false);
+        usualRetry.SetActive(false);
+    }
+
+    public void ShowEndButtons(bool Win)
+    {
+        var button = Win ? Need(Button_NextLevel, nameof(Button_NextLevel)) : Need(Button_Retry, nameof(Button_Retry));
+        button.SetActive(true);
+        Punch(button);
+    }
+
+    [ButtonAction] public void Button_Restart() => (gm ?? throw Missing(nameof(GameManager))).RestartLevel();
+
+    [ButtonAction] public void ButtonNextLevel()
+    {
+        var manager = gm ?? throw Missing(nameof(GameManager));
+        World.Tweens().KillAll();
+        manager.LoadNextLevel();
+    }
+
+    static void Punch(SceneObject button)
+        => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity);
+
+    string LevelNumberText() => displayLevel.ToString(CultureInfo.InvariantCulture);
+
+    T Need<T>(T? reference, string name) where T : class => reference ?? throw Missing(name);
+
+    InvalidOperationException Missing(string what) =>
+        new($"LevelUI on '{World.PathOf(Object)}': {what} is missing");
 }

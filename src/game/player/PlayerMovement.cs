@@ -1,18 +1,247 @@
+using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
 
 namespace Slingline.Game.Player;
 
-/// <summary>The player's run to the edge, pull-back and swing, driven by the brain's flags.</summary>
-public class PlayerMovement : Component
+/// <summary>
+/// The player's run to the edge, pull-back and swing. It never sets the state itself: it asks the
+/// brain, and reads the brain's flags to know what is allowed.
+/// </summary>
+public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
 {
-    /// <summary>A running swing stops at its next step.</summary>
-    public bool InterruptSwing;
+    /// <summary>Pull-back speed while pulling back is active, in units per second.</summary>
+    public const float PullBackSpeed = 10f;
+    /// <summary>The full pull-back range in world units, for turning a custom limit into a fraction.</summary>
+    public const float PullBackRange = 27f;
+    /// <summary>Closer than this to the grapple point, the run is over.</summary>
+    public const float EdgeReachedDistance = 0.3f;
+    /// <summary>A pull-back step this short or shorter is not made.</summary>
+    public const float MinPullBackStep = 0.1f;
+    /// <summary>Pull-back fraction beyond which a release starts a swing.</summary>
+    public const float MinPullBackForSwing = 0.1f;
+    /// <summary>Swing progress beyond which the player counts as swinging.</summary>
+    public const float SwingingFrom = 0.1f;
+    /// <summary>Seconds the body takes to turn upright after a swing.</summary>
+    public const float UprightTurnTime = 0.1f;
 
+    Rigidbody? rb;
+    PlayerBrain? pb;
+
+    /// <summary>The path creator has been placed at the player for the current rope.</summary>
+    public bool rpcPositionSet { get; set; }
+
+    [Serialized] bool m_AllowMoveBackwards;
+    [Serialized] bool MovedBack;
+
+    /// <summary>Run speed: each rendered frame moves the player forwardSpeed × physics step time.</summary>
+    public float forwardSpeed;
+    float backwardSpeed;
+    /// <summary>Swing progress along the swing path, 0 to 1.</summary>
+    public float Percentage;
+    /// <summary>Physics time with the pull-back active since the last rope creation.</summary>
+    public float timeHeld;
     /// <summary>The swing path creator; its Percentage is the pull-back fraction.</summary>
     public RopePathCreator? rpc;
 
-    public virtual void SetCustomBackwardLimits(bool block, float distance) { }
+    [Serialized] float TotalSwingDuration = 5f;
+#pragma warning disable CS0169, CS0649 // set by level scenes
+    [Serialized] float SwingSpeed;
+    [Serialized] Curve? RotationCurve;
+#pragma warning restore CS0169, CS0649
+    float SpeedMultiplerOfCP;
 
-    public virtual void OnRopeCreated() { }
+    /// <summary>A running swing stops at its next step.</summary>
+    public bool InterruptSwing;
+    public bool CustomLimitBackwardDistance;
+    /// <summary>While set, a release does not start a swing.</summary>
+    public bool CustomDontAllowSwing;
+    /// <summary>Custom pull-back limit in world units.</summary>
+    public float CustomDistanceLimit;
+    /// <summary>The custom limit as a pull-back fraction.</summary>
+    public float CustomPercentageLimit;
+    /// <summary>Velocity change of a jump out of a swing.</summary>
+    public Vector3 JumpForce;
+    /// <summary>A release during a swing makes the player jump.</summary>
+    public bool AllowJump;
+
+    /// <summary>A swing is running, from the path's creation to the swing's end.</summary>
+    public bool isSwinging { get; set; }
+
+    /// <summary>Pulling back is active in this frame; also sets the pull-back speed.</summary>
+    public bool AllowMoveBackwards
+    {
+        get => m_AllowMoveBackwards;
+        set
+        {
+            m_AllowMoveBackwards = value;
+            backwardSpeed = value ? PullBackSpeed : 0f;
+        }
+    }
+
+    public void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+        pb = GetComponent<PlayerBrain>();
+    }
+
+    public void Update()
+    {
+        HandleInput();
+        MoveToEdge();
+    }
+
+    public void FixedUpdate() => MoveBackwards();
+
+    void HandleInput()
+    {
+        var brain = Brain;
+        var input = World.Input;
+        AllowMoveBackwards = input.GetPointer(0) && brain.AllowMovementBackward && rpcPositionSet;
+        if (brain.hasFallOff || !input.GetPointerUp(0) || brain.PlayerDead) return;
+        if (!MovedBack) World.Log.Info("Moved Distance too short");
+        else if (!InterruptSwing) StartRoutine(MoveAlongRopePath());
+        if (AllowJump && isSwinging) PlayerJump();
+    }
+
+    void MoveToEdge()
+    {
+        var brain = Brain;
+        if (!brain.MoveToGrapplePoint || brain.PlayerDead) return;
+        brain.ChangePlayerState(PlayerStates.RunningToEdge);
+        var position = Transform.Position;
+        Body.MovePosition(position + Vector3.UnitZ * (forwardSpeed * World.Time.FixedDeltaTime));
+        var grapple = brain.CurrentGrapplePoint ?? throw Missing("PlayerBrain.CurrentGrapplePoint");
+        if (Vector3.Distance(position, grapple.Transform.Position) < EdgeReachedDistance)
+            brain.ChangePlayerState(PlayerStates.WaitingAtEdge);
+    }
+
+    void MoveBackwards()
+    {
+        var brain = Brain;
+        if (brain.hasFallOff || !m_AllowMoveBackwards || brain.PlayerDead) return;
+        float dt = World.Time.FixedDeltaTime;
+        timeHeld += dt;
+        CustomPercentageLimit = CustomDistanceLimit / PullBackRange;
+        float fraction = PullBackFraction();
+        PathCreator.Percentage = fraction;
+        float limit = CustomLimitBackwardDistance ? CustomPercentageLimit : 1f;
+        if (!(fraction < limit)) return;
+        var position = Transform.Position;
+        var step = -Vector3.UnitZ * (backwardSpeed * dt);
+        // the step's own length: measuring it between two far-off positions would add rounding
+        if (step.Length() > MinPullBackStep) Body.MovePosition(position + step);
+        brain.ChangePlayerState(PlayerStates.PullingBack);
+        if (fraction > MinPullBackForSwing) MovedBack = true;
+    }
+
+    /// <summary>The player's place between the third control point's markers along z, 0 to 1.</summary>
+    float PullBackFraction()
+    {
+        var points = PathCreator.ropeSplinePoints;
+        if (points.Count < 3)
+            throw new InvalidOperationException($"PlayerMovement on '{World.PathOf(Object)}': the path creator needs at least three control points, it has {points.Count}");
+        var range = points[2] ?? throw Missing("rpc.ropeSplinePoints[2]");
+        float a = (range.InitialPoint ?? throw Missing("rpc.ropeSplinePoints[2].InitialPoint")).Position.Z;
+        float b = (range.FinalPoint ?? throw Missing("rpc.ropeSplinePoints[2].FinalPoint")).Position.Z;
+        if (a == b) return 0f;
+        return Mathx.Clamp01((Transform.Position.Z - a) / (b - a));
+    }
+
+    /// <summary>Limits the pull-back on a chunk that blocks it.</summary>
+    public virtual void SetCustomBackwardLimits(bool block, float distance)
+    {
+        if (!block || MovedBack) return;
+        rpcPositionSet = false;
+        CustomLimitBackwardDistance = true;
+        CustomDistanceLimit = distance;
+        CustomPercentageLimit = distance / PullBackRange;
+        PathCreator.Percentage = PullBackFraction();
+    }
+
+    /// <summary>Prepares a pull-back: the path's anchor goes to where the player stands.</summary>
+    public virtual void OnRopeCreated()
+    {
+        World.Log.Info("rope 1");
+        InterruptSwing = false;
+        timeHeld = 0;
+        Transform.SetParent(null, worldPositionStays: true);
+        if (rpcPositionSet) return;
+        PathCreator.Transform.Position = Transform.Position;
+        rpcPositionSet = true;
+        World.Log.Info("rope 2");
+    }
+
+    /// <summary>Jumps out of a running swing.</summary>
+    public virtual void PlayerJump()
+    {
+        Brain.PlayerJump();
+        InterruptSwing = true;
+        var body = Body;
+        body.isKinematic = false;
+        body.AddForce(JumpForce, ForceMode.VelocityChange);
+        // Straighten out over a time that grows with the sideways distance; a duration cannot be negative.
+        float duration = 0.5f * MathF.Abs(Transform.Position.X) + 0.1f;
+        Transform.TweenLocalMoveX(0, duration);
+        Transform.TweenLocalRotateQuaternion(Quaternion.Identity, duration);
+    }
+
+    /// <summary>The swing: follows a freshly generated path, one step per physics step.</summary>
+    public IEnumerator<Wait> MoveAlongRopePath()
+    {
+        if (CustomDontAllowSwing) yield break;
+        CustomLimitBackwardDistance = false;
+        CustomDistanceLimit = 0;
+        CustomPercentageLimit = 0;
+        var brain = Brain;
+        brain.ChangePlayerState(PlayerStates.Falling);
+        InterruptSwing = false;
+        m_AllowMoveBackwards = false;
+        MovedBack = false;
+        backwardSpeed = 0;
+        Percentage = 0;
+        yield return Wait.NextPhysicsStep;
+
+        var mesh = brain.PlayerMesh ?? throw Missing("PlayerBrain.PlayerMesh");
+        var curve = RotationCurve ?? throw Missing(nameof(RotationCurve));
+        rpcPositionSet = false;
+        var path = PathCreator.GenerateRopeSpline();
+        isSwinging = true;
+        while (Percentage < 1f)
+        {
+            SpeedMultiplerOfCP = path.Spline.GetMetadata(Percentage);
+            yield return Wait.NextPhysicsStep;
+            Percentage += World.Time.FixedDeltaTime / TotalSwingDuration * SpeedMultiplerOfCP;
+            Transform.Position = path.GetWorldPosition(Percentage);
+            // The path carries the body: drop the speed gravity gave it since the last step, so the
+            // body leaves the path from rest. A jump's push is left alone.
+            if (!InterruptSwing) Body.Velocity = Vector3.Zero;
+            float t = Mathx.Clamp01(curve.Evaluate(Percentage));
+            var direction = path.GetWorldTangent(Percentage) * (1 - t) + Vector3.UnitZ * t;
+            mesh.Rotation = Mathx.LookRotation(direction, Vector3.UnitY);
+            if (Percentage > SwingingFrom && brain.myState != PlayerStates.Swinging && !brain.isJumpingTrampoline)
+                brain.ChangePlayerState(PlayerStates.Swinging);
+            if (InterruptSwing)
+            {
+                mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
+                brain.ChangePlayerState(PlayerStates.Falling);
+                Body.isKinematic = false;
+                isSwinging = false;
+                path.DestroySpline();
+                yield break;
+            }
+        }
+        yield return Wait.NextPhysicsStep;
+        mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
+        isSwinging = false;
+        path.DestroySpline();
+        Percentage = 0;
+    }
+
+    Rigidbody Body => rb ?? throw Missing("Rigidbody");
+    PlayerBrain Brain => pb ?? throw Missing(nameof(PlayerBrain));
+    RopePathCreator PathCreator => rpc ?? throw Missing(nameof(rpc));
+
+    InvalidOperationException Missing(string what) =>
+        new($"PlayerMovement on '{World.PathOf(Object)}': {what} is missing");
 }

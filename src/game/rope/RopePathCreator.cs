@@ -1,10 +1,112 @@
+using System.Globalization;
+using System.Numerics;
 using Slingline.Platform;
 
 namespace Slingline.Game.Rope;
 
-/// <summary>Builds the swing path; holds the pull-back fraction.</summary>
-public class RopePathCreator : Component
+/// <summary>
+/// Owns the swing path's control points and the pull-back fraction. The points (and their markers)
+/// are expected below this object, so they travel with it when the movement places it at the player.
+/// </summary>
+public class RopePathCreator : Component, IUpdate
 {
+    /// <summary>Handle length of the generated path, as a share of the distance to each neighbour.</summary>
+    public const float HandleDistance = 0.2f;
+
+    /// <summary>The control points in path order; entry 2's markers also span the pull-back range.</summary>
+    public List<RopeSplinePoint> ropeSplinePoints = new();
     /// <summary>How far the player has been pulled back, 0 to 1.</summary>
     public float Percentage;
+    /// <summary>The control point positions frozen for the last generated path.</summary>
+    [NotSerialized] public List<Vector3> ropeSplinePositions = new();
+    /// <summary>A fixed path handed out once instead of a generated one.</summary>
+    public SplineComponent? forcedSpline;
+
+    /// <summary>Authoring: template of the circle points.</summary>
+    public SceneObject? objtospawn;
+    /// <summary>Authoring: number of circle points.</summary>
+    public int count;
+    /// <summary>Authoring: radius of the point circle.</summary>
+    public float radius;
+
+    List<SceneObject>? SpawnedPoints;
+
+    public void Update()
+    {
+        var points = ropeSplinePoints;
+        for (int i = 0; i < points.Count; i++) Point(i).Percentage = Percentage;
+    }
+
+    /// <summary>Freezes the control points into a swing path (or hands out the fixed one).</summary>
+    public virtual SplineComponent GenerateRopeSpline()
+    {
+        var positions = new List<Vector3>(ropeSplinePoints.Count);
+        for (int i = 0; i < ropeSplinePoints.Count; i++)
+        {
+            var p = Point(i);
+            var actual = p.ActualPoint ?? throw Missing($"ropeSplinePoints[{i}].ActualPoint");
+            positions.Add(actual.Position);
+        }
+        ropeSplinePositions = positions;
+
+        if (forcedSpline != null && (forcedSpline.IsDestroyed || forcedSpline.Spline.IsDestroyed)) forcedSpline = null;
+        if (forcedSpline != null)
+        {
+            World.Log.Info("forced spline");
+            return forcedSpline;
+        }
+
+        if (positions.Count == 0) throw Missing("ropeSplinePoints (the list is empty)");
+        var multipliers = new List<float>(positions.Count);
+        for (int i = 0; i < positions.Count; i++) multipliers.Add(Point(i).MetadataMultiplierValue);
+        var path = SplineComponent.Create(World, positions, HandleDistance, multipliers, "Swing Path", withPointObjects: true);
+        var pointObjects = path.PointObjects;
+        for (int i = 0; i < pointObjects.Count; i++)
+        {
+            var meta = pointObjects[i].AddComponent<MultiplierMetadata>();
+            meta.MetaDataValue = multipliers[i];
+        }
+        return path;
+    }
+
+    /// <summary>Authoring: starts a new list of circle points; earlier ones stay in the scene.</summary>
+    public void ClearCircle() => SpawnedPoints = new List<SceneObject>();
+
+    /// <summary>Authoring: spawns <see cref="count"/> points on a circle in the y-z plane, named from -5 upwards.</summary>
+    public void RandomCircle()
+    {
+        var spawned = SpawnedPoints ?? throw new InvalidOperationException($"RopePathCreator on '{World.PathOf(Object)}': call ClearCircle() before RandomCircle()");
+        var template = objtospawn ?? throw Missing(nameof(objtospawn));
+        for (int i = 0; i < count; i++)
+        {
+            var copy = World.Instantiate(template, CirclePosition(i), Quaternion.Identity, Transform);
+            spawned.Add(copy);
+            copy.Name = (i - 5).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Authoring: puts the spawned circle points back on the circle at the current radius.</summary>
+    public void UpdateRadius()
+    {
+        var spawned = SpawnedPoints ?? throw new InvalidOperationException($"RopePathCreator on '{World.PathOf(Object)}': no circle points spawned (call ClearCircle() and RandomCircle())");
+        for (int i = 0; i < spawned.Count; i++) spawned[i].Transform.Position = CirclePosition(i);
+    }
+
+    /// <summary>Authoring: names each control point after its share of the row ("25.00% ").</summary>
+    public void AppendNames()
+    {
+        int n = ropeSplinePoints.Count;
+        for (int a = 0; a < n; a++)
+            Point(a).Object.Name = ((float)a / n * 100f).ToString("F2", CultureInfo.CurrentCulture) + "%" + " ";
+    }
+
+    Vector3 CirclePosition(int i)
+    {
+        float a = 2f * MathF.PI * i / count;
+        return new Vector3(0, radius * MathF.Sin(a), radius * MathF.Cos(a));
+    }
+
+    RopeSplinePoint Point(int i) => ropeSplinePoints[i] ?? throw Missing($"ropeSplinePoints[{i}]");
+
+    InvalidOperationException Missing(string what) => new($"RopePathCreator on '{World.PathOf(Object)}': {what} is missing");
 }

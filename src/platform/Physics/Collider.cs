@@ -36,8 +36,9 @@ public abstract class Collider : Component, IEnable, IDisable
         => IsRegistered && BindingValid && !World.Physics.BindingsDirty && ReferenceEquals(Transform.Parent, BoundParent)
             ? Body : PhysicsWorld.FindBody(this);
 
-    /// <summary>World-space bounding box of the shape.</summary>
+    /// <summary>World-space bounding box of the shape, lower corner.</summary>
     public Vector3 BoundsMinimum { get { RefreshShape(); return BoundsMin; } }
+    /// <summary>World-space bounding box of the shape, upper corner.</summary>
     public Vector3 BoundsMaximum { get { RefreshShape(); return BoundsMax; } }
 
     /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when inside.</summary>
@@ -76,75 +77,4 @@ public abstract class Collider : Component, IEnable, IDisable
     private protected abstract void Build(Transform t, out WorldShape shape);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
-}
-
-/// <summary>An oriented box: <see cref="size"/> in local units, turned by the transform's rotation and scaled by its lossy scale.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-    Vector3 _builtSize, _builtCenter;
-
-    private protected override bool ParametersChanged() => size != _builtSize || center != _builtCenter;
-
-    private protected override void Build(Transform t, out WorldShape shape)
-    {
-        _builtSize = size;
-        _builtCenter = center;
-        shape = WorldShape.Box(t.TransformPoint(center), t.Rotation, size * t.LossyScale * 0.5f);
-    }
-}
-
-/// <summary>A sphere; its radius is scaled by the largest axis of the lossy scale.</summary>
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-    float _builtRadius;
-    Vector3 _builtCenter;
-
-    private protected override bool ParametersChanged() => radius != _builtRadius || center != _builtCenter;
-
-    private protected override void Build(Transform t, out WorldShape shape)
-    {
-        _builtRadius = radius;
-        _builtCenter = center;
-        var s = t.LossyScale;
-        shape = WorldShape.Sphere(t.TransformPoint(center), MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
-    }
-}
-
-/// <summary>A capsule along local x, y or z (<see cref="direction"/> 0, 1, 2); <see cref="height"/> includes both caps.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
-    float _builtRadius, _builtHeight;
-    int _builtDirection;
-    Vector3 _builtCenter;
-
-    private protected override bool ParametersChanged()
-        => radius != _builtRadius || height != _builtHeight || direction != _builtDirection || center != _builtCenter;
-
-    private protected override void Build(Transform t, out WorldShape shape)
-    {
-        _builtRadius = radius;
-        _builtHeight = height;
-        _builtDirection = direction;
-        _builtCenter = center;
-        var s = t.LossyScale;
-        var dir = Math.Clamp(direction, 0, 2);
-        float along, across;
-        Vector3 axis;
-        switch (dir)
-        {
-            case 0: along = MathF.Abs(s.X); across = MaxAbs(s.Y, s.Z); axis = Vector3.UnitX; break;
-            case 2: along = MathF.Abs(s.Z); across = MaxAbs(s.X, s.Y); axis = Vector3.UnitZ; break;
-            default: along = MathF.Abs(s.Y); across = MaxAbs(s.X, s.Z); axis = Vector3.UnitY; break;
-        }
-        var r = MathF.Abs(radius) * across;
-        var half = MathF.Max(0, MathF.Abs(height) * along * 0.5f - r);
-        var c = t.TransformPoint(center);
-        var w = Vector3.Transform(axis, t.Rotation) * half;
-        shape = WorldShape.Capsule(c - w, c + w, r);
-    }
 }

@@ -12,6 +12,9 @@ internal sealed class Pair
     public bool IsTrigger;
     public Manifold Manifold;
     public Vector3 LastPoint, LastNormal, RelativeVelocity;
+    // triggers: the overlap and the centres at the start of the step
+    public bool OverlapBefore;
+    public Vector3 CenterBeforeA, CenterBeforeB;
 }
 
 internal struct PhysicsEvent
@@ -28,6 +31,7 @@ public sealed partial class PhysicsWorld
     readonly Stack<Pair> _freePairs = new();
     readonly List<PhysicsEvent> _enters = new();
     readonly List<PhysicsEvent> _exits = new();
+    readonly List<PhysicsEvent> _passes = new();
     readonly List<PhysicsEvent> _dispatching = new();
 
     Pair GetPair(Collider a, Collider b)
@@ -74,33 +78,45 @@ public sealed partial class PhysicsWorld
         });
     }
 
-    /// <summary>Exits first, then enters, each to every enabled handler on both sides.</summary>
+    /// <summary>Exits first, then enters, then pass-throughs (enter and exit), each to every enabled handler on both sides.</summary>
     void DispatchEvents()
     {
-        if (_exits.Count == 0 && _enters.Count == 0) return;
+        if (_exits.Count == 0 && _enters.Count == 0 && _passes.Count == 0) return;
         // handlers may toggle colliders, which must not disturb this list
         _dispatching.Clear();
         _dispatching.AddRange(_exits);
-        int exitCount = _exits.Count;
+        int enterFrom = _dispatching.Count;
         _dispatching.AddRange(_enters);
+        int passFrom = _dispatching.Count;
+        _dispatching.AddRange(_passes);
         _exits.Clear();
         _enters.Clear();
+        _passes.Clear();
         for (int i = 0; i < _dispatching.Count; i++)
         {
             var e = _dispatching[i];
-            var enter = i >= exitCount;
-            if (e.Trigger)
+            if (i >= passFrom)
             {
-                SendTrigger(e.A, e.B, enter);
-                SendTrigger(e.B, e.A, enter);
+                Send(e, enter: true);
+                Send(e, enter: false);
             }
-            else
-            {
-                SendContact(new Contact(e.A, e.B, e.Point, -e.Normal, e.RelativeVelocity), enter);
-                SendContact(new Contact(e.B, e.A, e.Point, e.Normal, -e.RelativeVelocity), enter);
-            }
+            else Send(e, enter: i >= enterFrom);
         }
         _dispatching.Clear();
+    }
+
+    void Send(in PhysicsEvent e, bool enter)
+    {
+        if (e.Trigger)
+        {
+            SendTrigger(e.A, e.B, enter);
+            SendTrigger(e.B, e.A, enter);
+        }
+        else
+        {
+            SendContact(new Contact(e.A, e.B, e.Point, -e.Normal, e.RelativeVelocity), enter);
+            SendContact(new Contact(e.B, e.A, e.Point, e.Normal, -e.RelativeVelocity), enter);
+        }
     }
 
     void SendTrigger(Collider self, Collider other, bool enter)

@@ -5,7 +5,6 @@ namespace Slingline.Platform;
 public sealed partial class PhysicsWorld
 {
     readonly List<CandidatePair> _candidates = new();
-    readonly List<Pair> _solidPairs = new();
     int _stamp;
 
     /// <summary>
@@ -22,13 +21,12 @@ public sealed partial class PhysicsWorld
         _broad.Update(ContactOffset);
         _broad.FindPairs(_candidates, _layerMasks);
         FindContacts(dt);
-        var iterations = Math.Max(1, SolverIterations);
-        _solver.WarmStart();
-        for (int i = 0; i < iterations; i++) _solver.Iterate();
+        _solver.Solve(dt, Substeps, Math.Max(1, SolverIterations), Math.Max(0, RelaxIterations));
+        Integrate();
         _solver.StoreImpulses();
         UpdateSolidTouching();
+        UpdateTriggerOverlaps();
         ContactPointCount = _solver.ConstraintCount;
-        Integrate(dt);
         DropStalePairs();
         DispatchEvents();
     }
@@ -37,6 +35,7 @@ public sealed partial class PhysicsWorld
     {
         _solver.Begin(_bodies.Count);
         var gravity = Gravity;
+        var h = dt / Math.Max(1, Substeps);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -51,6 +50,8 @@ public sealed partial class PhysicsWorld
             }
             b.SolverIndex = i + 1;
             ref var sb = ref _solver.Bodies[i + 1];
+            sb.Acceleration = sb.AngularAcceleration = Vector3.Zero;
+            sb.LinearDamping = sb.AngularDamping = 1f;
             if (b.isKinematic)
             {
                 b.LinearVelocity = Vector3.Zero;
@@ -69,12 +70,10 @@ public sealed partial class PhysicsWorld
                     b.HasMovePosition = b.HasMoveRotation = false;
                     WritePose(b, true, true);
                 }
-                var v = b.LinearVelocity;
-                if (b.useGravity) v += gravity * dt;
-                v += (b.ForceSum * b.InverseMass + b.AccelerationSum) * dt;
-                if (b.drag > 0) v *= 1f / (1f + b.drag * dt);
-                sb.V = v;
+                sb.V = b.LinearVelocity;
                 sb.InvMass = b.InverseMass;
+                sb.Acceleration = (b.useGravity ? gravity : Vector3.Zero) + b.ForceSum * b.InverseMass + b.AccelerationSum;
+                if (b.drag > 0) sb.LinearDamping = 1f / (1f + b.drag * h);
                 if (b.freezeRotation)
                 {
                     b.AngularVel = Vector3.Zero;
@@ -85,17 +84,17 @@ public sealed partial class PhysicsWorld
                 {
                     if (!b.InertiaValid) ComputeInertia(b);
                     sb.InvInertia = Mat3.Rotated(b.Rot, b.InvInertiaLocal);
-                    var w = b.AngularVel + sb.InvInertia.Mul(b.TorqueSum) * dt;
-                    if (b.angularDrag > 0) w *= 1f / (1f + b.angularDrag * dt);
-                    sb.W = w;
+                    sb.W = b.AngularVel;
+                    sb.AngularAcceleration = sb.InvInertia.Mul(b.TorqueSum);
+                    if (b.angularDrag > 0) sb.AngularDamping = 1f / (1f + b.angularDrag * h);
                 }
             }
             b.ForceSum = b.AccelerationSum = b.TorqueSum = Vector3.Zero;
-            if (!IsFinite(sb.V) || !IsFinite(sb.W))
+            if (!IsFinite(sb.V) || !IsFinite(sb.W) || !IsFinite(sb.Acceleration) || !IsFinite(sb.AngularAcceleration))
             {
                 // one bad value would spread through every contact the body takes part in
                 _world.Log.Warning($"Rigidbody on '{World.PathOf(b.Object)}' got a non-finite velocity or force; its velocity was set to zero");
-                b.LinearVelocity = b.AngularVel = sb.V = sb.W = Vector3.Zero;
+                b.LinearVelocity = b.AngularVel = sb.V = sb.W = sb.Acceleration = sb.AngularAcceleration = Vector3.Zero;
             }
         }
     }
@@ -127,113 +126,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             ref var sb = ref _solver.Bodies[b.SolverIndex];
-            c.Sweep = sb.V * dt;
-            c.SweepRadius = sb.W == Vector3.Zero ? 0
-                : sb.W.Length() * dt * (Vector3.Distance(c.Shape.Center, b.Pos) + c.Shape.OuterRadius);
+            // where this step's velocity, with gravity and forces, could carry it
+            c.Sweep = (sb.V + sb.Acceleration * dt) * dt;
+            var w = sb.W + sb.AngularAcceleration * dt;
+            c.SweepRadius = w == Vector3.Zero ? 0
+                : w.Length() * dt * (Vector3.Distance(c.Shape.Center, b.Pos) + c.Shape.OuterRadius);
         }
     }
 
-    void FindContacts(float dt)
-    {
-        var offset = ContactOffset;
-        var bodies = _solver.Bodies;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var cand = _candidates[i];
-            var a = cand.A;
-            var b = cand.B;
-            var pair = GetPair(a, b);
-            pair.Stamp = _stamp;
-            var trigger = a.isTrigger || b.isTrigger;
-            if (pair.Touching && pair.IsTrigger != trigger)
-            {
-                // a collider turned into a trigger or back: the old kind of overlap ends
-                QueueEvent(_exits, pair, Vector3.Zero);
-                pair.Touching = false;
-            }
-            pair.IsTrigger = trigger;
-            int ia = a.Body?.SolverIndex ?? 0, ib = b.Body?.SolverIndex ?? 0;
-            var relV = bodies[ib].V - bodies[ia].V;
-            if (trigger)
-            {
-                var touching = Narrowphase.Overlap(a.Shape, b.Shape);
-                if (touching != pair.Touching)
-                {
-                    pair.Touching = touching;
-                    QueueEvent(touching ? _enters : _exits, pair, relV);
-                }
-                continue;
-            }
-            var margin = offset + (relV * dt).Length() + a.SweepRadius + b.SweepRadius;
-            var old = pair.Manifold;
-            Narrowphase.Collide(a.Shape, b.Shape, margin, ref pair.Manifold);
-            WarmStartFrom(ref old, ref pair.Manifold);
-            pair.RelativeVelocity = relV;
-            _solidPairs.Add(pair);
-            if (pair.Manifold.Count == 0) continue;
-            var posA = a.Body?.Pos ?? Vector3.Zero;
-            var posB = b.Body?.Pos ?? Vector3.Zero;
-            var friction = (a.friction + b.friction) * 0.5f;
-            var bounce = MathF.Max(a.bounciness, b.bounciness);
-            for (int k = 0; k < pair.Manifold.Count; k++)
-                _solver.AddPoint(pair, k, ia, ib, posA, posB, friction, bounce, dt);
-            pair.LastPoint = MeanPoint(ref pair.Manifold);
-            pair.LastNormal = pair.Manifold.Points[0].Normal;
-        }
-    }
-
-    /// <summary>
-    /// After the solve: solids touch when a point is within the contact offset, or when the solver
-    /// had to stop them closing a gap (they meet during this step).
-    /// </summary>
-    void UpdateSolidTouching()
-    {
-        var offset = ContactOffset;
-        for (int i = 0; i < _solidPairs.Count; i++)
-        {
-            var pair = _solidPairs[i];
-            bool touching = false;
-            for (int k = 0; k < pair.Manifold.Count && !touching; k++)
-            {
-                ref var p = ref pair.Manifold.Points[k];
-                touching = p.Separation <= offset || p.NormalImpulse > 0;
-            }
-            if (touching != pair.Touching)
-            {
-                pair.Touching = touching;
-                QueueEvent(touching ? _enters : _exits, pair, pair.RelativeVelocity);
-            }
-        }
-        _solidPairs.Clear();
-    }
-
-    static Vector3 MeanPoint(ref Manifold m)
-    {
-        var sum = Vector3.Zero;
-        for (int i = 0; i < m.Count; i++) sum += m.Points[i].Point;
-        return sum / m.Count;
-    }
-
-    /// <summary>Carries last step's impulses over to the new points that lie where old ones were.</summary>
-    static void WarmStartFrom(ref Manifold old, ref Manifold now)
-    {
-        const float near2 = 0.05f * 0.05f;
-        for (int i = 0; i < now.Count; i++)
-        {
-            ref var p = ref now.Points[i];
-            for (int j = 0; j < old.Count; j++)
-            {
-                ref var o = ref old.Points[j];
-                if (Vector3.DistanceSquared(o.Point, p.Point) > near2 || Vector3.Dot(o.Normal, p.Normal) < 0.95f) continue;
-                p.NormalImpulse = o.NormalImpulse;
-                p.TangentImpulse1 = o.TangentImpulse1;
-                p.TangentImpulse2 = o.TangentImpulse2;
-                break;
-            }
-        }
-    }
-
-    void Integrate(float dt)
+    void Integrate()
     {
         var bodies = _solver.Bodies;
         for (int i = 0; i < _bodies.Count; i++)
@@ -254,13 +155,11 @@ public sealed partial class PhysicsWorld
                 b.PushVelocity = b.PushAngular = Vector3.Zero;
                 b.LinearVelocity = sb.V;
                 b.AngularVel = sb.W;
-                if (sb.V != Vector3.Zero) { b.Pos += sb.V * dt; moved = true; }
-                if (sb.W != Vector3.Zero)
+                if (sb.DP != Vector3.Zero) { b.Pos += sb.DP; moved = true; }
+                var angle = sb.DTheta.Length();
+                if (angle > 1e-9f)
                 {
-                    var w = sb.W;
-                    var q = b.Rot;
-                    var spin = new Quaternion(w.X, w.Y, w.Z, 0) * q;
-                    b.Rot = Quaternion.Normalize(new Quaternion(q.X + spin.X * 0.5f * dt, q.Y + spin.Y * 0.5f * dt, q.Z + spin.Z * 0.5f * dt, q.W + spin.W * 0.5f * dt));
+                    b.Rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(sb.DTheta / angle, angle) * b.Rot);
                     turned = true;
                 }
             }

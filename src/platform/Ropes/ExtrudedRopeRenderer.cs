@@ -18,14 +18,10 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
     Mesh _mesh = new();
     Vector3[] _points = Array.Empty<Vector3>();
     MeshRenderer? _renderer;
-    int _builtVersion = -1;
-    RopeSection? _builtSection;
-    float _builtScale = float.NaN;
-    Rope? _builtRope;
 
     /// <summary>The mesh renderer this renderer draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
-    /// <summary>The tube; rebuilt after each frame in which the rope moved.</summary>
+    /// <summary>The tube, rebuilt after every frame.</summary>
     public Mesh Mesh => _mesh;
 
     public void Awake()
@@ -33,7 +29,6 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         World.Service<RopeSolverSystem>();
         // a clone must not share its template's mesh
         _mesh = new Mesh();
-        _builtVersion = -1;
         _renderer = GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();
         _renderer.shape = PrimitiveShape.None;
         _renderer.mesh = _mesh;
@@ -49,15 +44,10 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null)
         {
             if (_mesh.VertexCount != 0) { _mesh.VertexCount = 0; _mesh.IndexCount = 0; _mesh.MarkChanged(); }
-            _builtVersion = -1;
             return;
         }
-        if (rope == _builtRope && rope.Version == _builtVersion && section == _builtSection && thicknessScale == _builtScale) return;
+        // rebuilt every frame: held ends follow their targets even in frames without a physics step
         Build(rope, section);
-        _builtRope = rope;
-        _builtVersion = rope.Version;
-        _builtSection = section;
-        _builtScale = thicknessScale;
     }
 
     void Build(Rope rope, RopeSection sec)

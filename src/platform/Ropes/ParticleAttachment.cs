@@ -10,7 +10,9 @@ public sealed class ParticleAttachment : Component
 {
     public enum AttachmentType { Static, Dynamic }
 
+    /// <summary>What the particles are held to; none holds nothing.</summary>
     public Transform? target;
+    /// <summary>A group of the rope's blueprint, e.g. <c>blueprint.Groups[0]</c> for the rope's start.</summary>
     public ParticleGroup? particleGroup;
     public AttachmentType attachmentType = AttachmentType.Static;
 }

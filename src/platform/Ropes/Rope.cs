@@ -54,7 +54,15 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         set
         {
             _blueprint = value;
-            if (value == null) { Count = 0; _restLength = 0; Version++; return; }
+            if (value == null)
+            {
+                Count = 0;
+                _restLength = 0;
+                Pins.Clear();
+                Bodies.Clear();
+                Version++;
+                return;
+            }
             if (!value.IsGenerated) value.GenerateImmediate();
             if (IsAttached) Instantiate(value);
         }
@@ -62,11 +70,15 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
 
     /// <summary>The solver simulating this rope, while it is enabled under one.</summary>
     public RopeSolver? Solver => _solver;
+    /// <summary>True while a solver steps this rope: enabled under a solver, with particles.</summary>
     public bool IsSimulated => _solver != null && Count >= 2;
+    /// <summary>Number of particles now; the cursor changes it.</summary>
     public int ParticleCount => Count;
     /// <summary>Current particle positions, world space, in order from the rope's start.</summary>
     public ReadOnlySpan<Vector3> Positions => X.AsSpan(0, Count);
+    /// <summary>World position of a particle, as of the last physics step.</summary>
     public Vector3 GetParticlePosition(int index) => X[CheckIndex(index)];
+    /// <summary>Velocity of a particle over the last substep, m/s.</summary>
     public Vector3 GetParticleVelocity(int index) => V[CheckIndex(index)];
     /// <summary>Radius of the rope at a particle, before a renderer's thickness scale.</summary>
     public float GetParticleThickness(int index) => Thick[CheckIndex(index)];

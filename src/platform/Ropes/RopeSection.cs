@@ -33,6 +33,7 @@ public sealed class RopeSection
     public ReadOnlySpan<Vector2> Points => _points;
     /// <summary>Outward unit normal at each point (for shading).</summary>
     public ReadOnlySpan<Vector2> Normals => _normals;
+    /// <summary>Number of points in the ring: the tube has this many vertices per particle.</summary>
     public int PointCount => _points.Length;
 
     /// <summary>A regular polygon on the unit circle.</summary>

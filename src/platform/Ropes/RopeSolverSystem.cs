@@ -14,7 +14,6 @@ public sealed class RopeSolverSystem : IWorldService, IPhysicsStepSystem
     public void Attach(World world)
     {
         _world = world;
-        world.Assets.RegisterLoader("ropes", (_, path) => RopeSection.Load(path));
     }
 
     /// <summary>A cross-section asset by name, e.g. "DefaultRopeSection".</summary>

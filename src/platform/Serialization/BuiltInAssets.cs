@@ -8,5 +8,6 @@ internal static class BuiltInAssets
         store.RegisterLoader("materials", (w, path, name) => SceneReader.ReadMaterial(w, path, name));
         store.RegisterLoader("templates", (w, path, _) => SceneFile.ReadTemplate(w, path));
         store.RegisterLoader("curves", (w, path, _) => SceneReader.ReadCurve(w, path));
+        store.RegisterLoader("ropes", (_, path, _) => RopeSection.Load(path));
     }
 }

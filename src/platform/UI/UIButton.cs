@@ -6,7 +6,8 @@ namespace Slingline.Platform;
 /// A button: a press of pointer button 0 inside its rectangle followed by a release inside it is
 /// a click. It reads the world's input itself every frame, so it works the same headless and in
 /// a window. A click calls <see cref="method"/> on <see cref="target"/> (a public method without
-/// parameters, as scene files wire it), then the <see cref="OnClick"/> listeners.
+/// parameters marked <see cref="ButtonActionAttribute"/>, as scene files wire it), then the
+/// <see cref="OnClick"/> listeners. Scene files can name only marked methods, never any method.
 /// </summary>
 public sealed class UIButton : Component, IUpdate, IDisable
 {
@@ -60,11 +61,16 @@ public sealed class UIButton : Component, IUpdate, IDisable
     {
         if (_bound != null && ReferenceEquals(_boundTarget, target) && _boundMethod == method) return _bound;
         var t = target!;
-        var m = t.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
-            ?? throw new MissingMethodException($"{t.GetType().Name} has no public method '{method}' without parameters");
+        var m = t.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (m == null || !m.IsDefined(typeof(ButtonActionAttribute), true))
+            throw new MissingMethodException($"{t.GetType().Name} has no button action '{method}' (a public method without parameters marked [ButtonAction])");
         _bound = (Action)Delegate.CreateDelegate(typeof(Action), t, m);
         _boundTarget = t;
         _boundMethod = method;
         return _bound;
     }
 }
+
+/// <summary>Marks a public method without parameters that scene files may wire to a button.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ButtonActionAttribute : Attribute { }

@@ -13,6 +13,8 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
+    public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -24,7 +26,6 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     readonly Dictionary<Type, object> _services = new();
-    // the calls are kept as delegates made once: a method group per frame would allocate
     readonly List<IFrameSystem> _frameSystems = new();
     readonly List<IPhysicsStepSystem> _stepSystems = new();
     readonly List<(SceneObject target, double at)> _delayedDestroys = new();
@@ -36,7 +37,7 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        Log = new Log();
+        Log = Options.Log ?? new Log();
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);
@@ -133,7 +134,7 @@ public sealed partial class World : IDisposable
         EndFrame();
     }
 
-    // called on the interfaces, not through method-group delegates, which would allocate every call
+    // the systems are called directly: a method-group delegate here would be garbage every frame
     void Guard(IFrameSystem s)
     {
         try { s.FrameUpdate(); }

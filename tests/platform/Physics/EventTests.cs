@@ -26,6 +26,21 @@ public class EventTests
     }
 
     [Fact]
+    public void A_fast_body_that_crosses_a_thin_trigger_within_one_step_gets_enter_then_exit()
+    {
+        using var t = NewWorld();
+        var gate = t.Trigger("Gate", Vector3.Zero, new Vector3(4, 4, 0.1f));
+        var onGate = gate.AddComponent<PhysicsRecorder>();
+        var rb = t.Body("Bullet", new Vector3(0, 0, -3), Shape.Sphere);
+        rb.GetComponent<SphereCollider>()!.radius = 0.1f;
+        rb.useGravity = false;
+        rb.Velocity = new Vector3(0, 0, 60); // 1.2 m per step: never inside at a step's start or end
+        t.Frames(6);
+        Assert.True(rb.Position.Z > 2, "should have flown on");
+        Assert.Equal(new[] { "TriggerEnter Bullet", "TriggerExit Bullet" }, onGate.Calls);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_by_MovePosition_fires_trigger_calls_once()
     {
         using var t = NewWorld();

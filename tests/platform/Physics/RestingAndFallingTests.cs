@@ -71,24 +71,40 @@ public class RestingAndFallingTests
         dragged.drag = 2f;
         t.Frames(50); // one second
         Assert.Equal(-9.81f, plain.Velocity.Y, 2);
-        // semi-implicit Euler: y drop = g dt² n(n+1)/2
-        Assert.Equal(100 - 9.81f * Step * Step * 50 * 51 / 2, plain.Position.Y, 2);
+        // within 1 % of the exact g t² / 2
+        Assert.InRange(100 - plain.Position.Y, 4.905f * 0.99f, 4.905f * 1.01f);
         Assert.True(dragged.Velocity.Y > -9.81f * 0.5f && dragged.Velocity.Y < 0, $"drag did not slow: {dragged.Velocity}");
     }
 
-    [Fact]
-    public void Stacked_boxes_rest_on_each_other()
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(10, false)]
+    [InlineData(8, true)]
+    public void A_tower_of_boxes_stands_still_without_jitter_or_drift(int count, bool freeRotation)
     {
         using var t = NewWorld();
         t.Floor();
         var bodies = new List<Rigidbody>();
-        for (int i = 0; i < 4; i++) bodies.Add(t.Body("B" + i, new Vector3(0, 0.5f + i * 1.02f, 0)));
-        t.Seconds(5f);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < count; i++)
         {
-            Assert.InRange(bodies[i].Position.Y, 0.5f + i - 0.03f, 0.5f + i + 0.01f);
-            Assert.True(MathF.Abs(bodies[i].Position.X) < 0.01f && MathF.Abs(bodies[i].Position.Z) < 0.01f);
+            var rb = t.Body("B" + i, new Vector3(0, 0.5f + i, 0));
+            rb.freezeRotation = !freeRotation;
+            bodies.Add(rb);
         }
+        t.Seconds(8f);
+        var top = bodies[^1];
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Frames(1);
+            minY = MathF.Min(minY, top.Position.Y);
+            maxY = MathF.Max(maxY, top.Position.Y);
+        }
+        Assert.True(maxY - minY < 1e-3f, $"top jitters by {maxY - minY}");
+        // contacts are stiff springs: a loaded one gives a few millimetres at most
+        Assert.InRange(top.Position.Y, count - 0.5f - 0.004f * count, count - 0.5f + 0.001f);
+        Assert.All(bodies, b => Assert.True(new Vector2(b.Position.X, b.Position.Z).Length() < 0.02f, $"{b.Name} drifted to {b.Position}"));
+        Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 0.01f, $"{b.Name} moving at {b.Velocity}"));
     }
 
     [Fact]
@@ -157,5 +173,28 @@ public class ShapePairTests
         t.Seconds(3);
         Assert.InRange(rb.Position.Y, top + 0.5f - 0.01f, top + 0.5f + 0.002f);
         Assert.True(rb.Velocity.Length() < 0.01f, $"moving at {rb.Velocity}");
+    }
+}
+
+public class BounceTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0.02f)]
+    [InlineData(0.5f, 0.15f, 0.35f)]  // rebound height ≈ e² × drop
+    [InlineData(1f, 0.8f, 1.05f)]
+    public void A_dropped_ball_rebounds_by_the_larger_bounciness(float bounciness, float minRatio, float maxRatio)
+    {
+        using var t = NewWorld();
+        t.Floor();
+        var ball = t.Body("Ball", new Vector3(0, 2.5f, 0), Shape.Sphere); // drops 2 m
+        ball.GetComponent<SphereCollider>()!.bounciness = bounciness;
+        t.FramesUntil(() => ball.Velocity.Y > 0.1f, 200);
+        var peak = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            t.Frames(1);
+            peak = MathF.Max(peak, ball.Position.Y - 0.5f);
+        }
+        Assert.InRange(peak / 2f, minRatio, maxRatio);
     }
 }

@@ -9,7 +9,8 @@ public class UIButtonTests
     sealed class Restarter : Component
     {
         public int Restarts;
-        public void Button_Restart() => Restarts++;
+        [ButtonAction] public void Button_Restart() => Restarts++;
+        public void NotAnAction() => Restarts += 100;
     }
 
     // a 200 x 100 reference-pixel button in the middle of the 540 x 960 test screen: (220, 455) to (320, 505)
@@ -115,17 +116,22 @@ public class UIButtonTests
         Assert.Equal(2, r.Restarts);
     }
 
-    [Fact]
-    public void A_wired_method_that_does_not_exist_is_an_error_naming_it()
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("NotAnAction")]   // public, but not marked as a button action
+    [InlineData("Destroy")]
+    public void A_wired_method_that_is_not_a_button_action_is_an_error_naming_it(string method)
     {
         var (t, button) = Setup();
         using var scope = t;
-        button.target = t.Spawn("Manager", new Restarter()).GetComponent<Restarter>();
-        button.method = "NoSuchMethod";
+        var r = t.Spawn("Manager", new Restarter()).GetComponent<Restarter>()!;
+        button.target = r;
+        button.method = method;
         t.MovePointer(Inside);
         t.Tap();
+        Assert.Equal(0, r.Restarts);
         var error = Assert.Single(t.Errors);
-        Assert.Contains("NoSuchMethod", error);
+        Assert.Contains(method, error);
         Assert.Contains("UIButton", error);
         Assert.Contains("Canvas/Button", error);
     }

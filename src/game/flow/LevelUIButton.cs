@@ -1,0 +1,51 @@
+using Slingline.Platform;
+
+namespace Slingline.Game.Flow;
+
+/// <summary>The level screen operations a button may call.</summary>
+public enum LevelUIOperation
+{
+    Button_Restart,
+    ButtonNextLevel,
+}
+
+/// <summary>
+/// Binds the <see cref="UIButton"/> on its object to one level screen operation. Scene files pick
+/// the operation by name from <see cref="LevelUIOperation"/>, so a file can only ever reach these two.
+/// The level screens are the ones above the button, or the live ones for a button in a level scene.
+/// </summary>
+public sealed class LevelUIButton : Component, IAwake, IEnable, IDisable
+{
+    public LevelUIOperation operation;
+
+    UIButton? button;
+    Action? clicked;
+
+    public void Awake()
+    {
+        button = GetComponent<UIButton>();
+        clicked = OnClicked;
+    }
+
+    public void OnEnable()
+    {
+        var b = button ?? throw new InvalidOperationException($"LevelUIButton on '{World.PathOf(Object)}' has no UIButton on its object");
+        b.OnClick += clicked;
+    }
+
+    public void OnDisable()
+    {
+        if (button != null) button.OnClick -= clicked;
+    }
+
+    void OnClicked()
+    {
+        var screens = GetComponentInParent<LevelUI>() ?? LevelUI.ui
+            ?? throw new InvalidOperationException($"LevelUIButton on '{World.PathOf(Object)}': no LevelUI above it and none live");
+        switch (operation)
+        {
+            case LevelUIOperation.Button_Restart: screens.Button_Restart(); break;
+            case LevelUIOperation.ButtonNextLevel: screens.ButtonNextLevel(); break;
+        }
+    }
+}
