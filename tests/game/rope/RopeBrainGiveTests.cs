@@ -63,4 +63,31 @@ public class RopeBrainGiveTests
         Assert.Equal(released, rope.RestLength);
         Assert.False(info.isInitialized || info.isAttachedToPlayer);
     }
+
+    [Fact]
+    public void Held_and_torn_off_ropes_allocate_nothing_per_frame_once_settled()
+    {
+        var (f, info, _) = Attached();
+        using var __ = f;
+        var rope = RopeBrainFixture.RopeOf(info);
+        f.PlaceFeet(new Vector3(0, 0.5f, 4));
+        f.T.Frames(120);
+
+        // a rope that gains a particle may grow its arrays; every other held frame must be free
+        long held = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            int n = rope.ParticleCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.T.Frames();
+            if (rope.ParticleCount == n) held += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        f.Brain.DetatchRope();
+        f.T.Frames(60);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        f.T.Frames(200);
+        long torn = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal((0L, 0L), (held, torn));
+    }
 }
