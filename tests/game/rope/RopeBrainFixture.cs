@@ -31,6 +31,7 @@ sealed class RopeBrainFixture : IDisposable
     public readonly Transform Hold;
 
     /// <param name="builder">Without it the brain has no rope builder beside it.</param>
+    /// <param name="contentRoot">"" for the repository's content folder, null for a world without content.</param>
     public RopeBrainFixture(int seed = 1, bool builder = true, string? contentRoot = "")
     {
         T = new TestWorld(contentRoot == "" ? ContentRoot : contentRoot, seed: seed) { FrameTime = 0.02f };
