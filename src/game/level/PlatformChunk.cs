@@ -3,18 +3,115 @@ using Slingline.Platform;
 
 namespace Slingline.Game.Level;
 
-/// <summary>One floating platform the player lands on; spawns the grapple point for the next swing.</summary>
-public class PlatformChunk : Component
+/// <summary>
+/// One floating platform: a deck scaled along z, a column scaled along y, an anchor for the
+/// grapple point, and the landing and scale-back feedbacks. The chunk layout numbers, scales and
+/// places it; the player's brain reports landings to it.
+/// </summary>
+public class PlatformChunk : Component, IAwake
 {
+    public ChunksSpawner? cs;
+    public bool platformInitialized;
     public int ChunkNumberID;
 
-    /// <summary>A landing on this chunk limits how far the player can be pulled back.</summary>
+    public Transform? MeshHolder;
+    public Transform? HeightHolder;
+    public Transform? GrapplePoint;
+    public SceneObject? GrapplePrefab;
+
+    public float m_Scale;
+    public float Height = 15;
+
+    public FeedbackPlayer? PlayerLandedFB;
+    public FeedbackPlayer? PlatformScaleBackFB;
+
+    bool alreadyScaledBackwards;
+
+    public bool ScaleChunkBackwards;
     public bool BlockPlayer;
-    /// <summary>That limit, in world units.</summary>
     public float BlockPlayerDistance;
 
-    public virtual void PlayerLanded(Vector3 Pos) { }
+    public float Scale
+    {
+        get => m_Scale;
+        set
+        {
+            m_Scale = value;
+            UpdateMeshScale();
+        }
+    }
 
-    /// <summary>The new grapple point, its visible mesh hidden.</summary>
-    public virtual SceneObject? SpawnGrapplePoint() => null;
+    /// <summary>The scale-back has been done (it plays its feedback at most once).</summary>
+    public bool AlreadyScaledBackwards => alreadyScaledBackwards;
+
+    public void Awake() => cs = GetComponentInParent<ChunksSpawner>();
+
+    public void InitializeChunk(int ID, float ChunkScale, float ChunkHeight, bool ScaleBack, bool shouldBlockPlayer, float BlockPlayerAt)
+    {
+        BlockPlayerDistance = BlockPlayerAt;
+        ChunkNumberID = ID;
+        BlockPlayer = shouldBlockPlayer;
+        platformInitialized = true;
+        m_Scale = ChunkScale;
+        UpdateMeshScale();
+        Height = ChunkHeight;
+        ScaleChunkBackwards = ScaleBack;
+        UpdateMeshScale();
+    }
+
+    public void UpdateChunk(float ChunkScale, float ChunkHeight)
+    {
+        m_Scale = ChunkScale;
+        UpdateMeshScale();
+        Height = ChunkHeight;
+        UpdateMeshScale();
+    }
+
+    public virtual void PlayerLanded(Vector3 Pos)
+    {
+        World.Log.Info("player landed l2");
+        Required(PlayerLandedFB, nameof(PlayerLandedFB)).PlayFeedbacks(Pos, 1f);
+        if (ScaleChunkBackwards && !alreadyScaledBackwards)
+        {
+            ScalePlatformBackward();
+            Spawner.HideAllPreviousChunks(ChunkNumberID);
+        }
+        World.Log.Info("player landed l3");
+    }
+
+    /// <summary>A new grapple point at the anchor, as a child of the chunk, its visible mesh hidden.</summary>
+    public virtual SceneObject? SpawnGrapplePoint()
+    {
+        var prefab = Required(GrapplePrefab, nameof(GrapplePrefab));
+        var anchor = Required(GrapplePoint, nameof(GrapplePoint));
+        var copy = World.Pool().Spawn(prefab, Transform.Position, Quaternion.Identity, Transform);
+        copy.Transform.Position = anchor.Position;
+        var mesh = copy.GetComponentInChildren<MeshRenderer>(includeInactive: true)
+            ?? throw new InvalidOperationException($"PlatformChunk on '{World.PathOf(Object)}': grapple template '{prefab.Name}' has no MeshRenderer");
+        mesh.Enabled = false;
+        return copy;
+    }
+
+    public void ScalePlatformBackward()
+    {
+        Spawner.HideAllPreviousChunks(ChunkNumberID);
+        if (alreadyScaledBackwards) return;
+        if (PlatformScaleBackFB != null) PlatformScaleBackFB.PlayFeedbacks(Transform.Position, 1f);
+        alreadyScaledBackwards = true;
+    }
+
+    void UpdateMeshScale()
+    {
+        if (MeshHolder == null) return;
+        MeshHolder.LocalScale = new Vector3(1, 1, m_Scale);
+        Required(HeightHolder, nameof(HeightHolder)).LocalScale = new Vector3(1, Height, 1);
+    }
+
+    // Chunks laid out while editing were never awake, so the spawner is looked up when first needed.
+    ChunksSpawner Spawner => cs ??= GetComponentInParent<ChunksSpawner>() ?? throw Missing(nameof(cs));
+
+    T Required<T>(T? value, string name) where T : class => value ?? throw Missing(name);
+
+    InvalidOperationException Missing(string what) =>
+        new($"PlatformChunk on '{World.PathOf(Object)}': {what} is missing");
 }

@@ -1,0 +1,37 @@
+using Slingline.Platform;
+
+namespace Slingline.Game.Level;
+
+/// <summary>The chunk layout as an editing operation on a scene file.</summary>
+public static class ChunkLayoutEditing
+{
+    /// <summary>
+    /// Runs the layout of every <see cref="ChunksSpawner"/> in the scene. Everything is checked
+    /// first, so a scene the layout can't handle fails with its reason before anything changes.
+    /// </summary>
+    [EditOperation("layout", Description = "number, scale and place the platform chunks of every ChunksSpawner")]
+    public static void Layout(World world, IReadOnlyList<SceneObject> roots)
+    {
+        var spawners = new List<ChunksSpawner>();
+        foreach (var root in roots) root.GetComponentsInChildren(spawners, includeInactive: true);
+        if (spawners.Count == 0) throw new InvalidOperationException("the scene has no ChunksSpawner to lay out");
+        foreach (var s in spawners) Check(s);
+        foreach (var s in spawners) s.OnTuningEdit();
+    }
+
+    static void Check(ChunksSpawner s)
+    {
+        var where = $"ChunksSpawner on '{World.PathOf(s.Object)}'";
+        for (int i = 0; i < s.PlatformInfos.Count; i++)
+            if (s.PlatformInfos[i] == null) throw new InvalidOperationException($"{where}: PlatformInfos[{i}] is empty");
+        for (int i = 0; i < s.PlatformChunks.Count; i++)
+        {
+            var c = s.PlatformChunks[i];
+            if (c == null || c.IsDestroyed) throw new InvalidOperationException($"{where}: PlatformChunks[{i}] is empty");
+            if (c.Object.Parent != s.Object)
+                throw new InvalidOperationException($"{where}: PlatformChunks[{i}] ('{World.PathOf(c.Object)}') is not a child of the spawner");
+        }
+        if (s.PlatformInfos.Count > s.PlatformChunks.Count || (s.PlatformInfos.Count < s.PlatformChunks.Count && s.PlatformInfos.Count > 0))
+            if (s.PlatformChunkPrefab == null) throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Slingline.Platform;
+
+namespace Slingline.Game.Level;
+
+/// <summary>
+/// Lays the level's platform chunks out from the designer's records: one chunk per record,
+/// numbered, scaled and placed one after another along z. The layout runs while the level is
+/// edited and is saved with it; at play time the spawner only hides chunks behind the player.
+/// </summary>
+public sealed class ChunksSpawner : Component
+{
+    /// <summary>One chunk as the designer describes it.</summary>
+    public sealed class PlatformChunkInfo
+    {
+        /// <summary>The record's index; written by the layout.</summary>
+        public int ChunkNumber;
+        /// <summary>Gap along z from the previous chunk's origin (from the spawner's for the first).</summary>
+        public float PreDistance;
+        public float Scale = 5;
+        public float Height = 15;
+        public bool ScaleBack;
+        public bool BlockPlayer;
+        /// <summary>The pull-back limit; written by the layout as 0.75 × Scale.</summary>
+        public float BlockDistance;
+    }
+
+    public PlatformChunk? PlatformChunkPrefab;
+    public List<PlatformChunk> PlatformChunks = new();
+    public List<PlatformChunkInfo> PlatformInfos = new();
+
+    /// <summary>What the editor runs after any tuning value changed: initialization, scales, positions.</summary>
+    public void OnTuningEdit()
+    {
+        ReInitializeAllPlatforms();
+        UpdateAllPlatformScales();
+        UpdateAllPlatformPositions();
+    }
+
+    public void ReInitializeAllPlatforms()
+    {
+        if (PlatformInfos.Count < PlatformChunks.Count)
+        {
+            // shrinking always rebuilds every chunk
+            foreach (var chunk in PlatformChunks) ReturnToPool(chunk);
+            PlatformChunks.Clear();
+        }
+        for (int ID = 0; ID < PlatformInfos.Count; ID++)
+        {
+            if (PlatformChunks.Count < PlatformInfos.Count) PlatformChunks.Add(SpawnChunk(ID));
+            var info = PlatformInfos[ID];
+            info.ChunkNumber = ID;
+            info.BlockDistance = info.Scale * 0.75f;
+            PlatformChunks[ID].InitializeChunk(ID, info.Scale, info.Height, info.ScaleBack, info.BlockPlayer, info.BlockDistance);
+        }
+    }
+
+    public void HideAllPreviousChunks(int latestChunk)
+    {
+        for (int i = 0; i < PlatformInfos.Count; i++)
+            if (i < latestChunk) PlatformChunks[i].Object.SetActive(false);
+    }
+
+    bool CheckIfAllInitialized()
+    {
+        if (PlatformChunks.Count != PlatformInfos.Count) return false;
+        foreach (var chunk in PlatformChunks)
+            if (!chunk.platformInitialized) return false;
+        return true;
+    }
+
+    void UpdateAllPlatformScales()
+    {
+        if (!CheckIfAllInitialized())
+        {
+            ReInitializeAllPlatforms();
+            return;
+        }
+        for (int i = 0; i < PlatformInfos.Count; i++)
+            PlatformChunks[i].UpdateChunk(PlatformInfos[i].Scale, PlatformInfos[i].Height);
+    }
+
+    void UpdateAllPlatformPositions()
+    {
+        for (int i = 0; i < PlatformInfos.Count; i++)
+        {
+            var t = PlatformChunks[i].Transform;
+            if (i == 0)
+            {
+                t.LocalPosition = new Vector3(0, 0, PlatformInfos[0].PreDistance);
+                continue;
+            }
+            var previous = PlatformChunks[i - 1].Transform.LocalPosition;
+            // the designer may raise a chunk by hand; only the first one is pinned to the spawner's height
+            t.LocalPosition = new Vector3(previous.X, t.LocalPosition.Y, previous.Z + PlatformInfos[i].PreDistance);
+        }
+    }
+
+    PlatformChunk SpawnChunk(int ID)
+    {
+        var prefab = PlatformChunkPrefab ?? throw new InvalidOperationException(
+            $"ChunksSpawner on '{World.PathOf(Object)}': PlatformChunkPrefab is missing");
+        var copy = World.Pool().Spawn(prefab.Object, Transform);
+        // scene files find chunks by path, so siblings need distinct names
+        copy.Name = FreeName($"{prefab.Object.Name} {ID}", copy);
+        return copy.GetComponent<PlatformChunk>() ?? throw new InvalidOperationException(
+            $"ChunksSpawner on '{World.PathOf(Object)}': the copy of '{prefab.Object.Name}' has no PlatformChunk on its root");
+    }
+
+    string FreeName(string wanted, SceneObject copy)
+    {
+        var name = wanted;
+        for (int n = 2; NameTaken(name, copy); n++) name = $"{wanted} ({n})";
+        return name;
+    }
+
+    bool NameTaken(string name, SceneObject copy)
+    {
+        foreach (var child in Transform.Children)
+            if (child.Object != copy && child.Object.Name == name) return true;
+        return false;
+    }
+
+    void ReturnToPool(PlatformChunk chunk)
+    {
+        var o = chunk.Object;
+        var pool = World.Pool();
+        if (pool.Owns(o))
+        {
+            pool.Despawn(o);
+            return;
+        }
+        // chunks saved with the scene were never the pool's; a detached (editing) tree has no frame
+        // end to carry out a deferred destroy, so it goes at once
+        if (o.Scene == null) World.DestroyImmediate(o);
+        else
+        {
+            o.SetActive(false);
+            World.Destroy(o);
+        }
+    }
+}
