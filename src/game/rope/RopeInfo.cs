@@ -68,6 +68,8 @@ public sealed class RopeInfo : Component, IUpdate
         var body = copy.GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"detacher copy '{copy.Name}' has no Rigidbody");
         end.target = body.Transform;
+        // the flung body hangs at the loose end: the rope holds it, it does not drag the rope away
+        end.attachmentType = ParticleAttachment.AttachmentType.Dynamic;
         int k = World.Random.Next(1, 5);
         body.AddForce(TearOffVelocityStep * k, ForceMode.VelocityChange);
     }

@@ -67,7 +67,7 @@ public class RopeBrainReleaseTests
         Assert.Equal(Quaternion.Identity, body.Transform.Rotation);
         Assert.Null(body.Parent);
         Assert.Same(body.Transform, info.active_attachment2!.target);
-        Assert.Equal(Static, info.active_attachment2.attachmentType);
+        Assert.Equal(ParticleAttachment.AttachmentType.Dynamic, info.active_attachment2.attachmentType); // the rope now holds the body
         Assert.Same(grapple, info.active_attachment1!.target);
         // still the player's rope until the end of the frame
         Assert.True(f.Rsm.CurrentRopeSpawned);
@@ -84,20 +84,23 @@ public class RopeBrainReleaseTests
         var rope = RopeBrainFixture.RopeOf(info);
         f.Brain.DetatchRope();
         var body = Assert.Single(Detachers(f));
+        float restLength = rope.RestLength;
 
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 300; i++)
         {
             f.PlaceFeet(new Vector3(0, 0.5f, 8 + 0.1f * i));
             f.T.Frames();
         }
 
         Assert.Equal(grapple.Position, rope.GetParticlePosition(0));
-        // the rope steps before the bodies move, so its end is one physics step behind the body
         var loose = rope.GetParticlePosition(rope.ParticleCount - 1);
-        float behind = body.GetComponent<Rigidbody>()!.Velocity.Length() * 0.02f * 1.01f + 1e-3f;
-        Assert.True(Vector3.Distance(loose, body.Transform.Position) < behind, $"loose end {loose}, body {body.Transform.Position}");
+        Assert.True(Vector3.Distance(loose, body.Transform.Position) < 0.2f, $"loose end {loose}, body {body.Transform.Position}");
         Assert.True(Vector3.Distance(loose, f.Hold.Position) > 2, "the end left the hand");
-        Assert.True(body.Transform.Position.Y < GrappleAt.Y - 5, "the body fell away under gravity");
+        // the flung body swings on the rope below the grapple point instead of falling away
+        Assert.True(Vector3.Distance(body.Transform.Position, grapple.Position) < restLength * 1.05f,
+            $"body {Vector3.Distance(body.Transform.Position, grapple.Position)} from the grapple, rope {restLength}");
+        Assert.True(body.Transform.Position.Y < grapple.Position.Y, "the body hangs below the grapple point");
+        Assert.InRange(rope.CalculateLength(), restLength * 0.95f, restLength * 1.05f);
         foreach (var p in rope.Positions) Assert.True(float.IsFinite(p.X + p.Y + p.Z));
         Assert.Empty(f.Problems);
     }
