@@ -1,5 +1,11 @@
 namespace Slingline.Bench;
 
+/// <summary>
+/// `dotnet run -c Release --project bench [physics] [scenes] [ropes] [window]`: prints figures
+/// (time and bytes allocated per frame, load times) for the parts named, or for all of them.
+/// Nothing here passes or fails; the window part runs the real program and a bare raylib program
+/// as child processes, under xvfb-run when there is no display.
+/// </summary>
 public static class Program
 {
     static readonly (string Name, Action Run)[] Parts =

@@ -14,9 +14,9 @@ public static class SceneBench
     public static void Run()
     {
         Console.WriteLine("== scenes ==");
-        var list = BenchWorlds.BuildList();
         if (BenchWorlds.ContentRoot == null) { Console.WriteLine("no content folder found above the bench; scene bench skipped"); return; }
-        if (list.Count == 0) { Console.WriteLine($"{BenchWorlds.ContentRoot}/build.json lists no scenes; scene bench skipped"); return; }
+        var (list, error) = BenchWorlds.BuildList();
+        if (list.Count == 0) { Console.WriteLine($"scene bench skipped: {error ?? "build.json lists no scenes"}"); return; }
         Console.WriteLine($"{list.Count} scene(s) in the build list; frame = world.Step(1/60 s), {WarmupFrames} warm-up frames, then {Frames} measured");
         for (int i = 0; i < list.Count; i++) RunScene(i, list[i], firstInProcess: i == 0);
     }
@@ -51,6 +51,8 @@ public static class SceneBench
 
         var warmup = new FrameSeries(WarmupFrames);
         warmup.Run(world, WarmupFrames);
+        var w = warmup.Times;
+        Console.WriteLine($"  warm-up: first frame {warmup.FirstMs:F3} ms, mean {w.Mean:F3} ms, max {w.Max:F3} ms; {warmup.TotalBytes} bytes allocated in all");
         log.Reset();
         var series = new FrameSeries(Frames);
         series.Run(world, Frames);

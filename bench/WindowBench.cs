@@ -26,7 +26,8 @@ public static partial class WindowBench
         var bare = Prepare(root, Path.Combine("bench", "RaylibBare"), "raylib-bare.dll");
         if (host == null || bare == null) return;
 
-        var list = BenchWorlds.BuildList();
+        var (list, error) = BenchWorlds.BuildList();
+        if (list.Count == 0) { Console.WriteLine($"window bench skipped: {error ?? "build.json lists no scenes"}"); return; }
         Console.WriteLine($"{(xvfb ? "under xvfb-run (software GL)" : "on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"))}, " +
             $"{Width}x{Height}, {Frames} frames per run; times per frame");
         for (int i = 0; i < list.Count; i++) RunScene(i, list[i], host, bare, xvfb);
@@ -54,7 +55,8 @@ public static partial class WindowBench
         DrawListExport export;
         using (var world = BenchWorlds.Create())
         {
-            if (!world.Scenes.LoadSceneNow(index)) { Console.WriteLine($"[{index}] {file}: could not be loaded headless; skipped"); return; }
+            var log = new LogCounter(world.Log);
+            if (!world.Scenes.LoadSceneNow(index)) { Console.WriteLine($"[{index}] {file}: skipped, it could not be loaded: {log.FirstError}"); return; }
             for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
             export = DrawListExport.Collect(world);
             export.Write(drawList, Width, Height, Frames);
@@ -81,7 +83,7 @@ public static partial class WindowBench
         Console.WriteLine("  bare raylib       : " + DescribeBare(bareRun));
     }
 
-    [GeneratedRegex(@"update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / (?<max>\d+) max, allocated (?<bytes>\S+) (bytes )?per frame.*gen0 collections (?<gc>\d+)")]
+    [GeneratedRegex(@"stats: (?<frames>\d+) frames, update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / (?<max>\d+) max, allocated (?<bytes>\S+) (bytes )?per frame.*gen0 collections (?<gc>\d+)")]
     private static partial Regex StatsLine();
 
     static string DescribeHost((int ExitCode, List<TimedLine> Stdout, string Stderr)? run)
@@ -95,10 +97,10 @@ public static partial class WindowBench
         if (!m.Success) return stats.Text;
         // the loop starts right after the scene is loaded and the stats line comes right after it ends
         var start = lines.FirstOrDefault(l => l.Text.Contains(" loaded (build index", StringComparison.Ordinal));
-        var wall = start.Text == null ? "" : $"; wall clock {(stats.At - start.At).TotalMilliseconds / Frames:F2} ms/frame (its frame rate is capped at the monitor's)";
+        var wall = start.Text == null ? "" : $"; wall clock {(stats.At - start.At).TotalMilliseconds / Math.Max(1, Num(m, "frames")):F2} ms/frame (its frame rate is capped at the monitor's)";
         double update = Num(m, "update"), draw = Num(m, "draw");
         var errors = lines.Count(l => l.Text.StartsWith("error:", StringComparison.Ordinal));
-        return $"update {update:F3} + draw {draw:F3} = {update + draw:F3} ms before the swap, {m.Groups["calls"].Value} draw calls" +
+        return $"{m.Groups["frames"].Value} frames, update {update:F3} + draw {draw:F3} = {update + draw:F3} ms before the swap, {m.Groups["calls"].Value} draw calls" +
             $"{wall}; {m.Groups["bytes"].Value} bytes allocated/frame, {m.Groups["gc"].Value} gen0 GCs" +
             (errors > 0 ? $"; {errors} error lines in its log" : "");
     }

@@ -51,11 +51,13 @@ public static class BenchWorlds
         return world;
     }
 
-    /// <summary>The build list as the scene manager read it.</summary>
-    public static IReadOnlyList<string> BuildList()
+    /// <summary>The build list as the scene manager reads it, and the error it reported if it could not.</summary>
+    public static (IReadOnlyList<string> Scenes, string? Error) BuildList()
     {
-        using var world = new World(new WorldOptions { ContentRoot = ContentRoot });
-        return world.Scenes.BuildList.ToArray();
+        var log = new Log();
+        var errors = new LogCounter(log);
+        using var world = new World(new WorldOptions { ContentRoot = ContentRoot, Log = log });
+        return (world.Scenes.BuildList.ToArray(), errors.FirstError);
     }
 
     public static void CleanUp()

@@ -21,6 +21,19 @@ public sealed class FrameSeries
     public int Count { get; private set; }
     public int Gen0Collections { get; private set; }
 
+    public long TotalBytes
+    {
+        get
+        {
+            long total = 0;
+            for (int i = 0; i < Count; i++) total += _bytes[i];
+            return total;
+        }
+    }
+
+    public double FirstMs => Count == 0 ? 0 : _ms[0];
+    public Times Times => Times.Of(_ms.AsSpan(0, Count));
+
     /// <summary>Steps the world <paramref name="frames"/> times (up to the capacity), timing and weighing each step.</summary>
     public void Run(World world, int frames, float dt = 1f / 60f)
     {
