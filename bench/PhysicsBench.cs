@@ -16,7 +16,8 @@ public static class PhysicsBench
 
     public static void Run()
     {
-        Console.WriteLine("physics bench: 500 bodies, frame = world.Step(1/60 s)");
+        Console.WriteLine("== physics ==");
+        Console.WriteLine("500 bodies, frame = world.Step(1/60 s)");
         // the first round in a process runs partly on unoptimised code while the JIT tiers up
         RunOnce("cold (first round in the process)");
         RunOnce("warm");

@@ -15,6 +15,7 @@ public static class RopeBench
         OneRopeCost();
         HeavyEndStretch();
         TenRopes();
+        HangingRopesBench.Run();
     }
 
     sealed class Setup

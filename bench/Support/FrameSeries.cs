@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Slingline.Platform;
+
+namespace Slingline.Bench;
+
+/// <summary>
+/// Time and bytes allocated of every frame of a run, in arrays sized up front so that recording a
+/// frame allocates nothing itself.
+/// </summary>
+public sealed class FrameSeries
+{
+    readonly double[] _ms;
+    readonly long[] _bytes;
+
+    public FrameSeries(int frames)
+    {
+        _ms = new double[frames];
+        _bytes = new long[frames];
+    }
+
+    public int Count { get; private set; }
+    public int Gen0Collections { get; private set; }
+
+    public long TotalBytes
+    {
+        get
+        {
+            long total = 0;
+            for (int i = 0; i < Count; i++) total += _bytes[i];
+            return total;
+        }
+    }
+
+    public double FirstMs => Count == 0 ? 0 : _ms[0];
+    public Times Times => Times.Of(_ms.AsSpan(0, Count));
+
+    /// <summary>Steps the world <paramref name="frames"/> times (up to the capacity), timing and weighing each step.</summary>
+    public void Run(World world, int frames, float dt = 1f / 60f)
+    {
+        int gen0 = GC.CollectionCount(0);
+        for (int f = 0; f < frames && Count < _ms.Length; f++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            _ms[Count] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            _bytes[Count] = a1 - a0;
+            Count++;
+        }
+        Gen0Collections += GC.CollectionCount(0) - gen0;
+    }
+
+    /// <summary>"mean 0.123 ms, p99 0.456 ms, max 0.789 ms per frame; 0.0 bytes/frame (0 frames allocated, max 0 bytes), 0 gen0 GCs"</summary>
+    public string Summary()
+    {
+        if (Count == 0) return "no frames";
+        var t = Times.Of(_ms.AsSpan(0, Count));
+        long total = 0, max = 0;
+        int allocating = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            total += _bytes[i];
+            if (_bytes[i] > 0) allocating++;
+            max = Math.Max(max, _bytes[i]);
+        }
+        return $"{t}; {total / (double)Count:F1} bytes/frame ({allocating} of {Count} frames allocated, max {max} bytes), {Gen0Collections} gen0 GCs";
+    }
+}
+
+/// <summary>Mean, 99th percentile and maximum of a set of times in milliseconds.</summary>
+public readonly record struct Times(double Mean, double P99, double Max, int Count)
+{
+    public static Times Of(ReadOnlySpan<double> ms)
+    {
+        if (ms.Length == 0) return default;
+        var sorted = ms.ToArray();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (var m in sorted) sum += m;
+        // nearest rank: the smallest value with at least 99 % of the samples at or below it
+        int rank = (int)Math.Ceiling(sorted.Length * 0.99) - 1;
+        return new Times(sum / sorted.Length, sorted[Math.Clamp(rank, 0, sorted.Length - 1)], sorted[^1], sorted.Length);
+    }
+
+    public override string ToString() => $"mean {Mean:F3} ms, p99 {P99:F3} ms, max {Max:F3} ms per frame";
+}

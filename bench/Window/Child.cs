@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Slingline.Bench;
+
+/// <summary>A line a child process printed and when it arrived.</summary>
+public readonly record struct TimedLine(string Text, TimeSpan At);
+
+/// <summary>Runs programs as child processes, inside xvfb-run when there is no display of our own.</summary>
+public static class Child
+{
+    public static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static bool HasXvfbRun =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")));
+
+    /// <summary>
+    /// Runs `dotnet DLL ARGS` (under xvfb-run when <paramref name="xvfb"/>), stamping each line of
+    /// its output with the time since the start. Null when it did not end within the timeout.
+    /// </summary>
+    public static (int ExitCode, List<TimedLine> Stdout, string Stderr)? RunDll(string dll, IEnumerable<string> args, bool xvfb, int timeoutSeconds)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (xvfb)
+        {
+            // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = Dotnet;
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        var lines = new List<TimedLine>();
+        var clock = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(new TimedLine(e.Data, clock.Elapsed)); };
+        p.Start();
+        p.BeginOutputReadLine();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return null;
+        }
+        p.WaitForExit(); // drains the asynchronous output
+        lock (lines) return (p.ExitCode, lines.ToList(), stderr.Result);
+    }
+
+    /// <summary>`dotnet build -c Release PROJECT`; the last lines of its output when it fails.</summary>
+    public static string? BuildRelease(string project)
+    {
+        var psi = new ProcessStartInfo(Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return null;
+        var tail = (stdout + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(8);
+        return string.Join("\n", tail);
+    }
+}

@@ -1,0 +1,13 @@
+using Slingline.Platform;
+using SimRope = Slingline.Platform.Rope;
+
+namespace Slingline.Game.Rope;
+
+/// <summary>One entry of <see cref="RopeSpawnAndMove.SpawnedRopesInfo"/>.</summary>
+public sealed class SpawnedRopeRecord
+{
+    public int ropeNumber;
+    public SimRope? rope;
+    public Transform? ropeTransform;
+    public MeshRenderer? ropeMeshRenderer;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Slingline.Game.Flow;
+using Slingline.Game.Level;
+using Slingline.Game.Player;
+using Slingline.Game.Rope;
+using Slingline.Platform;
+
+namespace Slingline.Game.Toolkit;
+
+/// <summary>
+/// The built-in player of `--autoplay`. It only presses, holds and releases the pointer, as a
+/// person would: it watches the player wait at the edge, looks at the next chunk, and lets go
+/// once the pulled-back swing path ends over that chunk's deck. On the win or lose screen it
+/// clicks the next-level or retry button.
+/// </summary>
+public sealed class Autoplayer : IAutoplayer
+{
+    enum Phase { Watching, Holding, Releasing, Clicking }
+
+    Phase _phase;
+    int _waitFrames;
+    float _releaseAt;
+    Vector2 _pointer;
+
+    /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
+    public float aimAlongDeck = 0.4f;
+    /// <summary>Release just past the smallest pull-back that swings (for tests of a short jump).</summary>
+    public bool underPull;
+    /// <summary>Frames to wait at the edge before pressing, like a person looking first.</summary>
+    public int thinkFrames = 20;
+
+    public void Begin(World world)
+    {
+        _pointer = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.6f);
+        _phase = Phase.Watching;
+        _waitFrames = thinkFrames;
+    }
+
+    public void BeforeFrame(World world)
+    {
+        var input = world.Input;
+        switch (_phase)
+        {
+            case Phase.Watching:
+                if (TryClickScreenButton(world)) return;
+                var brain = world.FindFirst<PlayerBrain>();
+                if (brain == null || brain.myState != PlayerStates.WaitingAtEdge) { _waitFrames = thinkFrames; return; }
+                if (--_waitFrames > 0) return;
+                input.SetPointer(true, _pointer);
+                _phase = Phase.Holding;
+                _releaseAt = -1;
+                return;
+            case Phase.Holding:
+                var b = world.FindFirst<PlayerBrain>();
+                var movement = b?.GetComponent<PlayerMovement>();
+                var path = movement?.rpc;
+                if (b == null || path == null || b.PlayerDead) { Release(input); return; }
+                if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack) _releaseAt = ChooseRelease(b, path);
+                if (_releaseAt >= 0 && path.Percentage >= _releaseAt) Release(input);
+                return;
+            case Phase.Releasing:
+            case Phase.Clicking:
+                input.SetPointer(false, _pointer);
+                _phase = Phase.Watching;
+                _waitFrames = thinkFrames;
+                return;
+        }
+    }
+
+    void Release(Input input)
+    {
+        input.SetPointer(false, _pointer);
+        _phase = Phase.Watching;
+        _waitFrames = thinkFrames;
+    }
+
+    /// <summary>The pull-back fraction whose swing path ends over the next deck.</summary>
+    float ChooseRelease(PlayerBrain brain, RopePathCreator path)
+    {
+        const float least = PlayerMovement.MinPullBackForSwing + 0.02f;
+        if (underPull) return least;
+        var last = path.ropeSplinePoints.Count > 0 ? path.ropeSplinePoints[^1] : null;
+        if (last?.InitialPoint == null || last.FinalPoint == null) return 0.5f;
+        if (!TryNextLandingZ(brain, out var targetZ)) return 0.5f;
+        var from = last.InitialPoint.Position.Z;
+        var to = last.FinalPoint.Position.Z;
+        if (MathF.Abs(to - from) < 1e-3f) return 0.5f;
+        return Math.Clamp((targetZ - from) / (to - from), least, 1f);
+    }
+
+    bool TryNextLandingZ(PlayerBrain brain, out float z)
+    {
+        z = 0;
+        var here = brain.Landed_Platform;
+        var layout = here?.cs;
+        if (here == null || layout == null) return false;
+        var next = here.ChunkNumberID + 1;
+        if (next < layout.PlatformChunks.Count && layout.PlatformChunks[next] is { } chunk)
+            return TryDeckZ(chunk.Object, out z);
+        // past the last chunk: aim at the end of the level
+        var end = brain.World.FindWithTag("End Trigger");
+        if (end == null) return false;
+        z = end.Transform.Position.Z;
+        return true;
+    }
+
+    bool TryDeckZ(SceneObject chunk, out float z)
+    {
+        z = 0;
+        foreach (var c in chunk.GetComponentsInChildren<Collider>())
+        {
+            if (!c.CompareTag("LandTrigger")) continue;
+            var min = c.BoundsMinimum.Z;
+            var max = c.BoundsMaximum.Z;
+            z = min + (max - min) * aimAlongDeck;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>On an end screen, clicks its button where a person would: in the middle of it.</summary>
+    bool TryClickScreenButton(World world)
+    {
+        var ui = LevelUI.ui;
+        if (ui == null) return false;
+        var button = ui.Button_NextLevel is { ActiveInHierarchy: true } next ? next
+            : ui.Button_Retry is { ActiveInHierarchy: true } retry ? retry : null;
+        if (button == null) return false;
+        if (--_waitFrames > 0) return true;
+        if (!UILayout.TryGetRect(button, out var rect, out _)) return false;
+        _pointer = rect.Center;
+        world.Input.SetPointer(true, _pointer);
+        _phase = Phase.Clicking;
+        return true;
+    }
+}
