@@ -134,4 +134,28 @@ public class FloorInteractionTests : IDisposable
         Assert.False(T.World.Pool().IsSpawned(fx.Object));
         Assert.False(fx.Object.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_shipped_floor_piece_splashes_once_under_a_falling_player_and_takes_the_splash_back()
+    {
+        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(FloorInteraction).Assembly);
+        var piece = t.World.Instantiate(t.World.Assets.Get<SceneObject>("FloorPiece"), new Vector3(0, 0, 10), Quaternion.Identity);
+        var floor = piece.GetComponent<FloorInteraction>()!;
+        Assert.Equal("Floor", piece.Tag);
+        var player = t.Spawn("Player", new Rigidbody(), new CapsuleCollider { radius = 0.5f, height = 2 });
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(0, 3, 10);
+
+        Assert.True(t.FramesUntil(() => !floor.IsAvailable, 120), "the player's landing set the reaction off");
+        t.Frames(3);
+        var splash = piece.Transform.Children.Single(c => c.Object.Name == "FloorSplash");
+        Assert.True(splash.Object.GetComponent<ParticleSystem>()!.particleCount > 10);
+        t.Seconds(2);
+        Assert.Equal(1f, player.Transform.Position.Y, 1); // resting on the deck's top at y 0
+        Assert.False(t.World.Pool().IsSpawned(splash.Object));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 10), piece.Transform.Position) < 1e-4f);
+        Assert.True(floor.TopMesh!.LocalPosition.Length() < 1e-4f);
+        Assert.Equal(Vector3.One, floor.BottomMesh!.LocalScale);
+        Assert.Empty(t.Errors);
+    }
 }

@@ -53,4 +53,29 @@ public class RFObstacleExplosionTests
         Assert.Equal(2, t.Lines.Count(l => l == "spawned Debris"));
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void The_shipped_wall_blocks_until_it_explodes_then_its_bricks_fly_forward_and_clear_away()
+    {
+        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(RFObstacleExplosion).Assembly);
+        var wall = t.World.Instantiate(t.World.Assets.Get<SceneObject>("BreakableWall"), new Vector3(0, 0, 40), Quaternion.Identity);
+        var explosion = wall.GetComponent<RFObstacleExplosion>()!;
+        var alive = explosion.AliveMesh!;
+        Assert.NotNull(alive.GetComponent<BoxCollider>());
+        Assert.False(explosion.FragmentedMesh!.Object.ActiveInHierarchy);
+        t.Frames(1);
+
+        explosion.ExplodeWall();
+        var bricks = explosion.FragmentedMesh.Fragments;
+        Assert.True(bricks.Count > 20);
+        var start = bricks.Select(b => b.Transform.Position.Z).Average();
+        t.Seconds(0.5f);
+
+        Assert.False(alive.ActiveInHierarchy);
+        Assert.True(bricks.Select(b => b.Transform.Position.Z).Average() > start + 1, "thrown away from the bomb");
+        Assert.True(wall.Transform.Find("WallDebris")!.Object.GetComponent<ParticleSystem>()!.particleCount > 10);
+        t.Seconds(5);
+        Assert.All(bricks, b => Assert.False(b.Object.ActiveSelf)); // shrunk away
+        Assert.Empty(t.Errors);
+    }
 }

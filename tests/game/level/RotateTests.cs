@@ -33,4 +33,13 @@ public class RotateTests
         var expected = Mathx.Euler(tx, ty, tz);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, turned)) > 0.99999f, $"turned {Mathx.ToEuler(turned)}, expected ({tx}, {ty}, {tz})");
     }
+
+    [Fact]
+    public void The_shipped_spinner_turns_a_quarter_a_second_about_its_up_axis()
+    {
+        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(Rotate).Assembly);
+        var spinner = t.World.Instantiate(t.World.Assets.Get<SceneObject>("Spinner"));
+        t.Frames(60);
+        Assert.True(MathF.Abs(Quaternion.Dot(Mathx.Euler(0, 90, 0), spinner.Transform.Rotation)) > 0.99999f, $"at {spinner.Transform.EulerAngles}");
+    }
 }

@@ -41,4 +41,28 @@ public class TrampolineTests
         var e = Assert.Throws<InvalidOperationException>(() => trampoline.onBounce());
         Assert.Contains("LandedPos", e.Message);
     }
+
+    [Fact]
+    public void The_shipped_trampoline_is_a_tagged_trigger_whose_bounce_squashes_the_pad_and_bursts()
+    {
+        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(Trampoline).Assembly);
+        var copy = t.World.Instantiate(t.World.Assets.Get<SceneObject>("Trampoline"), new Vector3(0, 2, 30), Quaternion.Identity);
+        var trampoline = copy.GetComponent<Trampoline>()!;
+        Assert.Equal("Trampoline", copy.Tag);
+        Assert.True(copy.GetComponent<BoxCollider>()!.isTrigger);
+        var pad = copy.Transform.Find("Pad")!;
+        var rest = pad.LocalScale;
+        t.Frames(1);
+
+        var end = trampoline.onBounce();
+        t.Frames(6);
+
+        Assert.Equal(trampoline.LandedPos!.Position, end);
+        Assert.True(end.Z > copy.Transform.Position.Z + 5, "the jump goes forward");
+        Assert.NotEqual(rest, pad.LocalScale);
+        Assert.True(copy.Transform.Find("BounceFB/Burst")!.Object.GetComponent<ParticleSystem>()!.particleCount > 0);
+        t.Seconds(1);
+        Assert.Equal(rest, pad.LocalScale);
+        Assert.Empty(t.Errors);
+    }
 }
