@@ -52,8 +52,8 @@ public class PlayerTemplateTests : IDisposable
         Assert.NotNull(_player.GetComponent<CapsuleCollider>());
         Assert.NotNull(_player.GetComponent<PlayerMovement>());
         Assert.NotNull(_player.GetComponent<PlayerCollision>());
-        Assert.Same(_player.Transform.Find("Character/Pose/ArmR/Hand"), _brain.RopeHoldPoint);
-        Assert.Same(_player.Transform.Find("Character"), _brain.PlayerMesh);
+        Assert.Same(_player.Transform.Find("Model/Character/Pose/ArmR/Hand"), _brain.RopeHoldPoint);
+        Assert.Same(_player.Transform.Find("Model"), _brain.PlayerMesh);
         foreach (var fb in new[] { _anim.useSwingingCameraFB, _anim.useNormalCameraFB, _anim.LandedFB, _anim.DeathFB, _anim.CelebrateFeedbacks })
         {
             Assert.NotNull(fb);
@@ -104,7 +104,7 @@ public class PlayerTemplateTests : IDisposable
         Assert.True(Effect("SpeedLines").particleCount > 0, "speed lines behind the swing");
         // hanging from the rope: the holding hand is raised above the head
         var hand = _brain.RopeHoldPoint!.Position;
-        var head = _player.Transform.Find("Character/Pose/Head")!.Position;
+        var head = _player.Transform.Find("Model/Character/Pose/Head")!.Position;
         Assert.True(hand.Y > head.Y, $"hand {hand} below head {head}");
         Assert.Empty(T.Errors);
     }
