@@ -47,8 +47,9 @@ public class PlayerAnimation : Component, IAwake
         // inactive children included: on a tree's first activation the children are not yet marked active
         anim = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         pb = GetComponent<PlayerBrain>();
-        if (ChargeFX != null) em_ChargeFX = ChargeFX.Emission;
-        if (SpeedLines != null) em_SpeedLines = SpeedLines.Emission;
+        // always rewritten, so a copy never keeps its original's systems
+        em_ChargeFX = ChargeFX != null ? ChargeFX.Emission : null;
+        em_SpeedLines = SpeedLines != null ? SpeedLines.Emission : null;
     }
 
     /// <summary>Called by the brain after every accepted state change; reads the brain's new state.</summary>
