@@ -16,7 +16,9 @@ public class ProgramTests
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
         Assert.Contains($"data {data}", log);
-        Assert.Contains("scene 'test' loaded (build index 0)", log);
+        // the loading scene hands over to the first level at once
+        Assert.Contains("scene 'loading' loaded (build index 0)", log);
+        Assert.Contains("scene 'level1' loaded (build index 1)", log);
         Assert.DoesNotContain("error:", log);
         Assert.Contains("seed 1", log); // headless runs are reproducible unless a seed is given
     }

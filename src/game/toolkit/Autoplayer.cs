@@ -20,6 +20,8 @@ public sealed class Autoplayer : IAutoplayer
     Phase _phase;
     int _waitFrames;
     float _releaseAt;
+    float _lastPercentage;
+    int _stalledFrames;
     Vector2 _pointer;
 
     /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
@@ -49,6 +51,8 @@ public sealed class Autoplayer : IAutoplayer
                 input.SetPointer(true, _pointer);
                 _phase = Phase.Holding;
                 _releaseAt = -1;
+                _lastPercentage = 0;
+                _stalledFrames = 0;
                 return;
             case Phase.Holding:
                 var b = world.FindFirst<PlayerBrain>();
@@ -56,7 +60,11 @@ public sealed class Autoplayer : IAutoplayer
                 var path = movement?.rpc;
                 if (b == null || path == null || b.PlayerDead) { Release(input); return; }
                 if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack) _releaseAt = ChooseRelease(b, path);
-                if (_releaseAt >= 0 && path.Percentage >= _releaseAt) Release(input);
+                if (_releaseAt < 0) return;
+                // a chunk may limit the pull-back: let go once the player stops moving back
+                _stalledFrames = path.Percentage > _lastPercentage ? 0 : _stalledFrames + 1;
+                _lastPercentage = path.Percentage;
+                if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFrames > 10)) Release(input);
                 return;
             case Phase.Releasing:
             case Phase.Clicking:
