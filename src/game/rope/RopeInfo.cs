@@ -70,6 +70,9 @@ public sealed class RopeInfo : Component, IUpdate
         end.target = body.Transform;
         // the flung body hangs at the loose end: the rope holds it, it does not drag the rope away
         end.attachmentType = ParticleAttachment.AttachmentType.Dynamic;
+        // the pull-back left the rope stretched; freed at one end it would snap back and fling the
+        // body away, so it keeps the length it has
+        Cursor.ChangeLength(Rope.CalculateLength());
         int k = World.Random.Next(1, 5);
         body.AddForce(TearOffVelocityStep * k, ForceMode.VelocityChange);
     }

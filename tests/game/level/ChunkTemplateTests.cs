@@ -54,7 +54,8 @@ public class ChunkTemplateTests : IDisposable
         Assert.Equal(0f, deckMin.Z, 3);
         Assert.Equal(scale, deckMax.Z, 3);
         Assert.Equal(0f, deckMax.Y, 3); // the deck's top is the chunk's height
-        Assert.Equal("Floor", c.Transform.Find("MeshHolder/Deck")!.Object.Tag);
+        // not "Floor": a floor contact ends a swing, and a short pull-back starts its swing on the deck
+        Assert.Equal("Untagged", c.Transform.Find("MeshHolder/Deck")!.Object.Tag);
 
         var column = c.Transform.Find("MeshHolder/HeightHolder/Column")!;
         var top = column.TransformPoint(new Vector3(0, 1, 0)) - c.Transform.Position;

@@ -82,9 +82,11 @@ public class RopeBrainReleaseTests
         var (f, info, grapple) = Attached();
         using var _ = f;
         var rope = RopeBrainFixture.RopeOf(info);
+        float stretched = rope.CalculateLength();
         f.Brain.DetatchRope();
         var body = Assert.Single(Detachers(f));
         float restLength = rope.RestLength;
+        Assert.Equal(stretched, restLength, 0.05f); // freed, it keeps the length it was pulled to
 
         for (int i = 0; i < 300; i++)
         {

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Slingline.Game.Flow;
+using Slingline.Game.Player;
+using Slingline.Game.Toolkit;
+
+namespace Slingline.Game.Tests.EndToEnd;
+
+/// <summary>The shipped levels, played by the built-in player through the pointer alone.</summary>
+public class AutoplayTests
+{
+    const int FramesPerLevel = 60 * 90;
+
+    [Fact]
+    public void Levels_one_to_three_are_won_in_a_row_and_the_progress_and_reports_are_stored()
+    {
+        using var run = new LevelRun(0);
+        // the loading scene hands over to the first level; the player then wins all three
+        Assert.True(run.PlayUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
+            $"stopped at build index {run.BuildIndex}, the player {run.Brain?.myState}");
+        Assert.True(run.PlayUntil(() => run.BuildIndex == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
+        run.Frame();
+
+        var settings = JsonDocument.Parse(File.ReadAllText(run.DataFile("settings.json"))).RootElement;
+        Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32());
+        Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
+        Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
+
+        var reports = File.ReadAllLines(run.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var started = reports.Where(r => r.GetProperty("event").GetString() == "game_started").Select(r => r.GetProperty("level").GetString()).ToList();
+        var finished = reports.Where(r => r.GetProperty("event").GetString() == "game_finished").ToList();
+        // one start per scene load (the loading scene is level 0), one finish per level end
+        Assert.Equal(new[] { "0", "1", "2", "3", "5" }, started);
+        Assert.Equal(new[] { "1", "2", "3" }, finished.Select(r => r.GetProperty("level").GetString()));
+        Assert.All(finished, r => Assert.True(r.GetProperty("won").GetBoolean()));
+        Assert.Empty(run.Problems);
+    }
+
+    [Fact]
+    public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()
+    {
+        using var run = new LevelRun(1, new Autoplayer { underPull = true });
+        Assert.True(run.PlayUntil(() => run.Brain?.PlayerDead == true, FramesPerLevel), $"the player never died; it is {run.Brain?.myState} at {run.Brain?.Transform.Position}");
+        Assert.Equal(PlayerStates.Dead, run.Brain!.myState);
+        Assert.Equal(0, run.Brain.Landed_Platform!.ChunkNumberID); // it never reached the second chunk
+        Assert.Contains("rope created", run.Lines); // it did swing: a short swing, not a refused one
+
+        var ui = LevelUI.ui!;
+        for (int i = 0; i < 50; i++) run.Frame();
+        Assert.False(ui.ScreenLevelFailed!.ActiveInHierarchy); // not yet: the lose screen waits a second
+        Assert.True(run.PlayUntil(() => ui.ScreenLevelFailed.ActiveInHierarchy, 30));
+        Assert.Equal(PlayerStates.Dead, run.Brain.myState);
+
+        // the built-in player retries, which reloads the same level
+        Assert.True(run.PlayUntil(() => run.Brain is { myState: PlayerStates.Falling or PlayerStates.Idle } && !run.Brain.PlayerDead, 300));
+        Assert.Equal(1, run.BuildIndex);
+    }
+}
