@@ -30,7 +30,7 @@ public sealed class SceneObject
     /// <summary>Active itself and all its ancestors, in a live scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
     internal bool IsLive => _live;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
     public SceneObject? Parent => Transform.Parent?.Object;
 
     public bool CompareTag(string tag) => Tag == tag;

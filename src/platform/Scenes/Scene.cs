@@ -16,7 +16,7 @@ public sealed class Scene
     public int BuildIndex { get; }
     public string? Path { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<SceneObject> RootObjects => _roots;
+    public ListView<SceneObject> RootObjects => new(_roots);
 
     internal void AddRoot(SceneObject o)
     {

@@ -28,7 +28,7 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     /// <summary>Holds the objects that survive scene loads.</summary>
     public Scene Persistent { get; }
-    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public ListView<Scene> LoadedScenes => new(_loaded);
     public IReadOnlyList<string> BuildList => _buildList;
     public int SceneCountInBuild => _buildList.Count;
     public bool IsLoadPending => _pendingIndex >= 0;
