@@ -4,12 +4,12 @@ using Slingline.Platform;
 namespace Slingline.Bench;
 
 /// <summary>
-/// One frame of a scene with ten ropes hanging: the test scene, plus ten solvers each holding a
+/// One frame of a scene with ten ropes hanging: the first level, plus ten solvers each holding a
 /// rope of 64 particles hung from a static anchor and drawn as a tube, against the same scene alone.
 /// </summary>
 public static class HangingRopesBench
 {
-    const string TestScene = "scenes/test.json";
+    const string TestScene = "scenes/level1.json"; // the first jump level
     const int Ropes = 10, WarmupFrames = 120, Frames = 600;
 
     public static void Run()
