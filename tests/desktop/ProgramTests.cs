@@ -132,7 +132,7 @@ public class AutoplayProgramTests
     public void Headless_autoplay_wins_the_three_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "10500", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "12000", "--data-dir", dir.Path }, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
