@@ -133,7 +133,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     IEnumerator<Wait> ShowLvlFin(bool LevelWon)
     {
         var level = LevelNumberText();
-        World.Service<AnalyticsService>().GameFinished(LevelWon, (long)(float)displayLevel, level);
+        World.Service<AnalyticsService>().GameFinished(LevelWon, (float)displayLevel, level);
         HideAllUI();
         yield return Wait.Seconds(FinishedScreenDelay);
         if (LevelWon)

@@ -9,7 +9,7 @@ public interface IAnalyticsSink
     /// <summary>A level began; <paramref name="level"/> is the level number as text.</summary>
     void GameStarted(string level);
     /// <summary>A level ended, won or lost, with its score.</summary>
-    void GameFinished(bool won, long score, string level);
+    void GameFinished(bool won, float score, string level);
 }
 
 /// <summary>
@@ -39,9 +39,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     public IReadOnlyList<string> Lines => _lines;
 
     public void GameStarted(string level) => Write("game_started", level, null, 0);
-    public void GameFinished(bool won, long score, string level) => Write("game_finished", level, won, score);
+    public void GameFinished(bool won, float score, string level) => Write("game_finished", level, won, score);
 
-    void Write(string name, string level, bool? won, long score)
+    void Write(string name, string level, bool? won, float score)
     {
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -110,7 +110,7 @@ public sealed class AnalyticsService : IWorldService
     }
 
     public void GameStarted(string level) => Sink.GameStarted(level);
-    public void GameFinished(bool won, long score, string level) => Sink.GameFinished(won, score, level);
+    public void GameFinished(bool won, float score, string level) => Sink.GameFinished(won, score, level);
 
     IAnalyticsSink CreateDefault()
     {

@@ -86,6 +86,6 @@ public class AnalyticsTests
     {
         public readonly List<string> Calls = new();
         public void GameStarted(string level) => Calls.Add("started " + level);
-        public void GameFinished(bool won, long score, string level) => Calls.Add($"finished {won} {score} {level}");
+        public void GameFinished(bool won, float score, string level) => Calls.Add($"finished {won} {score} {level}");
     }
 }
