@@ -15,7 +15,7 @@ namespace Slingline.Game.Toolkit;
 /// </summary>
 public sealed class Autoplayer : IAutoplayer
 {
-    enum Phase { Watching, Holding, Releasing, Clicking }
+    enum Phase { Watching, Holding, Clicking }
 
     Phase _phase;
     int _waitFrames;
@@ -60,13 +60,17 @@ public sealed class Autoplayer : IAutoplayer
                 var path = movement?.rpc;
                 if (b == null || path == null || b.PlayerDead) { Release(input); return; }
                 if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack) _releaseAt = ChooseRelease(b, path);
-                if (_releaseAt < 0) return;
+                if (_releaseAt < 0)
+                {
+                    // the pull-back never began: let go rather than hold for ever
+                    if (++_stalledFrames > 120) Release(input);
+                    return;
+                }
                 // a chunk may limit the pull-back: let go once the player stops moving back
                 _stalledFrames = path.Percentage > _lastPercentage ? 0 : _stalledFrames + 1;
                 _lastPercentage = path.Percentage;
                 if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFrames > 10)) Release(input);
                 return;
-            case Phase.Releasing:
             case Phase.Clicking:
                 input.SetPointer(false, _pointer);
                 _phase = Phase.Watching;
