@@ -84,12 +84,15 @@ public sealed class SceneManager
     /// <summary>Asks for a scene by build index; it loads at the end of this frame.</summary>
     public void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= _buildList.Count)
-        {
-            _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the build list has {_buildList.Count} scenes" + (_buildListError == null ? "" : $" ({_buildListError})"));
-            return;
-        }
-        _pendingIndex = buildIndex;
+        if (IsInBuildList(buildIndex)) _pendingIndex = buildIndex;
+    }
+
+    /// <summary>True for an index of the build list; otherwise logs why the scene can't be loaded.</summary>
+    bool IsInBuildList(int buildIndex)
+    {
+        if (buildIndex >= 0 && buildIndex < _buildList.Count) return true;
+        _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the build list has {_buildList.Count} scenes" + (_buildListError == null ? "" : $" ({_buildListError})"));
+        return false;
     }
 
     internal void RunPendingLoad()
@@ -103,11 +106,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene of the build list now. Returns false (and logs) if it could not be read.</summary>
     public bool LoadSceneNow(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= _buildList.Count)
-        {
-            _world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: the build list has {_buildList.Count} scenes");
-            return false;
-        }
+        if (!IsInBuildList(buildIndex)) return false;
         var path = System.IO.Path.Combine(_world.Options.ContentRoot!, _buildList[buildIndex]);
         return LoadFile(path, buildIndex);
     }
