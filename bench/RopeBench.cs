@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 
 namespace Slingline.Bench;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Slingline.Platform;
+using Slingline.Platform.Particles;
+using Slingline.Platform.UI;
 
 namespace Slingline.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Desktop.Cli;
 using Slingline.Platform;
+using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Slingline.Platform;
+using Slingline.Platform.Particles;
 using PColor = Slingline.Platform.Color;
 
 namespace Slingline.Desktop.Rendering;

@@ -1,4 +1,6 @@
 using Slingline.Platform;
+using Slingline.Platform.Particles;
+using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Rendering;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Analytics;
+using Slingline.Platform.Tweening;
+using Slingline.Platform.UI;
 
 namespace Slingline.Game.Flow;
 

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.UI;
 
 namespace Slingline.Game.Flow;
 

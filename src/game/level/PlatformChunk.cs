@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Pooling;
 
 namespace Slingline.Game.Level;
 

@@ -1,5 +1,8 @@
 using Slingline.Game.Flow;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Particles;
 
 namespace Slingline.Game.Player;
 

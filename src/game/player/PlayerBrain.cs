@@ -3,6 +3,7 @@ using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Tweening;
 
 namespace Slingline.Game.Player;
 

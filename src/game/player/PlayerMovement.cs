@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Tweening;
 
 namespace Slingline.Game.Player;
 

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 
 namespace Slingline.Game.Rope;
 

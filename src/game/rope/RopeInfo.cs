@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slingline.Platform;
-using SimRope = Slingline.Platform.Rope;
+using Slingline.Platform.Pooling;
+using Slingline.Platform.Ropes;
+using SimRope = Slingline.Platform.Ropes.Rope;
 
 namespace Slingline.Game.Rope;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 
 namespace Slingline.Game.Rope;
 

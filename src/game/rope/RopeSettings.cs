@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 
 namespace Slingline.Game.Rope;
 

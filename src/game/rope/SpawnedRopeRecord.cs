@@ -1,5 +1,6 @@
 using Slingline.Platform;
-using SimRope = Slingline.Platform.Rope;
+using Slingline.Platform.Ropes;
+using SimRope = Slingline.Platform.Ropes.Rope;
 
 namespace Slingline.Game.Rope;
 

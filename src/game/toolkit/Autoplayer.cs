@@ -4,6 +4,7 @@ using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.UI;
 
 namespace Slingline.Game.Toolkit;
 

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
 
 namespace Slingline.Game.Toolkit;
 

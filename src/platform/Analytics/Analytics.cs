@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Analytics;
 
 /// <summary>Where level reports go. A publisher's SDK implements this; the default writes JSON lines.</summary>
 public interface IAnalyticsSink

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>
 /// An animation state machine: bool parameters that stay set, triggers that stay set until a

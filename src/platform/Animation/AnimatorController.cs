@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 public enum AnimatorConditionMode
 {

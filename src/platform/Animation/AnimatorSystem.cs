@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>Advances every active animator once per frame, after the per-frame calls and routines.</summary>
 public sealed class AnimatorSystem : IWorldService, IFrameSystem

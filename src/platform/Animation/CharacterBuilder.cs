@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>
 /// Builds the primitive character: a box body, a sphere head, and box limbs hanging from pivots at

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>
 /// A pose of the primitive character: where its whole body sits relative to its rest place, and the

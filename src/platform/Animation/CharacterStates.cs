@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>
 /// The states of the running character and the controller that drives them from its parameters:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Animation;
 
 /// <summary>
 /// Poses a character built from primitive parts after its animator's current state, every frame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>
 /// The aim stage of a virtual camera: turns it toward the look-at target (plus an offset), with

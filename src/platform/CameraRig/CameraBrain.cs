@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 public enum CameraBlendStyle { Cut, Linear, EaseInOut }
 

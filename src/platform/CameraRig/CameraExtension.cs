@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>
 /// Changes a virtual camera's state after each stage of its update. Put it on the virtual camera's

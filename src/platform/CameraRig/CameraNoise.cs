@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>
 /// The noise stage of a virtual camera: a smooth wobble of position and rotation, laid on as

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>The world's active virtual cameras and which of them is live.</summary>
 public sealed class CameraRegistry : IWorldService

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>The stages of a virtual camera's update, in the order they run.</summary>
 public enum CameraStage

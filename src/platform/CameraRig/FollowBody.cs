@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>How a follow offset is read.</summary>
 public enum FollowBinding

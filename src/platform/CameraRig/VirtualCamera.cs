@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.CameraRig;
 
 /// <summary>
 /// One way of framing the scene. Each frame it builds a <see cref="CameraState"/> through its stages:

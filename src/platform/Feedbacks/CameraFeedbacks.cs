@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.CameraRig;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>Shakes a virtual camera's noise stage for the duration, fading out. Without a target, shakes the live camera.</summary>
 public sealed class CameraShakeFeedback : Feedback

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>Which clock a feedback's delay and duration run on.</summary>
 public enum FeedbackTimeScale { Scaled, Unscaled }

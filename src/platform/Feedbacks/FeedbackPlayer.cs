@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
 /// Plays an ordered list of feedbacks, at its own place or at a world position with an intensity.

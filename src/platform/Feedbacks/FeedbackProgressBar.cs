@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.UI;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
 /// An animated 0..1 bar with a main (foreground) value and a delayed value that trails it, plus a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>Holds delayed feedback plays and starts each when its time comes, once per frame.</summary>
 public sealed class FeedbackScheduler : IWorldService, IFrameSystem

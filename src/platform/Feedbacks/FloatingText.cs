@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.UI;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
 /// A short-lived text in the world that rises and fades, then removes its object. It shows itself

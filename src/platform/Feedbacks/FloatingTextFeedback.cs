@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.UI;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 public enum FloatingTextPosition
 {

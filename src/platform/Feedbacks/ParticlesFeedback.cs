@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.Particles;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
 /// Plays a particle system: restarts it, or emits a number of particles at once (scaled by the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
 /// Punches a transform's scale: it swings around its own scale by <see cref="Punch"/> (× intensity)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Feedbacks;
 
 public enum ActivationChange { NoChange, Activate, Deactivate, Toggle }
 

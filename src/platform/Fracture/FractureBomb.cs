@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Fracture;
 
 /// <summary>
 /// Pushes the fragments of fractured walls away from a point: each fragment within the radius gets a

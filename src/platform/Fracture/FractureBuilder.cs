@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Fracture;
 
 /// <summary>Makes pre-broken walls out of box bricks, for scenes and tests.</summary>
 public static class FractureBuilder

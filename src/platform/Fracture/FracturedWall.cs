@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Fracture;
 
 /// <summary>
 /// A wall broken in advance: every object below this one with a mesh renderer is a fragment.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.Feedbacks;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Haptics;
 
 /// <summary>Plays a haptic pattern when its feedback player plays.</summary>
 public sealed class HapticFeedback : Feedback

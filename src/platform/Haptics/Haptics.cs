@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Haptics;
 
 /// <summary>The named haptic patterns a phone's haptic engine plays.</summary>
 public enum HapticPattern

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Particles;
 
 /// <summary>
 /// Advances every active particle system and trail once per frame, after the per-frame calls and

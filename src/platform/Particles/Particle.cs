@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Particles;
 
 /// <summary>One live particle. Positions are in world space or in the system's local space, as the system simulates.</summary>
 public struct Particle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Particles;
 
 /// <summary>
 /// Emits and simulates particles: over time, over the distance its object moves, and in bursts.

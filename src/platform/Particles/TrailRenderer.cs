@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Particles;
 
 /// <summary>A point a trail passed through and when.</summary>
 public struct TrailPoint

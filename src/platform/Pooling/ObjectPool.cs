@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.Tweening;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Pooling;
 
 /// <summary>Components on pooled copies that want to know when the pool hands them out or takes them back.</summary>
 public interface IPoolable

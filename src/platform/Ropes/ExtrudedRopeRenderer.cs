@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// Draws the rope on the same object as one tube mesh: the <see cref="section"/> ring swept

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// Holds a particle group of the rope on the same object to a transform. Static: the particles

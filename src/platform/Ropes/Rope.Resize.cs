@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 // Resizing at a cursor: the segment under the cursor takes the change; once it is half a spacing
 // longer or shorter than the rope's spacing, a particle is added there or a neighbour removed, so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// A rope of particles joined by distance constraints, simulated by the <see cref="RopeSolver"/>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>A named set of particles in a blueprint; attachments hold a rope by a group.</summary>
 public sealed class ParticleGroup

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>One control point of a rope path, in the rope's local space (the solver's space for a rope placed under its solver).</summary>
 public readonly struct RopeControlPoint

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// The cross-section an extruded rope renderer sweeps along the rope: a closed 2D ring of points in

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// Simulates the ropes placed under its object, every physics step before the rigid bodies move.

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Ropes;
 
 /// <summary>
 /// The world's rope service: steps every enabled <see cref="RopeSolver"/> each physics step and

@@ -1,3 +1,4 @@
+using Slingline.Platform.Ropes;
 namespace Slingline.Platform;
 
 /// <summary>The asset types every world can name: materials, templates and curves.</summary>

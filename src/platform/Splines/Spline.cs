@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Splines;
 
 /// <summary>A control point of a <see cref="Spline"/>: its position in the spline's coordinates and a float carried along.</summary>
 public struct SplinePoint

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Splines;
 
 /// <summary>A component on a spline's control point object that gives the point its metadata.</summary>
 public interface ISplineMetadata

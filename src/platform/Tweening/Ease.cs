@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>The standard easing functions (in, out and in-out of each family).</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>
 /// The textbook easing formulas. Every function maps 0 to 0 and 1 to 1; Back and Elastic leave

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 internal enum TweenKind
 {

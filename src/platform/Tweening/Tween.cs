@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>
 /// One running tween: a start value captured when it begins, an end value, a duration and an ease.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Slingline.Platform.Pooling;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>
 /// A tween set up in a scene, with the commands designers wire to events. The tween is made when

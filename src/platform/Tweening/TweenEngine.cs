@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>
 /// Runs every tween of a world once per frame, after routines and before the after-frame calls.

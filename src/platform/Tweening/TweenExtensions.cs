@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>Tweens on transforms and the world's tween engine.</summary>
 public static class TweenExtensions

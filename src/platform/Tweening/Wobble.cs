@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.Tweening;
 
 /// <summary>
 /// Waypoint offsets for punches and shakes, made once when the tween is created. The offsets start

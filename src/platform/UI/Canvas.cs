@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// The root of a screen-space interface. Everything under it is laid out in reference pixels and

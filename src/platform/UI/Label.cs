@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// A screen-space text in its interface rectangle (the parent's when the object has no

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// Parses the rich-text tags labels understand: &lt;size=N&gt; (reference pixels), &lt;size=N%&gt;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>A rectangle in screen pixels, from the top-left corner of the screen, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>Where a label's text sits in its rectangle.</summary>
 public enum TextAnchor

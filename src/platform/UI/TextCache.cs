@@ -1,4 +1,4 @@
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// The parsed form of a label's text, kept until the text changes: setting the same text every

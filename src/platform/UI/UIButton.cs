@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// A button: a press of pointer button 0 inside its rectangle followed by a release inside it is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// Computes where interface elements are on the screen. An object without a <see cref="UIRect"/>

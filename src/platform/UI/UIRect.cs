@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// Places an interface element inside its parent's rectangle (the screen for a canvas root).

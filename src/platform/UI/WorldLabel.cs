@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Slingline.Platform;
+namespace Slingline.Platform.UI;
 
 /// <summary>
 /// A text drawn over the scene at its object's position as seen by the main camera (floating

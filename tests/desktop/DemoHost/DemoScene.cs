@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Particles;
+using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Demo;
 

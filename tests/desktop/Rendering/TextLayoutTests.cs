@@ -1,5 +1,6 @@
 using Slingline.Desktop.Rendering;
 using Slingline.Platform;
+using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Tests.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 
 namespace Slingline.Game.Tests.EndToEnd;
 
@@ -39,7 +40,7 @@ public class JumpCycleTests
         Frames(run, 2);
         var ropes = run.World.FindFirst<RopeBrain>()!;
         var rope = Assert.Single(ropes.SpawnedRopes);
-        var ropeObject = run.World.FindAll<Slingline.Platform.Rope>().Single();
+        var ropeObject = run.World.FindAll<Slingline.Platform.Ropes.Rope>().Single();
         Assert.Equal("Rope transform 0", ropeObject.Name);
         Assert.Single(run.Lines, "rope created");
 

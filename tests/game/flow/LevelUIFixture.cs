@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Slingline.Game.Flow;
 using Slingline.Platform;
+using Slingline.Platform.UI;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Flow;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Tweening;
+using Slingline.Platform.UI;
 
 namespace Slingline.Game.Tests.Flow;
 

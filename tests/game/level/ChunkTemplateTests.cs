@@ -3,6 +3,7 @@ using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Particles;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Level;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Platform;
+using Slingline.Platform.Pooling;
 
 namespace Slingline.Game.Tests.Level;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Pooling;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Level;

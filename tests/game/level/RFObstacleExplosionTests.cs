@@ -1,6 +1,9 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Platform;
+using Slingline.Platform.Fracture;
+using Slingline.Platform.Particles;
+using Slingline.Platform.Pooling;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Level;

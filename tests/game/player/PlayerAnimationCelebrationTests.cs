@@ -3,6 +3,7 @@ using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Tests.Level;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Player;

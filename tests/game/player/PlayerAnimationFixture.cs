@@ -2,6 +2,9 @@ using System.Numerics;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Particles;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Player;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
 
 namespace Slingline.Game.Tests.Player;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
 
 namespace Slingline.Game.Tests.Player;
 

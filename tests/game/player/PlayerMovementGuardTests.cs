@@ -1,5 +1,6 @@
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 
 namespace Slingline.Game.Tests.Player;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 
 namespace Slingline.Game.Tests.Player;
 
@@ -36,7 +37,7 @@ public class PlayerMovementSwingTests
         // the path carries the body: gravity builds up no speed to be let loose when the swing ends
         Assert.True(f.Body.Velocity.Length() < 0.5f, $"velocity {f.Body.Velocity}");
         Assert.False(f.Movement.rpcPositionSet);
-        Assert.Single(f.World.FindAll<Slingline.Platform.SplineComponent>());
+        Assert.Single(f.World.FindAll<Slingline.Platform.Splines.SplineComponent>());
 
         Assert.True(f.T.FramesUntil(() => !f.Movement.isSwinging, 2000));
         Assert.Equal(seconds, f.World.Time.FixedTime - released, 0.06f);
@@ -44,7 +45,7 @@ public class PlayerMovementSwingTests
         Assert.False(f.Body.isKinematic);
         Assert.Equal(new[] { PlayerStates.PullingBack, PlayerStates.Falling, PlayerStates.Swinging }, f.Anim.Seen.Skip(3));
         f.T.Frames();
-        Assert.Empty(f.World.FindAll<Slingline.Platform.SplineComponent>());
+        Assert.Empty(f.World.FindAll<Slingline.Platform.Splines.SplineComponent>());
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class PlayerMovementSwingTests
         foreach (var until in new[] { 0.05f, 0.3f, 0.6f, 0.9f })
         {
             Assert.True(f.T.FramesUntil(() => f.Movement.Percentage >= until, 1000));
-            var path = f.World.FindFirst<Slingline.Platform.SplineComponent>()!;
+            var path = f.World.FindFirst<Slingline.Platform.Splines.SplineComponent>()!;
             float p = f.Movement.Percentage, t = curve.Evaluate(p);
             var expected = path.GetWorldTangent(p) * (1 - t) + Vector3.UnitZ * t;
             Assert.True(AngleBetween(expected, mesh.Forward) < 0.5f, $"at {p}: facing {mesh.Forward}, expected {Vector3.Normalize(expected)}");
@@ -87,7 +88,7 @@ public class PlayerMovementSwingTests
         Assert.False(f.Movement.isSwinging);
         Assert.Equal(PlayerStates.PullingBack, f.State);
         Assert.Equal(stopped, f.Position);
-        Assert.Empty(f.World.FindAll<Slingline.Platform.SplineComponent>());
+        Assert.Empty(f.World.FindAll<Slingline.Platform.Splines.SplineComponent>());
 
         f.T.PointerDown();
         f.T.Seconds(1);
@@ -116,7 +117,7 @@ public class PlayerMovementSwingTests
             f.Anim.Seen.Skip(5));
         Assert.False(f.Body.isKinematic);
         f.T.Frames();
-        Assert.Empty(f.World.FindAll<Slingline.Platform.SplineComponent>());
+        Assert.Empty(f.World.FindAll<Slingline.Platform.Splines.SplineComponent>());
         float kept = f.Movement.Percentage;
         f.T.Seconds(1);
         Assert.Equal(kept, f.Movement.Percentage);

@@ -4,6 +4,10 @@ using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Game.Tests.Level;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
+using Slingline.Platform.CameraRig;
+using Slingline.Platform.Haptics;
+using Slingline.Platform.Particles;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Player;

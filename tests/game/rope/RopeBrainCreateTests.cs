@@ -1,7 +1,9 @@
 using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
-using static Slingline.Platform.ParticleAttachment.AttachmentType;
+using Slingline.Platform.Pooling;
+using Slingline.Platform.Ropes;
+using static Slingline.Platform.Ropes.ParticleAttachment.AttachmentType;
 
 namespace Slingline.Game.Tests.Rope;
 

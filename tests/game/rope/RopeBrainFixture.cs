@@ -3,8 +3,9 @@ using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 using Slingline.Testing;
-using SimRope = Slingline.Platform.Rope;
+using SimRope = Slingline.Platform.Ropes.Rope;
 
 namespace Slingline.Game.Tests.Rope;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 
 namespace Slingline.Game.Tests.Rope;
 

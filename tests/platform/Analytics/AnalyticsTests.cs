@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slingline.Platform;
+using Slingline.Platform.Analytics;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Analytics;

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Animation;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Animation;

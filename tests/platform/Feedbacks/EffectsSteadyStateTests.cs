@@ -1,5 +1,9 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Animation;
+using Slingline.Platform.CameraRig;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Particles;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Feedbacks;

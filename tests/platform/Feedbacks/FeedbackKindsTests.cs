@@ -1,5 +1,10 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.CameraRig;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.Haptics;
+using Slingline.Platform.Particles;
+using Slingline.Platform.UI;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Feedbacks;

@@ -1,4 +1,6 @@
 using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
+using Slingline.Platform.UI;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Feedbacks;

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Haptics;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Haptics;
@@ -13,7 +14,7 @@ public class HapticsTests
         var played = new List<HapticPattern>();
         haptics.Played += (p, _) => played.Add(p);
         var all = Enum.GetValues<HapticPattern>();
-        foreach (var p in all) Platform.Haptics.Play(t.World, p);
+        foreach (var p in all) Platform.Haptics.Haptics.Play(t.World, p);
 
         Assert.Equal(all.Length, t.World.Device.VibrationCount);
         Assert.Equal(all, played);

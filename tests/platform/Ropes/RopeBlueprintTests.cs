@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 
 namespace Slingline.Platform.Tests.Ropes;
 

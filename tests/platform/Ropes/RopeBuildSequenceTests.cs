@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Ropes;
 using Slingline.Testing;
-using static Slingline.Platform.ParticleAttachment.AttachmentType;
+using static Slingline.Platform.Ropes.ParticleAttachment.AttachmentType;
 
 namespace Slingline.Platform.Tests.Ropes;
 

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Platform.Tweening;
 
 namespace Slingline.Platform.Tests.Tweening;
 

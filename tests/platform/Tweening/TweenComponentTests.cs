@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Pooling;
+using Slingline.Platform.Tweening;
 using Slingline.Testing;
 
 namespace Slingline.Platform.Tests.Tweening;
