@@ -90,13 +90,16 @@ public class ProgramTests
         Assert.Contains(blocker, r.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_to_use_headless()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":93999", null)] // set, but no server behind it
+    [InlineData(null, "wayland-nowhere")] // the window library needs an X display
+    public void Without_a_display_that_opens_the_window_mode_says_to_use_headless(string? display, string? wayland)
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var r = Child.Run(Child.Slingline, new[] { "--frames", "5", "--data-dir", dir.Path }, env: env);
-        Assert.Equal(1, r.ExitCode);
+        Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(WindowLoop.NoDisplayMessage, r.Stderr);
     }
 

@@ -10,14 +10,10 @@ internal static class WindowLoop
 {
     public const string NoDisplayMessage = "slingline: no display found; run with --headless to play without a window";
 
-    /// <summary>Opening a window without a display kills the process, so this is checked first.</summary>
-    public static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene)
     {
-        if (!HasDisplay())
+        // opening a window without a usable display kills the process, so this is checked first
+        if (!Display.CanOpen())
         {
             stderr.WriteLine(NoDisplayMessage);
             return 1;
