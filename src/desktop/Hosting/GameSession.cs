@@ -11,30 +11,45 @@ namespace Slingline.Desktop.Hosting;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    GameSession(World world, IAutoplayer? autoplayer)
+    GameSession(World world, IAutoplayer? autoplayer, DataFolderLock dataLock, string? firstSceneError)
     {
         World = world;
         Autoplayer = autoplayer;
         App = world.Service<Application>();
+        _dataLock = dataLock;
+        FirstSceneError = firstSceneError;
     }
+
+    readonly DataFolderLock _dataLock;
 
     public World World { get; }
     public Application App { get; }
     public IAutoplayer? Autoplayer { get; }
+    /// <summary>Why the first scene could not be loaded (the screen shows it), or null.</summary>
+    public string? FirstSceneError { get; }
 
     public static string DefaultDataDir()
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "slingline");
 
-    /// <summary>Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data folder that cannot be used.</summary>
-    public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null)
+    /// <summary>
+    /// Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data
+    /// folder that cannot be used or that another copy of the game is using.
+    /// </summary>
+    public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
         var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentLocator.Find(AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
-        World world;
+        var dataLock = DataFolderLock.Take(dataDir);
+        if (crash != null) crash.DataDir = dataDir;
+        // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
+        var log = new Log { EchoToConsole = true };
+        crash?.Listen(log);
+        World? world = null;
         try
         {
             world = new World(new WorldOptions
             {
+                Log = log,
                 ContentRoot = content,
                 DataDir = dataDir,
                 Seed = seed,
@@ -42,37 +57,47 @@ internal sealed class GameSession : IDisposable
                 ScreenWidth = screenWidth,
                 ScreenHeight = screenHeight,
             });
+            var app = world.Service<Application>();
+            app.IsHeadless = headless;
+            app.Autoplay = o.Autoplay;
+            world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {seed}");
+            var w = world;
+            world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
+
+            string? firstSceneError = null;
+            if (buildScene != null) buildScene(world);
+            else firstSceneError = LoadFirstScene(world, content, o.Level);
+
+            IAutoplayer? autoplayer = null;
+            if (o.Autoplay)
+            {
+                autoplayer = Autoplayers.Create(world.Log);
+                autoplayer?.Begin(world);
+            }
+            return new GameSession(world, autoplayer, dataLock, firstSceneError);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (world == null && e is IOException or UnauthorizedAccessException)
         {
+            dataLock.Dispose();
             throw new HostException($"the data folder {dataDir} cannot be used: {e.Message}");
         }
-        world.Log.EchoToConsole = true;
-        var app = world.Service<Application>();
-        app.IsHeadless = headless;
-        app.Autoplay = o.Autoplay;
-        world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {seed}");
-        world.Scenes.SceneLoaded += s => world.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
-
-        if (buildScene != null) buildScene(world);
-        else LoadFirstScene(world, content, o.Level);
-
-        IAutoplayer? autoplayer = null;
-        if (o.Autoplay)
+        catch
         {
-            autoplayer = Autoplayers.Create(world.Log);
-            autoplayer?.Begin(world);
+            world?.Dispose();
+            dataLock.Dispose();
+            throw;
         }
-        return new GameSession(world, autoplayer);
     }
 
-    static void LoadFirstScene(World world, string? content, int level)
+    /// <summary>Returns null, or why the scene could not be loaded, which the screen then shows.</summary>
+    static string? LoadFirstScene(World world, string? content, int level)
     {
         if (content == null)
         {
+            const string error = "no content folder found (looked for content/build.json); pass --content DIR";
             ShowMessage(world, "No content folder was found", "Run from the source tree, or pass --content DIR.");
-            world.Log.Error("no content folder found (looked for content/build.json); pass --content DIR");
-            return;
+            world.Log.Error(error);
+            return error;
         }
         string? firstError = null;
         LogMessageHandler capture = (m, _, t) => { if (t == LogType.Error) firstError ??= m; };
@@ -80,7 +105,10 @@ internal sealed class GameSession : IDisposable
         bool loaded;
         try { loaded = world.Scenes.LoadSceneNow(level); }
         finally { world.Log.MessageLogged -= capture; }
-        if (!loaded) ShowMessage(world, "The level could not be loaded", firstError ?? $"build index {level} could not be loaded");
+        if (loaded) return null;
+        firstError ??= $"build index {level} could not be loaded";
+        ShowMessage(world, "The level could not be loaded", firstError);
+        return firstError;
     }
 
     /// <summary>An empty scene with a camera and a message, so a broken level shows why instead of a blank window.</summary>
@@ -109,7 +137,11 @@ internal sealed class GameSession : IDisposable
         l.alignment = bold ? TextAnchor.LowerCenter : TextAnchor.UpperCenter;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _dataLock.Dispose();
+    }
 }
 
 /// <summary>A problem that ends the program with a message (exit code 1).</summary>

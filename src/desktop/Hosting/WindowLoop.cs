@@ -10,7 +10,7 @@ internal static class WindowLoop
 {
     public const string NoDisplayMessage = "slingline: no display found; run with --headless to play without a window";
 
-    public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene)
+    public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene, CrashReport crash)
     {
         // opening a window without a usable display kills the process, so this is checked first
         if (!Display.CanOpen())
@@ -33,8 +33,16 @@ internal static class WindowLoop
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new FrameRenderer();
-            using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene);
-            return Loop(o, session, renderer, stdout, stderr);
+            using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
+            var status = Loop(o, session, renderer, stdout, stderr);
+            // the window showed why the level could not be loaded; the exit code says so too
+            return session.FirstSceneError != null ? 1 : status;
+        }
+        catch (Exception e) when (e is not HostException)
+        {
+            var report = crash.Report(e, stderr);
+            CrashScreen.Show(e, report, o, stderr);
+            return CrashReport.ExitCode;
         }
         finally
         {

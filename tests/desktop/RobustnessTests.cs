@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Slingline.Desktop.Hosting;
+using Slingline.Desktop.Tests.Support;
+using Slingline.Testing;
+
+namespace Slingline.Desktop.Tests;
+
+/// <summary>The program against a hostile user: a second copy, damaged files at start-up, crashes.</summary>
+public class RobustnessTests
+{
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_which_folder_is_in_use_and_exits_with_1()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        using var first = StartForever(data);
+        try
+        {
+            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "log.txt")) && File.ReadAllText(Path.Combine(data, "log.txt")).Contains("loaded")), "the first copy never started");
+            var second = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", data });
+            Assert.True(second.ExitCode == 1, second.ToString());
+            Assert.Contains($"the data folder {data} is in use by another copy of the game", second.Stderr);
+            Assert.Contains("--data-dir", second.Stderr);
+            Assert.DoesNotContain("seed", File.ReadAllText(Path.Combine(data, "log.txt")).Split('\n').Last(l => l.Length > 0)); // nothing spliced in
+
+            // a copy with its own folder and the editing command are not held up
+            var other = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.File("other") });
+            Assert.True(other.ExitCode == 0, other.ToString());
+            var scene = dir.File("scene.json");
+            File.WriteAllText(scene, "{ \"objects\": [] }");
+            Assert.Contains("unknown operation", Child.Run(Child.Slingline, new[] { "edit", scene, "nothing" }).Stderr);
+        }
+        finally { first.Kill(entireProcessTree: true); }
+        first.WaitForExit();
+        // the lock goes with the process, also a killed one
+        var after = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", data });
+        Assert.True(after.ExitCode == 0, after.ToString());
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_reported_on_the_terminal_as_well_as_in_the_log()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), "{\"\\ud800\": 3}");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var warning = $"warning: settings file {dir.File("settings.json")} is damaged (key number 1 is not valid text)";
+        Assert.Contains(warning, r.Stdout);
+        Assert.Contains(warning, File.ReadAllText(dir.File("log.txt")));
+        Assert.Equal("{\"\\ud800\": 3}", File.ReadAllText(dir.File("settings.json.damaged-1")));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_said_on_the_terminal_and_the_game_runs()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("log.txt"));
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains($"warning: log file {dir.File("log.txt")} could not be opened", r.Stdout);
+        Assert.Contains("scene 'level1' loaded", r.Stdout);
+    }
+
+    [Fact]
+    public void A_crash_writes_crash_txt_and_says_where_it_is()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.DemoHost, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path, "--demo-crash" });
+        Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
+        var path = dir.File(CrashReport.FileName);
+        Assert.Contains($"a crash report is in {path}", r.Stderr);
+        AssertReport(File.ReadAllText(path), "--headless --frames 5 --data-dir " + dir.Path);
+    }
+
+    [WindowFact]
+    public void A_crash_with_the_window_open_shows_where_the_report_is_before_exiting()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("crash.png");
+        var r = Child.Run(Child.DemoHost, new[] { "--frames", "30", "--width", "540", "--height", "960", "--screenshot", shot, "--data-dir", dir.File("data"), "--demo-crash" }, underXvfb: true);
+        Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
+        AssertReport(File.ReadAllText(dir.File("data/" + CrashReport.FileName)), "--frames 30");
+        // the message screen: light text on a dark background
+        var png = Png.Read(shot);
+        var (background, other) = png.Dominant();
+        Assert.Equal(((byte)30, (byte)32, (byte)40), background);
+        Assert.InRange(other, 0.005, 0.2);
+    }
+
+    static void AssertReport(string report, string commandLine)
+    {
+        Assert.StartsWith("Slingline crashed\ntime: ", report);
+        Assert.Contains("\nversion: ", report);
+        Assert.Contains($"command line: slingline {commandLine}", report);
+        Assert.Contains("System.InvalidOperationException: the demo host failed on purpose", report);
+        Assert.Contains("   at ", report); // the stack
+        Assert.Contains("log lines:\n", report);
+        Assert.Contains("demo scene: about to fail", report);
+    }
+
+    static Process StartForever(string data)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Child.Slingline, "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    static bool WaitFor(Func<bool> condition)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            try { if (condition()) return true; } catch (IOException) { }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+}
