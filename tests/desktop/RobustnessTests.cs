@@ -13,7 +13,7 @@ public class RobustnessTests
     {
         using var dir = new TempDir();
         var data = dir.File("data");
-        using var first = StartForever(data);
+        using var first = Child.Start(Child.Slingline, new[] { "--headless", "--data-dir", data });
         try
         {
             Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "log.txt")) && File.ReadAllText(Path.Combine(data, "log.txt")).Contains("loaded")), "the first copy never started");
@@ -21,7 +21,7 @@ public class RobustnessTests
             Assert.True(second.ExitCode == 1, second.ToString());
             Assert.Contains($"the data folder {data} is in use by another copy of the game", second.Stderr);
             Assert.Contains("--data-dir", second.Stderr);
-            Assert.DoesNotContain("seed", File.ReadAllText(Path.Combine(data, "log.txt")).Split('\n').Last(l => l.Length > 0)); // nothing spliced in
+            Assert.Single(File.ReadAllLines(Path.Combine(data, "log.txt")), l => l.Contains(", seed ")); // nothing of the second spliced in
 
             // a copy with its own folder and the editing command are not held up
             var other = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.File("other") });
@@ -98,23 +98,6 @@ public class RobustnessTests
         Assert.Contains("demo scene: about to fail", report);
     }
 
-    static Process StartForever(string data)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Child.Slingline, "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
-        var process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
     static bool WaitFor(Func<bool> condition)
     {
         var sw = Stopwatch.StartNew();
@@ -124,5 +107,46 @@ public class RobustnessTests
             Thread.Sleep(50);
         }
         return false;
+    }
+}
+
+public class KillDuringSaveTests
+{
+    [Fact]
+    public void Killing_the_game_at_random_moments_of_its_saves_always_leaves_a_file_and_backup_that_parse()
+    {
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        var random = new Random(14);
+        var clock = Stopwatch.StartNew();
+        int kills = 0, last = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(8) || kills < 5)
+        {
+            using var child = Child.Start(Child.DemoHost, new[] { "--headless", "--data-dir", dir.Path, "--demo-save-loop" });
+            // wait for saves to be under way, then kill somewhere among them
+            var started = Stopwatch.StartNew();
+            while (!File.Exists(settings + ".bak") && started.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+            Thread.Sleep(random.Next(0, 60));
+            child.Kill();
+            child.WaitForExit();
+            kills++;
+
+            var current = Read(settings);
+            var backup = Read(settings + ".bak");
+            // the store only counts up: a kill never takes progress back past the backup
+            Assert.True(current >= last - 1 || backup >= last - 1, $"kill {kills}: file {current}, backup {backup}, before {last}");
+            last = Math.Max(current, backup);
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        }
+        Assert.True(last > 0);
+    }
+
+    /// <summary>The stored count; the file must be a JSON object of integers, if it is there at all.</summary>
+    static int Read(string path)
+    {
+        if (!File.Exists(path)) return -1;
+        var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(path));
+        Assert.NotNull(values);
+        return values!.GetValueOrDefault("HighestIndex");
     }
 }

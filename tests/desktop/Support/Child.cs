@@ -40,6 +40,26 @@ internal static class Child
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>Starts `dotnet DLL ARGS` without waiting; its output is read and dropped.</summary>
+    public static Process Start(string dll, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Runs `dotnet DLL ARGS`, optionally inside xvfb-run, with variables removed from or set in its environment.</summary>
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
