@@ -6,7 +6,7 @@ namespace Slingline.Platform;
 /// </summary>
 public static class ContentFolder
 {
-    public const string BuildList = "build.json";
+    const string BuildList = "build.json";
 
     public static bool IsContentFolder(string dir) => File.Exists(Path.Combine(dir, BuildList));
 

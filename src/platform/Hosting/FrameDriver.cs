@@ -1,28 +1,5 @@
 namespace Slingline.Platform;
 
-/// <summary>Where each frame's time comes from: the host's clock, or a fixed step for headless runs and tests.</summary>
-public interface IFrameTimeSource { float NextFrameTime(); }
-
-/// <summary>The same frame time every frame, so a run is reproducible for a given seed.</summary>
-public sealed class FixedFrameTime : IFrameTimeSource
-{
-    public FixedFrameTime(float seconds) => Seconds = seconds;
-    public float Seconds { get; set; }
-    public float NextFrameTime() => Seconds;
-}
-
-/// <summary>
-/// Runs before each step, after the frame time is read: feeds input (the built-in player, a test
-/// script) and may replace <see cref="FrameDriver.FrameTime"/>.
-/// </summary>
-public interface IBeforeStep { void BeforeStep(FrameDriver frame); }
-
-/// <summary>The host's drawing, between the world's update and its end of frame. It reads the world and never changes it.</summary>
-public interface IFrameDraw { void Draw(FrameDriver frame); }
-
-/// <summary>Runs after each frame has ended, once destroys, scene loads and the settings flush are done.</summary>
-public interface IAfterFrame { void AfterFrame(FrameDriver frame); }
-
 /// <summary>
 /// The one frame loop every host and test runs: read the frame time, before-step hooks in the
 /// order added, <see cref="World.Update"/>, the host's draw, <see cref="World.EndFrame"/>,
