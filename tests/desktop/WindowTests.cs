@@ -1,3 +1,4 @@
+using Slingline.Desktop.Hosting;
 using Slingline.Desktop.Tests.Support;
 using Slingline.Testing;
 
@@ -74,5 +75,20 @@ public class WindowTests
 
         // a lit shape is shaded: the platform's top and its front face differ
         Assert.NotEqual(png[270, 560], png[270, 640]);
+    }
+
+    [WindowFact]
+    public void A_crash_with_the_window_open_shows_where_the_report_is_before_exiting()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("crash.png");
+        var r = Child.Run(Child.DemoHost, new[] { "--frames", "30", "--width", "540", "--height", "960", "--screenshot", shot, "--data-dir", dir.File("data"), "--demo-crash" }, underXvfb: true);
+        Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
+        RobustnessTests.AssertReport(File.ReadAllText(dir.File("data/" + CrashReport.FileName)), "--frames 30");
+        // the message screen: light text on a dark background
+        var png = Png.Read(shot);
+        var (background, other) = png.Dominant();
+        Assert.Equal(((byte)30, (byte)32, (byte)40), background);
+        Assert.InRange(other, 0.005, 0.2);
     }
 }

@@ -37,7 +37,7 @@ internal sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
-        var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentLocator.Find(AppContext.BaseDirectory);
+        var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
         var dataLock = DataFolderLock.Take(dataDir);
         if (crash != null) crash.DataDir = dataDir;

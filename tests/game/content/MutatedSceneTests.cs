@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using CsCheck;
 using Slingline.Game.Level;
-using Slingline.Game.Tests.Level;
 using Slingline.Platform;
 using Slingline.Testing;
 
@@ -30,10 +29,10 @@ public class MutatedSceneTests
     [Fact]
     public void A_mutated_scene_file_loads_or_fails_with_its_file_and_json_path()
     {
-        var scenes = Directory.GetFiles(Path.Combine(RepoContent.Root, "scenes"), "*.json").OrderBy(f => f).ToArray();
+        var scenes = Directory.GetFiles(Path.Combine(TestWorld.RepoContent, "scenes"), "*.json").OrderBy(f => f).ToArray();
         var texts = scenes.Select(File.ReadAllText).ToArray();
         using var dir = new TempDir();
-        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(PlatformChunk).Assembly);
+        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlatformChunk).Assembly);
         int loaded = 0, refused = 0;
         Gen.Select(Gen.Int[0, scenes.Length - 1], AnyMutation.Array[1, 3]).Sample((scene, mutations) =>
         {
