@@ -52,7 +52,7 @@ public static class Program
                 stderr.WriteLine($"slingline: {session.FirstSceneError}");
                 return 1;
             }
-            return HeadlessLoop.Run(o, session, stdout);
+            return HeadlessLoop.Run(o, session, stdout, stderr);
         }
         catch (HostException e)
         {

@@ -29,6 +29,11 @@ internal static class CommandLine
           --height N           window (or headless screen) height in pixels
           --content DIR        content folder with build.json (default: found automatically)
           --stats              print frame times, draw calls and allocations at the end
+          --record FILE        write what the run needs to repeat itself: content hash, seed,
+                               settings, frame times and every input event by frame
+          --replay FILE        play a recording back (headless or in a window) to the same state;
+                               the seed, first scene and input come from the recording
+          --hash-every N       print a hash of the world's state every N frames and at the end
           -h, --help           show this text
 
         slingline edit SCENE OPERATION
@@ -69,7 +74,7 @@ internal static class CommandLine
                 case "--autoplay": o.Autoplay = Flag(); break;
                 case "--stats": o.Stats = Flag(); break;
                 case "--frames": o.Frames = Whole(arg, Value(), 0, long.MaxValue, ref error); break;
-                case "--level": o.Level = (int)Whole(arg, Value(), 0, int.MaxValue, ref error); break;
+                case "--level": o.Level = (int)Whole(arg, Value(), 0, int.MaxValue, ref error); o.LevelGiven = true; break;
                 case "--seed": o.Seed = (int)Whole(arg, Value(), int.MinValue, int.MaxValue, ref error); break;
                 case "--width": o.Width = (int)Whole(arg, Value(), 16, 16384, ref error); break;
                 case "--height": o.Height = (int)Whole(arg, Value(), 16, 16384, ref error); break;
@@ -77,11 +82,20 @@ internal static class CommandLine
                 case "--data-dir": o.DataDir = Path(arg, Value(), ref error); break;
                 case "--screenshot": o.Screenshot = Path(arg, Value(), ref error); break;
                 case "--content": o.ContentDir = Path(arg, Value(), ref error); break;
+                case "--record": o.Record = Path(arg, Value(), ref error); break;
+                case "--replay": o.Replay = Path(arg, Value(), ref error); break;
+                case "--hash-every": o.HashEvery = Whole(arg, Value(), 1, long.MaxValue, ref error); break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     break;
             }
             if (error != null) return new ParsedCommand { Error = error };
+        }
+        if (o.Replay != null)
+        {
+            // a replay repeats the recorded run: nothing may change what it starts from or feeds in
+            var clash = o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed" : o.LevelGiven ? "--level" : null;
+            if (clash != null) return new ParsedCommand { Error = $"--replay takes the seed, the first scene and the input from the recording; it can't be used with {clash}" };
         }
         return new ParsedCommand { Play = o };
     }

@@ -11,33 +11,38 @@ namespace Slingline.Desktop.Hosting;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    GameSession(World world, IAutoplayer? autoplayer, DataFolderLock dataLock, string? firstSceneError)
+    GameSession(World world, DataFolderLock dataLock)
     {
         World = world;
-        Autoplayer = autoplayer;
         App = world.Service<Application>();
         _dataLock = dataLock;
-        FirstSceneError = firstSceneError;
     }
 
     readonly DataFolderLock _dataLock;
 
     public World World { get; }
     public Application App { get; }
-    public IAutoplayer? Autoplayer { get; }
+    public IAutoplayer? Autoplayer { get; private set; }
     /// <summary>Why the first scene could not be loaded (the screen shows it), or null.</summary>
-    public string? FirstSceneError { get; }
+    public string? FirstSceneError { get; private set; }
+    /// <summary>With --record: listens from before the first scene loads.</summary>
+    public RunRecorder? Recorder { get; private set; }
+    /// <summary>With --replay: feeds the recorded frame times and input.</summary>
+    public RunReplayer? Replayer { get; private set; }
 
     public static string DefaultDataDir()
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "slingline");
 
     /// <summary>
     /// Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data
-    /// folder that cannot be used or that another copy of the game is using.
+    /// folder that cannot be used or that another copy of the game is using, and for a recording
+    /// that can't be read or was made on other content.
     /// </summary>
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
         var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+        var contentHash = o.Record != null || o.Replay != null ? Recording.HashContent(content) : "";
+        var replay = o.Replay != null ? ReadReplay(o.Replay, contentHash) : null;
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
         var dataLock = DataFolderLock.Take(dataDir);
         if (crash != null) crash.DataDir = dataDir;
@@ -52,29 +57,37 @@ internal sealed class GameSession : IDisposable
                 Log = log,
                 ContentRoot = content,
                 DataDir = dataDir,
-                Seed = seed,
+                Seed = replay?.Seed ?? seed,
+                // a replay starts from the recorded settings and never saves over the player's
+                InitialSettings = replay?.Settings,
                 ComponentAssemblies = new[] { GameAssembly.Load() },
                 ScreenWidth = screenWidth,
                 ScreenHeight = screenHeight,
             });
-            var app = world.Service<Application>();
+            var session = new GameSession(world, dataLock);
+            var app = session.App;
             app.IsHeadless = headless;
             app.Autoplay = o.Autoplay;
-            world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {seed}");
+            world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
             var w = world;
             world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
+            var level = replay?.Level ?? o.Level;
+            if (o.Record != null) session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
+            if (replay != null)
+            {
+                session.Replayer = new RunReplayer(replay);
+                world.Log.Info($"replaying {o.Replay}: {replay}");
+            }
 
-            string? firstSceneError = null;
             if (buildScene != null) buildScene(world);
-            else firstSceneError = LoadFirstScene(world, content, o.Level);
+            else session.FirstSceneError = LoadFirstScene(world, content, level);
 
-            IAutoplayer? autoplayer = null;
             if (o.Autoplay)
             {
-                autoplayer = Autoplayers.Create(world.Log);
-                autoplayer?.Begin(world);
+                session.Autoplayer = Autoplayers.Create(world.Log);
+                session.Autoplayer?.Begin(world);
             }
-            return new GameSession(world, autoplayer, dataLock, firstSceneError);
+            return session;
         }
         catch (Exception e) when (world == null && e is IOException or UnauthorizedAccessException)
         {
@@ -86,6 +99,49 @@ internal sealed class GameSession : IDisposable
             world?.Dispose();
             dataLock.Dispose();
             throw;
+        }
+    }
+
+    static Recording ReadReplay(string path, string contentHash)
+    {
+        Recording recording;
+        try { recording = Recording.Read(path); }
+        catch (FormatException e) { throw new HostException(e.Message); }
+        if (recording.ContentHash != contentHash)
+            throw new HostException($"{path} was recorded on other content (content hash {recording.ContentHash}, this content {contentHash}); it can't be replayed here");
+        return recording;
+    }
+
+    /// <summary>
+    /// Adds the session's input and its record and hash hooks to the driver: the replay, or the
+    /// built-in player, or the host's live input; then the recorder, last, so it sees this frame's input.
+    /// </summary>
+    public void Attach(FrameDriver driver, IBeforeStep? liveInput, long? hashEvery, TextWriter stdout)
+    {
+        if (Replayer != null)
+        {
+            driver.AddBeforeStep(Replayer);
+            var frames = Replayer.Recording.FrameCount;
+            driver.FrameLimit = driver.FrameLimit is long n ? Math.Min(n, frames) : frames;
+        }
+        else if (((IBeforeStep?)Autoplayer ?? liveInput) is { } input) driver.AddBeforeStep(input);
+        if (Recorder != null) driver.AddBeforeStep(Recorder);
+        if (hashEvery is long every) driver.AddAfterFrame(new StateHashes(every, stdout));
+    }
+
+    /// <summary>Writes the recording, if one was asked for; false (with the reason on stderr) when it could not be.</summary>
+    public bool Finish(string? recordPath, TextWriter stderr)
+    {
+        if (Recorder == null || recordPath == null) return true;
+        try
+        {
+            Recorder.Save(recordPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"slingline: the recording {Path.GetFullPath(recordPath)} could not be written: {e.Message}");
+            return false;
         }
     }
 

@@ -72,11 +72,13 @@ internal static class WindowLoop
         var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
         stats?.Attach(driver);
         driver.AddBeforeStep(window);
-        // the built-in player scripts the pointer in place of the mouse
-        driver.AddBeforeStep(session.Autoplayer ?? (IBeforeStep)new MouseInput());
+        // a replay or the built-in player feeds the pointer in place of the mouse
+        session.Attach(driver, new MouseInput(), o.HashEvery, stdout);
+        if (session.Replayer?.Recording.Events.FirstOrDefault(e => e.Kind == RecordedInput.Screen) is { Kind: RecordedInput.Screen } screen)
+            Raylib.SetWindowSize(screen.A, screen.B); // the picture as it was recorded
         driver.Run();
         stats?.Print(stdout, drawn: true);
-        return window.Status;
+        return session.Finish(o.Record, stderr) ? window.Status : 1;
     }
 
     sealed class RaylibFrameTime : IFrameTimeSource

@@ -20,7 +20,7 @@ public enum ForceMode
 /// by <see cref="MovePosition"/>/<see cref="MoveRotation"/> (or a transform write) and push dynamic
 /// ones. The pose lives in the transform: a transform write between steps is a teleport.
 /// </summary>
-public sealed class Rigidbody : Component, IEnable, IDisable
+public sealed class Rigidbody : Component, IEnable, IDisable, IHashedState
 {
     public float mass = 1f;
     public bool isKinematic;
@@ -146,5 +146,12 @@ public sealed class Rigidbody : Component, IEnable, IDisable
     }
 
     void IDisable.OnDisable() => World.Physics.Remove(this);
+
+    void IHashedState.AddState(ref StateHash hash)
+    {
+        hash.Add(Velocity);
+        hash.Add(AngularVelocity);
+        hash.Add(isKinematic);
+    }
 
 }

@@ -22,6 +22,14 @@ public sealed class Settings
         if (path != null) Load(path);
     }
 
+    /// <summary>A store in memory only that starts with these values.</summary>
+    public Settings(Log log, IReadOnlyDictionary<string, int> values)
+    {
+        _log = log;
+        foreach (var (k, v) in values) SetInt(k, v);
+        IsDirty = false;
+    }
+
     /// <summary>The file this store is kept in, or null for a store in memory only.</summary>
     public string? Path { get; }
     public bool IsDirty { get; private set; }
