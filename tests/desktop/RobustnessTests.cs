@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Slingline.Desktop.Hosting;
+using Slingline.Platform;
 using Slingline.Desktop.Tests.Support;
 using Slingline.Testing;
 
@@ -65,11 +66,15 @@ public class RobustnessTests
     public void A_crash_writes_crash_txt_and_says_where_it_is()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.DemoHost, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path, "--demo-crash" });
+        var recording = dir.File("crashed.json");
+        var r = Child.Run(Child.DemoHost, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path, "--record", recording, "--demo-crash" });
         Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
         var path = dir.File(CrashReport.FileName);
         Assert.Contains($"a crash report is in {path}", r.Stderr);
-        AssertReport(File.ReadAllText(path), "--headless --frames 5 --data-dir " + dir.Path);
+        AssertReport(File.ReadAllText(path), $"--headless --frames 5 --data-dir {dir.Path} --record {recording}");
+        // the run up to the crash is kept, to repeat it
+        Assert.Contains($"the run so far is recorded in {recording}", r.Stderr);
+        Assert.Equal(0, Recording.Read(recording).FrameCount);
     }
 
     internal static void AssertReport(string report, string commandLine)

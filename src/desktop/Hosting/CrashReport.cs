@@ -30,9 +30,14 @@ internal sealed class CrashReport
         _lines.Enqueue(type == LogType.Info ? message : $"{type.ToString().ToLowerInvariant()}: {message}");
     };
 
+    /// <summary>Called before the report is written, to keep what the run had (its recording, which repeats the crash).</summary>
+    public event Action<TextWriter>? Crashing;
+
     /// <summary>Writes the report and says where it is; returns the report's path, or null when none could be written.</summary>
     public string? Report(Exception e, TextWriter stderr)
     {
+        try { Crashing?.Invoke(stderr); }
+        catch (Exception salvage) { stderr.WriteLine($"slingline: {salvage.GetType().Name} while saving the run: {salvage.Message}"); }
         var text = Compose(e);
         string? written = null;
         foreach (var dir in new[] { DataDir, Path.GetTempPath() })

@@ -72,7 +72,12 @@ internal sealed class GameSession : IDisposable
             var w = world;
             world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
             var level = replay?.Level ?? o.Level;
-            if (o.Record != null) session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
+            if (o.Record != null)
+            {
+                session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
+                // a recording of a run that crashed is the way to the crash
+                if (crash != null) crash.Crashing += stderr => { if (session.Finish(o.Record, stderr)) stderr.WriteLine($"slingline: the run so far is recorded in {Path.GetFullPath(o.Record)}"); };
+            }
             if (replay != null)
             {
                 session.Replayer = new RunReplayer(replay);

@@ -13,14 +13,17 @@ internal static class WindowLoop
     public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene, CrashReport crash)
     {
         // opening a window without a usable display kills the process, so this is checked first
-        if (!Display.CanOpen())
+        using (var display = Display.Open())
         {
-            stderr.WriteLine(NoDisplayMessage);
-            return 1;
+            if (display == null)
+            {
+                stderr.WriteLine(NoDisplayMessage);
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("slingline: the window could not be opened; run with --headless to play without a window");
