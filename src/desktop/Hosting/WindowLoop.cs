@@ -82,6 +82,7 @@ internal static class WindowLoop
             var last = (o.Frames != null && frame + 1 >= o.Frames) || Raylib.WindowShouldClose() || session.App.QuitRequested;
             if (last && o.Screenshot != null && !Screenshot.Save(o.Screenshot, stderr)) status = 1;
             Raylib.EndDrawing();
+            if (frame == 0) stats?.FirstFrameShown();
 
             world.EndFrame();
             stats?.EndFrame();
