@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Slingline.Platform;
 
 namespace Slingline.Desktop.Hosting;
 
 /// <summary>Frame figures for --stats: time in the game loop and in drawing, draw calls, garbage per frame.</summary>
-internal sealed class FrameStats
+internal sealed class FrameStats : IBeforeStep, IAfterFrame
 {
     // the first frames load, JIT and grow buffers; garbage is counted over the second half of the run
     readonly long _warmUpFrames;
@@ -12,17 +13,33 @@ internal sealed class FrameStats
     double _firstFrameMs = -1;
     int _maxDrawCalls;
     long _drawCallSum;
+    bool _updating;
 
     /// <param name="plannedFrames">The run's length when known (--frames).</param>
     public FrameStats(long? plannedFrames) => _warmUpFrames = Math.Max(30, (plannedFrames ?? 600) / 2);
 
-    public void BeginUpdate()
+    /// <summary>Times every frame of the driver; attach before other hooks so the update time includes them.</summary>
+    public void Attach(FrameDriver driver)
+    {
+        driver.AddBeforeStep(this);
+        driver.AddAfterFrame(this);
+    }
+
+    void IBeforeStep.BeforeStep(FrameDriver frame)
     {
         if (_frames == _warmUpFrames) _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _updating = true;
         _watch.Restart();
     }
 
-    public void EndUpdate() => _updateTicks += _watch.ElapsedTicks;
+    /// <summary>Ends the update's time; without a draw the frame's end counts as update.</summary>
+    public void EndUpdate()
+    {
+        if (!_updating) return;
+        _updating = false;
+        _updateTicks += _watch.ElapsedTicks;
+    }
+
     public void BeginDraw() => _watch.Restart();
 
     public void EndDraw(int drawCalls)
@@ -32,12 +49,15 @@ internal sealed class FrameStats
         if (drawCalls > _maxDrawCalls) _maxDrawCalls = drawCalls;
     }
 
-    /// <summary>Start-up cost as a player feels it: from the process's start to the first frame on screen.</summary>
-    public void FirstFrameShown()
-        => _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    public void EndFrame()
+    /// <summary>After each swap; the first gives the start-up cost as a player feels it, from the process's start.</summary>
+    public void FrameShown()
     {
+        if (_firstFrameMs < 0) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    void IAfterFrame.AfterFrame(FrameDriver frame)
+    {
+        EndUpdate();
         _frames++;
         if (_allocStart >= 0) { _steadyFrames++; _allocEnd = GC.GetAllocatedBytesForCurrentThread(); }
     }
