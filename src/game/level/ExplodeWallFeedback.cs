@@ -10,5 +10,5 @@ public sealed class ExplodeWallFeedback : Feedback
     public RFObstacleExplosion? Wall;
 
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
-        => (Wall ?? throw new InvalidOperationException($"ExplodeWallFeedback on '{World.PathOf(Object)}': Wall is missing")).ExplodeWall();
+        => Require(Wall, nameof(Wall)).ExplodeWall();
 }
