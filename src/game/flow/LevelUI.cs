@@ -178,9 +178,9 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         Punch(button);
     }
 
-    [ButtonAction] public void Button_Restart() => Require(gm, nameof(GameManager)).RestartLevel();
+    [SceneCallable] public void Button_Restart() => Require(gm, nameof(GameManager)).RestartLevel();
 
-    [ButtonAction] public void ButtonNextLevel()
+    [SceneCallable] public void ButtonNextLevel()
     {
         var manager = Require(gm, nameof(GameManager));
         World.Tweens().KillAll();

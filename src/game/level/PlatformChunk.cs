@@ -95,7 +95,7 @@ public class PlatformChunk : Component, IAwake
         return copy;
     }
 
-    public void ScalePlatformBackward()
+    [SceneCallable] public void ScalePlatformBackward()
     {
         Spawner.HideAllPreviousChunks(ChunkNumberID);
         if (alreadyScaledBackwards) return;

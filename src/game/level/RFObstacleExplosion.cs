@@ -21,7 +21,7 @@ public sealed class RFObstacleExplosion : Component
     public Vector3 FXOffset;
 
     /// <summary>Breaks the wall. A second call breaks it again; nothing guards against it.</summary>
-    public void ExplodeWall()
+    [SceneCallable] public void ExplodeWall()
     {
         var fragments = Require(FragmentedMesh, nameof(FragmentedMesh));
         fragments.Object.SetActive(true);
