@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Toolkit;
 using Slingline.Platform;
+using Slingline.Game.Tests.Level;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Toolkit;
@@ -55,5 +56,26 @@ public class PlayerTriggerRelayTests
 
         Assert.Equal(expected, string.Join(",", log.Calls));
         Assert.Empty(t.Errors);
+    }
+
+    [Theory]
+    [InlineData("level1")]
+    [InlineData("level2")]
+    [InlineData("level3")]
+    public void The_shipped_wall_trigger_breaks_the_wall_when_the_player_enters(string level)
+    {
+        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(PlayerTriggerRelay).Assembly);
+        foreach (var o in SceneFile.Read(t.World, Path.Combine(RepoContent.Root, "scenes", level + ".json"))) t.World.AddToScene(o);
+        var relay = t.World.Find("Wall Trigger")!.GetComponent<PlayerTriggerRelay>()!;
+        var wall = t.World.Find("Wall")!.GetComponent<Slingline.Game.Level.RFObstacleExplosion>()!;
+        var player = t.World.FindWithTag("Player")!.GetComponentInChildren<Collider>()!;
+        t.Frames(1);
+        Assert.True(wall.AliveMesh!.ActiveSelf);
+
+        relay.OnTriggerEnter(player);
+        t.Seconds(1); // the break waits for its delay
+
+        Assert.False(wall.AliveMesh.ActiveSelf);
+        Assert.True(wall.FragmentedMesh!.Object.ActiveSelf);
     }
 }
