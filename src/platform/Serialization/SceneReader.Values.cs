@@ -262,6 +262,9 @@ internal sealed partial class SceneReader
         var name = String(methodValue, methodPath);
         if (!v.TryGetProperty("target", out var targetValue) || targetValue.ValueKind == JsonValueKind.Null) Fail(path, "a call needs a \"target\"");
         var targetPath = path.Key("target");
+        // a template is an asset shared by every copy: calling into it would change them all
+        if (targetValue.ValueKind == JsonValueKind.Object && targetValue.TryGetProperty("template", out _))
+            Fail(targetPath.Key("template"), "a call's target is an object of this file, not a template");
         var target = CallTarget(targetValue, name, targetPath);
 
         var method = SceneCallRules.Find(target.GetType(), name, out var problem) ?? Fail<System.Reflection.MethodInfo>(methodPath, problem);

@@ -133,6 +133,7 @@ public class SceneEventTests : IDisposable
         { "onAmount", """[{"target": {"ref": "Target"}, "method": "SetFloat", "eventArgument": true, "argument": 1}]""", "[0].argument", "give either \"argument\" or \"eventArgument\": true, not both" },
         { "onFire", """[{"target": {"ref": "Nowhere"}, "method": "Ping"}]""", "[0].target.ref", "dangling reference: no object 'Nowhere' in this file" },
         { "onFire", """[{"method": "Ping"}]""", "[0]", "a call needs a \"target\"" },
+        { "onFire", """[{"target": {"template": "Point"}, "method": "Ping"}]""", "[0].target.template", "a call's target is an object of this file, not a template" },
         { "onFire", """[{"target": {"ref": "Target"}, "methd": "Ping"}]""", "[0].methd", "unknown key 'methd' in a call (\"target\", \"method\", \"argument\", \"eventArgument\") (did you mean 'method'?)" },
         { "onFire", """{"target": {"ref": "Target"}}""", "", "expected an array of calls [{\"target\": ..., \"method\": \"Name\"}], found an object" },
     };
