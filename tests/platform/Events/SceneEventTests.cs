@@ -158,10 +158,11 @@ public class SceneEventTests : IDisposable
              {"target": {"ref": "Target"}, "method": "Tick"}]
             """);
         emitter.onAmount.Bind();
+        emitter.onAmount.Invoke(0); // warm the path up (adds 5)
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) emitter.onAmount.Invoke(0.5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1000 * 5.5f, receiver.Sum);
+        Assert.Equal(5 + 1000 * 5.5f, receiver.Sum);
     }
 
     [Fact]
