@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Testing;
 
@@ -14,6 +15,12 @@ public sealed class TestWorld : IDisposable
     readonly List<(string message, LogType type)> _lines = new();
 
     public TestWorld(string? contentRoot = null, string? dataDir = null, int seed = 1, params Assembly[] componentAssemblies)
+        : this(StandardPackages.List, contentRoot, dataDir, seed, componentAssemblies) { }
+
+    /// <summary>A world with the engine's packages and then one of the test's own.</summary>
+    public TestWorld(IEnginePackage extra) : this(StandardPackages.List.Append(extra).ToArray(), null, null, 1, Array.Empty<Assembly>()) { }
+
+    TestWorld(IReadOnlyList<IEnginePackage> packages, string? contentRoot, string? dataDir, int seed, Assembly[] componentAssemblies)
     {
         var log = new Log();
         log.MessageLogged += (m, _, t) => _lines.Add((m, t));
@@ -24,6 +31,7 @@ public sealed class TestWorld : IDisposable
             DataDir = dataDir,
             Seed = seed,
             ComponentAssemblies = componentAssemblies,
+            Packages = packages,
         });
     }
 

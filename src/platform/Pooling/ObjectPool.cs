@@ -1,5 +1,4 @@
 using System.Numerics;
-using Slingline.Platform.Tweening;
 
 namespace Slingline.Platform.Pooling;
 
@@ -55,6 +54,9 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         _world = world;
         world.Scenes.SceneLoaded += _ => Purge();
     }
+
+    /// <summary>Raised for each copy taken back, before its components hear of it (the tweening package kills its tweens here).</summary>
+    public event Action<SceneObject>? Despawning;
 
     /// <summary>The hidden, inactive object that holds the despawned copies.</summary>
     public SceneObject Root
@@ -236,7 +238,7 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         if (!e.Spawned) return;
         e.Spawned = false;
         e.Serial++;
-        if (World.HasService<TweenEngine>()) World.Tweens().KillUnder(copy.Transform);
+        Despawning?.Invoke(copy);
         Notify(copy, spawned: false);
         // the handlers may have destroyed or re-spawned it
         if (copy.IsDestroyed || e.Spawned) return;

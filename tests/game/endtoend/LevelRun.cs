@@ -3,6 +3,7 @@ using Slingline.Game.Player;
 using Slingline.Game.Toolkit;
 using Slingline.Game.Tests.Flow;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.EndToEnd;
@@ -27,6 +28,7 @@ public sealed class LevelRun : IDisposable
             DataDir = _data.Path,
             Seed = 1,
             ComponentAssemblies = new[] { typeof(GameManager).Assembly },
+            Packages = StandardPackages.List,
             Log = log,
         });
         Player = player ?? new Autoplayer();
