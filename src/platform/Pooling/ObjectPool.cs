@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Pooling;
 
-/// <summary>Components on pooled copies that want to know when the pool hands them out or takes them back.</summary>
-public interface IPoolable
-{
-    /// <summary>After the copy is placed and activated.</summary>
-    void OnSpawned();
-    /// <summary>Before the copy is deactivated and put away.</summary>
-    void OnDespawned();
-}
-
 /// <summary>
 /// Hands out copies of template objects and takes them back for reuse.
 /// <para>
@@ -317,10 +308,4 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         if (goneTemplates != null) foreach (var t in goneTemplates) _free.Remove(t);
         _pending.RemoveAll(static p => p.Copy.IsDestroyed);
     }
-}
-
-/// <summary>The world's object pool.</summary>
-public static class PoolExtensions
-{
-    public static ObjectPool Pool(this World world) => world.Service<ObjectPool>();
 }
