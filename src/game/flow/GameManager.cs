@@ -76,8 +76,8 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         CurrentLevel = settings.GetInt(CurrentIndexKey, 0);
         HighestLevel = settings.GetInt(HighestIndexKey, 1);
 
-        // The load notification is not a guarded handler, so a missing companion is reported
-        // here rather than thrown into the scene load.
+        // The progress above is stored either way; a missing companion gets a message that says
+        // what the template lacks rather than the scene manager's generic handler report.
         if (ui == null)
         {
             World.Log.Error($"GameManager on '{World.PathOf(Object)}' has no LevelUI on its object or children; the level screens were not updated");
