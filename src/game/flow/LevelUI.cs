@@ -54,7 +54,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         }
     }
 
-    public virtual void Awake()
+    public void Awake()
     {
         FlowSingletons.Of(World).Ui = this;
         gm = GetComponent<GameManager>();
@@ -63,11 +63,11 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         finishing = new List<Routine>();
     }
 
-    public virtual void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
+    public void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
 
-    public virtual void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
+    public void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
 
-    public virtual void Update()
+    public void Update()
     {
         if (!gameStarted)
         {
