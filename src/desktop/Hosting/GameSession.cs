@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Desktop.Cli;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Hosting;
@@ -61,6 +62,7 @@ internal sealed class GameSession : IDisposable
                 // a replay starts from the recorded settings and never saves over the player's
                 InitialSettings = replay?.Settings,
                 ComponentAssemblies = new[] { GameAssembly.Load() },
+                Packages = StandardPackages.List,
                 ScreenWidth = screenWidth,
                 ScreenHeight = screenHeight,
             });
