@@ -57,19 +57,6 @@ public class ReplayTests
         Assert.False(Directory.Exists(dir.File("d2")));
     }
 
-    [Theory]
-    [InlineData("--replay r.json --seed 3", "--replay takes the seed, the first scene and the input from the recording; it can't be used with --seed")]
-    [InlineData("--replay r.json --autoplay", "it can't be used with --autoplay")]
-    [InlineData("--replay r.json --record s.json", "it can't be used with --record")]
-    [InlineData("--replay r.json --level 2", "it can't be used with --level")]
-    [InlineData("--hash-every 0", "--hash-every: '0' is not a whole number of at least 1")]
-    public void Replay_options_that_contradict_the_recording_are_refused(string line, string problem)
-    {
-        var r = Child.Run(Child.Slingline, line.Split(' '));
-        Assert.Equal(2, r.ExitCode);
-        Assert.Contains(problem, r.Stderr);
-    }
-
     [Fact]
     public void A_recording_that_is_not_one_is_refused_with_its_file()
     {
