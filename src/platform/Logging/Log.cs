@@ -22,7 +22,7 @@ public sealed class Log : IDisposable
     public void Error(string message, string stackTrace = "") => Write(message, stackTrace, LogType.Error);
     public void Debug(string message) => Write(message, "", LogType.Debug);
 
-    /// <summary>The log file is rotated when it grows past this: the older half is kept as "NAME.1".</summary>
+    /// <summary>The log file is rotated when it grows past this: it becomes "NAME.1" (one older file is kept) and a new one begins.</summary>
     public long MaxFileBytes { get; set; } = 1 << 20;
 
     /// <summary>Mirrors messages to a file (appending); a file that cannot be opened is reported and skipped.</summary>

@@ -96,10 +96,12 @@ public sealed class Settings
     /// <summary>The backup is replaced as atomically as the file; when it can't be, the file is saved anyway.</summary>
     void SaveBackup(byte[] previous)
     {
+        if (ReferenceEquals(previous, _backedUp)) return; // a save that failed is being tried again
         var bak = Path + ".bak";
         try
         {
             AtomicFile.Replace(bak, previous);
+            _backedUp = previous;
             _backupFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -111,6 +113,7 @@ public sealed class Settings
 
     // what the file on disk holds now, when it is known to be good: the next backup
     byte[]? _lastGood;
+    byte[]? _backedUp;
     // the file exists but could not be read: it is never overwritten in this run
     bool _leftAlone;
     bool _failing;
@@ -210,6 +213,7 @@ public sealed class Settings
         }
         catch (JsonException e) { return "not valid JSON: " + e.Message; }
     }
+
     /// <summary>Moves a damaged file to the first free "NAME.damaged-N"; returns where it is now, or why it could not move.</summary>
     static string MoveAside(string path)
     {
