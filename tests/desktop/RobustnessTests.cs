@@ -103,32 +103,44 @@ public class RobustnessTests
 public class KillDuringSaveTests
 {
     [Fact]
-    public void Killing_the_game_at_random_moments_of_its_saves_always_leaves_a_file_and_backup_that_parse()
+    public async Task Killing_the_game_at_random_moments_of_its_saves_always_leaves_a_file_and_backup_that_parse()
+    {
+        // a few data folders side by side, for more kills in the same few seconds
+        var results = Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 2, 1, 4))
+            .Select(i => Task.Run(() => KillRepeatedly(seed: i, TimeSpan.FromSeconds(8))))
+            .ToArray();
+        var done = await Task.WhenAll(results);
+        var kills = done.Sum(r => r.kills);
+        Assert.True(kills >= 10 && done.All(r => r.count > 10), $"{kills} kills; counts {string.Join(", ", done.Select(r => r.count))}");
+    }
+
+    static (int kills, int count) KillRepeatedly(int seed, TimeSpan time)
     {
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
-        var random = new Random(14);
+        var random = new Random(seed);
         var clock = Stopwatch.StartNew();
-        int kills = 0, last = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(8) || kills < 5)
+        int kills = 0, last = -1;
+        while (clock.Elapsed < time || kills < 3)
         {
             using var child = Child.Start(Child.DemoHost, new[] { "--headless", "--data-dir", dir.Path, "--demo-save-loop" });
-            // wait for saves to be under way, then kill somewhere among them
+            // wait until this copy saves, then kill it somewhere among its saves
             var started = Stopwatch.StartNew();
-            while (!File.Exists(settings + ".bak") && started.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
-            Thread.Sleep(random.Next(0, 60));
+            while (Read(settings) <= last && started.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+            Thread.Sleep(random.Next(0, 25));
             child.Kill();
             child.WaitForExit();
             kills++;
 
             var current = Read(settings);
             var backup = Read(settings + ".bak");
-            // the store only counts up: a kill never takes progress back past the backup
-            Assert.True(current >= last - 1 || backup >= last - 1, $"kill {kills}: file {current}, backup {backup}, before {last}");
-            last = Math.Max(current, backup);
+            // the count only goes up: a kill never takes the file back past what was saved before it
+            Assert.True(current > last, $"kill {kills}: file {current}, backup {backup}, before {last}");
+            Assert.True(backup <= current, $"kill {kills}: backup {backup}, file {current}");
+            last = current;
             Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
         }
-        Assert.True(last > 0);
+        return (kills, last);
     }
 
     /// <summary>The stored count; the file must be a JSON object of integers, if it is there at all.</summary>
