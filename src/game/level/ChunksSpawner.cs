@@ -40,15 +40,17 @@ public sealed class ChunksSpawner : Component
 
     public void ReInitializeAllPlatforms()
     {
-        if (PlatformInfos.Count < PlatformChunks.Count)
+        // shrinking drops only the chunks past the last record: the others keep what the designer
+        // set on them by hand, and references into them stay good
+        while (PlatformChunks.Count > PlatformInfos.Count)
         {
-            // shrinking always rebuilds every chunk
-            foreach (var chunk in PlatformChunks) ReturnToPool(chunk);
-            PlatformChunks.Clear();
+            ReturnToPool(PlatformChunks[^1]);
+            PlatformChunks.RemoveAt(PlatformChunks.Count - 1);
         }
         for (int ID = 0; ID < PlatformInfos.Count; ID++)
         {
-            if (PlatformChunks.Count < PlatformInfos.Count) PlatformChunks.Add(SpawnChunk(ID));
+            // a grown chunk is named after the slot it fills
+            if (PlatformChunks.Count < PlatformInfos.Count) PlatformChunks.Add(SpawnChunk(PlatformChunks.Count));
             var info = PlatformInfos[ID];
             info.ChunkNumber = ID;
             info.BlockDistance = info.Scale * 0.75f;
