@@ -104,23 +104,9 @@ public sealed class ChunksSpawner : Component
         var prefab = Require(PlatformChunkPrefab, nameof(PlatformChunkPrefab));
         var copy = World.Pool().Spawn(prefab.Object, Transform);
         // scene files find chunks by path, so siblings need distinct names
-        copy.Name = FreeName($"{prefab.Object.Name} {ID}", copy);
+        copy.Name = ChildNames.Free(Transform, $"{prefab.Object.Name} {ID}", copy);
         return copy.GetComponent<PlatformChunk>() ?? throw new InvalidOperationException(
             $"ChunksSpawner on '{World.PathOf(Object)}': the copy of '{prefab.Object.Name}' has no PlatformChunk on its root");
-    }
-
-    string FreeName(string wanted, SceneObject copy)
-    {
-        var name = wanted;
-        for (int n = 2; NameTaken(name, copy); n++) name = $"{wanted} ({n})";
-        return name;
-    }
-
-    bool NameTaken(string name, SceneObject copy)
-    {
-        foreach (var child in Transform.Children)
-            if (child.Object != copy && child.Object.Name == name) return true;
-        return false;
     }
 
     void ReturnToPool(PlatformChunk chunk)

@@ -27,7 +27,7 @@ public sealed class LevelEndMechanic : Component
         for (int k = 0; k < SpawnNumber; k++)
         {
             var copy = World.Pool().Spawn(prefab.Object, Transform);
-            copy.Name = FreeName($"{prefab.Object.Name} {k}", copy);
+            copy.Name = ChildNames.Free(Transform, $"{prefab.Object.Name} {k}", copy);
             var block = copy.GetComponent<AchievementBlock>() ?? throw new InvalidOperationException(
                 $"LevelEndMechanic on '{World.PathOf(Object)}': the copy of '{prefab.Object.Name}' has no AchievementBlock on its root");
             if (!settings.LevelEndValues.TryGetValue(k, out var value))
@@ -56,18 +56,4 @@ public sealed class LevelEndMechanic : Component
 
     [SceneCallable]
     public void PlayerFinishedEndSequence() { }
-
-    string FreeName(string wanted, SceneObject copy)
-    {
-        var name = wanted;
-        for (int n = 2; NameTaken(name, copy); n++) name = $"{wanted} ({n})";
-        return name;
-    }
-
-    bool NameTaken(string name, SceneObject copy)
-    {
-        foreach (var child in Transform.Children)
-            if (child.Object != copy && child.Object.Name == name) return true;
-        return false;
-    }
 }
