@@ -15,12 +15,13 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     const string GameCompletedKey = "GameCompleted";
     const string PlayerLevelKey = "PlayerLevel";
 
-    static GameManager? s_instance;
+    // one per thread: a world keeps to its thread, and tools run worlds side by side
+    [ThreadStatic] static GameManager? s_instance;
 
     /// <summary>The live game manager. One left behind by a disposed world or a destroyed object counts as absent.</summary>
     public static GameManager? GameManagerInstance => IsLive(s_instance) ? s_instance : null;
 
-    public static event GameStartedDelegate? onGameStartedEvent;
+    [field: ThreadStatic] public static event GameStartedDelegate? onGameStartedEvent;
 
     public bool GameStarted;
     public int LastLevelIndex;

@@ -23,7 +23,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     const int PunchVibrato = 10;
     const float PunchElasticity = 0.6f;
 
-    static LevelUI? s_ui;
+    [ThreadStatic] static LevelUI? s_ui; // one per thread, as the game manager's
 
     /// <summary>The live level screens; one left behind by a disposed world or a destroyed object counts as absent.</summary>
     public static LevelUI? ui
