@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Game.Toolkit;
 
@@ -47,6 +48,7 @@ public sealed class DifficultyProbe : IDisposable
             DataDir = _dataDir,
             Seed = 1,
             ComponentAssemblies = new[] { typeof(DifficultyProbe).Assembly },
+            Packages = StandardPackages.List,
         });
         _world.Service<Application>().IsHeadless = true;
     }

@@ -6,6 +6,7 @@ using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Game.Toolkit;
 
@@ -54,6 +55,7 @@ public static class SceneCheck
     {
         ContentRoot = contentRoot,
         ComponentAssemblies = new[] { typeof(SceneCheck).Assembly },
+        Packages = StandardPackages.List,
     });
 
     static List<string> BuildListOf(string contentRoot, out List<SceneProblem> problems)
