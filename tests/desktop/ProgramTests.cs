@@ -140,6 +140,25 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Difficulty_writes_the_table_the_json_and_the_chart()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("only window", r.Stdout);
+        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
+        var jumps = json.GetProperty("jumps").EnumerateArray().ToList();
+        Assert.NotEmpty(jumps);
+        Assert.All(jumps, j => Assert.Equal(1, j.GetProperty("level").GetInt32()));
+        Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
+        Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
+
+        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "4" });
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("--level 4 is not a level", wrong.Stderr);
+    }
+
+    [Fact]
     public void Edit_with_an_unknown_operation_leaves_the_file_alone()
     {
         using var dir = new TempDir();

@@ -102,6 +102,7 @@ internal static class DifficultyCommand
             {
                 level = j.Level, jump = j.Jump, shortestHoldMs = Round(j.ShortestMs), longestHoldMs = Round(j.LongestMs), windowMs = Math.Round(j.WidthMs, 1),
                 windows = j.Windows, onlyWindow = j.OnlyWindow, landsAtLongestHoldTried = j.ReachesLongestTried,
+                allWindowsMs = j.All.Select(w => new[] { Math.Round(w.FromMs, 1), Math.Round(w.ToMs, 1) }),
             }),
             goals = goals.Select(g => new { goal = g.Name, applies = g.Applies, met = g.Met, detail = g.Detail }),
         };
