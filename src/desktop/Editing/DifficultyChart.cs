@@ -33,7 +33,7 @@ internal static class DifficultyChart
         plot.Axes.Left.Label.Text = "window of landing hold times (ms)";
         plot.Title("Slingline: how wide each jump's window is");
         plot.Axes.Margins(bottom: 0);
-        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
-        plot.SavePng(path, Math.Max(800, 40 * x + 200), 600);
+        plot.ShowLegend(ScottPlot.Edge.Bottom); // below the bars, never over them
+        plot.SavePng(path, Math.Max(800, 40 * x + 200), 650);
     }
 }

@@ -41,7 +41,7 @@ internal static class DifficultyCommand
         console.Write(Table(jumps));
         var goals = DifficultyGoals.Check(jumps, sequence.Count == 0 ? 0 : sequence[^1]);
         foreach (var g in goals)
-            console.MarkupLine($"{(g.Applies ? g.Met ? "[green]met[/]" : "[red]NOT MET[/]" : "[grey]not yet[/]")}  {Markup.Escape(g.Name)}: {Markup.Escape(g.Detail)}");
+            console.MarkupLine($"{(g.Applies ? g.Met ? "[green]met[/]" : "[red]NOT MET[/]" : "[grey]n/a[/]")}  {Markup.Escape(g.Name)}: {Markup.Escape(g.Detail)}");
 
         try
         {
