@@ -15,9 +15,10 @@ public class JumpTimingTests(ITestOutputHelper output)
     /// <summary>Plays one level and times every jump from the swing's start to the next landing.</summary>
     public static List<Jump> TimeLevel(int buildIndex, out bool won)
     {
-        using var run = new LevelRun(buildIndex);
+        using var run = ShippedLevel.Load(buildIndex);
+        run.Autoplay(new Autoplayer());
         var jumps = new List<Jump>();
-        var brain = run.Brain!;
+        var brain = run.Brain()!;
         float releasedAt = -1;
         int from = 0;
         bool trampoline = false;
@@ -25,8 +26,8 @@ public class JumpTimingTests(ITestOutputHelper output)
         won = false;
         for (int frame = 0; frame < 60 * 90; frame++)
         {
-            run.Frame();
-            float now = frame * LevelRun.FrameTime;
+            run.Frames();
+            float now = frame * run.FrameTime;
             var state = brain.myState;
             if (brain.isJumpingTrampoline) trampoline = true;
             if (state != last && last == PlayerStates.PullingBack && state == PlayerStates.Falling)
@@ -67,15 +68,16 @@ public class JumpTimingTests(ITestOutputHelper output)
     [Fact]
     public void A_miss_shows_the_lose_screen_soon_after_it_is_certain_and_the_rope_goes_slack_with_it()
     {
-        using var run = new LevelRun(1, new Autoplayer { underPull = true });
-        var brain = run.Brain!;
+        using var run = ShippedLevel.Load(1);
+        run.Autoplay(new Autoplayer { underPull = true });
+        var brain = run.Brain()!;
         var ui = LevelUI.ui!;
         var ropes = run.World.FindFirst<RopeBrain>()!;
         float certainAt = -1, shownAt = -1, ropeAtCertain = 0, longest = 0;
         for (int frame = 0; frame < 60 * 30 && shownAt < 0; frame++)
         {
-            run.Frame();
-            float now = frame * LevelRun.FrameTime;
+            run.Frames();
+            float now = frame * run.FrameTime;
             var rope = ropes.SpawnedRopes.Count > 0 ? ropes.SpawnedRopes[^1] : null;
             float length = rope?.active_Rope?.CalculateLength() ?? 0;
             // the feet drop below the deck it should have reached: nothing can save the jump now
