@@ -19,6 +19,10 @@ public sealed class WorldLabel : Component
     public Vector3 offset;
     /// <summary>Shrinks with distance when above 0: the size applies at this distance from the camera.</summary>
     public float referenceDistance;
+    /// <summary>A rim of this colour around every glyph keeps the text readable over the scene.</summary>
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+    /// <summary>Width of the rim in reference pixels; 0 draws none.</summary>
+    public float outlineWidth;
 
     readonly TextCache _cache = new();
 
