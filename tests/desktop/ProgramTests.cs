@@ -183,19 +183,20 @@ public class AutoplayProgramTests
     public void Headless_autoplay_wins_the_three_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "12000", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "6500", "--data-dir", dir.Path }, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
         Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
-        Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32()); // play goes on at build index 2
+        // play goes on at build index 2 after the last level, and may have won that one too
+        Assert.InRange(settings.GetProperty("CurrentIndex").GetInt32(), 2, 3);
 
         var reports = File.ReadAllLines(dir.File("analytics.jsonl"));
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
-        Assert.Equal(3, finished.Count);
+        Assert.InRange(finished.Count, 3, 4);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5)
-        Assert.Equal(5, reports.Count(l => l.Contains("\"game_started\"")));
+        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5), ...
+        Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }

@@ -21,7 +21,8 @@ internal static class WindowLoop
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // multisampling smooths the edges of the low-poly world
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
         }
         if (!Raylib.IsWindowReady())

@@ -48,7 +48,11 @@ internal sealed unsafe class MeshPass : IDisposable
         var light = scene.Light;
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var lightColor = light != null ? new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity : Vector3.One;
-        _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye);
+        var air = camera.GetComponent<Atmosphere>();
+        var hazeColor = air != null ? new Vector3(air.hazeColor.R, air.hazeColor.G, air.hazeColor.B) : Vector3.One;
+        // no atmosphere: a haze that never starts
+        var hazeRange = air != null ? new Vector3(air.hazeStart, air.hazeEnd, air.hazeStrength) : new Vector3(1e9f, 2e9f, 0);
+        _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye, hazeColor, hazeRange);
 
         Raylib.BeginMode3D(view);
         for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i]);
