@@ -149,6 +149,11 @@ internal static class CommandLine
         // the parser takes playing options before a subcommand; they would be ignored there
         if (verb != null && playOptions.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } misplaced)
             return $"{misplaced.Name} is an option for playing, not for {verb.Command.Name}";
+        // an argument that takes any number of values takes an unknown option too
+        if (verb != null)
+            foreach (var argument in verb.Command.Arguments)
+                if (parsed.GetResult(argument)?.Tokens.FirstOrDefault(t => t.Value.StartsWith('-')) is { } stray)
+                    return $"unknown option '{stray.Value}'";
         foreach (var token in parsed.UnmatchedTokens)
         {
             if (token.StartsWith('-')) return $"unknown option '{token}'";
