@@ -14,6 +14,7 @@ public static class Program
         ("scenes", SceneBench.Run),
         ("ropes", RopeBench.Run),
         ("window", WindowBench.Run),
+        ("played", PlayedLevelBench.Run),
     };
 
     public static int Main(string[] args)

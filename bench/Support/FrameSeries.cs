@@ -34,6 +34,32 @@ public sealed class FrameSeries
     public double FirstMs => Count == 0 ? 0 : _ms[0];
     public Times Times => Times.Of(_ms.AsSpan(0, Count));
 
+    /// <summary>Times and weighs one step of the world, after <paramref name="before"/> (an autoplayer) has had its turn.</summary>
+    public void Step(World world, float dt, IAutoplayer? before = null)
+    {
+        if (Count >= _ms.Length) { world.Step(dt); return; }
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        before?.BeforeFrame(world);
+        world.Step(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _ms[Count] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        _bytes[Count] = a1 - a0;
+        Count++;
+    }
+
+    /// <summary>Times of frames [from, to) of the run.</summary>
+    public Times Slice(int from, int to) => Times.Of(_ms.AsSpan(from, Math.Max(0, Math.Min(to, Count) - from)));
+
+    /// <summary>The frame that allocated most, and its bytes.</summary>
+    public (int Frame, long Bytes) WorstAllocation()
+    {
+        int worst = -1; long max = 0;
+        for (int i = 0; i < Count; i++) if (_bytes[i] > max) { max = _bytes[i]; worst = i; }
+        return (worst, max);
+    }
+
     /// <summary>Steps the world <paramref name="frames"/> times (up to the capacity), timing and weighing each step.</summary>
     public void Run(World world, int frames, float dt = 1f / 60f)
     {
