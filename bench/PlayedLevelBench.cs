@@ -37,6 +37,8 @@ public static class PlayedLevelBench
         int frames = 0;
         // to the first landing, unmeasured
         while (frames++ < MaxFrames && world.FindFirst<PlayerBrain>()?.Landed_Platform == null) { player.BeforeFrame(world); world.Step(Dt); }
+        using var sampler = Environment.GetEnvironmentVariable("ALLOC") != null ? new AllocSampler() : null;
+        if (sampler != null) sampler.On = true;
         var wall = Stopwatch.StartNew();
         bool won = false;
         while (series.Count < MaxFrames - 1)
@@ -47,6 +49,7 @@ public static class PlayedLevelBench
             if (ui?.ScreenLevelFailed is { ActiveInHierarchy: true }) break;
         }
         wall.Stop();
+        if (sampler != null) { sampler.On = false; foreach (var kv in sampler.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  alloc sample {kv.Value,4} {kv.Key}"); }
         if (!won)
         {
             var brain = world.FindFirst<PlayerBrain>();

@@ -35,6 +35,7 @@ public sealed partial class Rope
         if (!float.IsFinite(newLength)) throw new ArgumentOutOfRangeException(nameof(newLength), $"rope length must be a finite number, got {newLength}");
         float delta = MathF.Max(0, newLength) - _restLength;
         if (delta == 0) return;
+        WakeUp();
         int k = SegmentAt(cursorMu);
         int src = Math.Clamp(SegmentAt(sourceMu), 0, Count - 1);
         float srcW = InvMass[src], srcThick = Thick[src];

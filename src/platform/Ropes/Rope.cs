@@ -54,6 +54,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         set
         {
             _blueprint = value;
+            WakeUp();
             if (value == null)
             {
                 Count = 0;
@@ -132,6 +133,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
 
     public void OnEnable()
     {
+        WakeUp();
         _solver = GetComponentInParent<RopeSolver>();
         if (_solver == null) { WarnOnce($"Rope on '{World.PathOf(Object)}' has no RopeSolver above it and is not simulated"); return; }
         _solver.Add(this);
@@ -183,6 +185,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         Array.Resize(ref Thick, cap);
         Array.Resize(ref Rest, cap);
         Array.Resize(ref Good, cap);
+        Array.Resize(ref Still, cap);
     }
 
     internal void RecomputeRestLength()
