@@ -33,21 +33,22 @@ public static class PlayedLevelBench
         if (Environment.GetEnvironmentVariable("PLAYED_LOG") != null) world.Log.EchoToConsole = true;
         var player = new Autoplayer();
         player.Begin(world);
-        var series = new FrameSeries(MaxFrames);
-        int frames = 0;
         // to the first landing, unmeasured
-        while (frames++ < MaxFrames && world.FindFirst<PlayerBrain>()?.Landed_Platform == null) { player.BeforeFrame(world); world.Step(Dt); }
+        var driver = new FrameDriver(world, new FixedFrameTime(Dt));
+        driver.AddBeforeStep(player);
+        for (int f = 0; f < MaxFrames && world.FindFirst<PlayerBrain>()?.Landed_Platform == null; f++) driver.RunFrame();
+        // then every frame to the win (or lose) screen; the built-in player stands for a person and is not timed
+        var series = new FrameSeries(MaxFrames);
+        var end = new EndScreen();
+        driver.AddBeforeStep(series);
+        driver.AddAfterFrame(series);
+        driver.AddAfterFrame(end);
+        driver.FrameLimit = driver.FramesRun + MaxFrames;
         using var sampler = Environment.GetEnvironmentVariable("ALLOC") != null ? new AllocSampler() : null;
         if (sampler != null) sampler.On = true;
         var wall = Stopwatch.StartNew();
-        bool won = false;
-        while (series.Count < MaxFrames - 1)
-        {
-            series.Step(world, Dt, player);
-            var ui = LevelUI.ui;
-            if (ui?.ScreenLevelCompleted is { ActiveInHierarchy: true }) { won = true; break; }
-            if (ui?.ScreenLevelFailed is { ActiveInHierarchy: true }) break;
-        }
+        driver.Run();
+        bool won = end.Won;
         wall.Stop();
         if (sampler != null) { sampler.On = false; foreach (var kv in sampler.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  alloc sample {kv.Value,4} {kv.Key}"); }
         if (!won)
@@ -66,5 +67,17 @@ public static class PlayedLevelBench
         Console.WriteLine($"{chunks,3} chunks played ({(won ? "won" : "NOT won")}, {n} frames, {ropes} ropes): {series.Summary()}");
         Console.WriteLine($"    first tenth mean {first.Mean:F3} ms, last tenth mean {last.Mean:F3} ms (x{last.Mean / first.Mean:F2}); worst allocation {worst.Bytes} bytes at frame {worst.Frame}");
         Console.WriteLine($"    simulation speed {n * Dt / wall.Elapsed.TotalSeconds:F0}x real time; errors logged {log.Errors}{(log.FirstError != null ? ": " + log.FirstError : "")}");
+    }
+
+    sealed class EndScreen : IAfterFrame
+    {
+        public bool Won;
+
+        public void AfterFrame(FrameDriver frame)
+        {
+            var ui = LevelUI.ui;
+            Won = ui?.ScreenLevelCompleted is { ActiveInHierarchy: true };
+            if (Won || ui?.ScreenLevelFailed is { ActiveInHierarchy: true }) frame.Stop();
+        }
     }
 }

@@ -5,12 +5,13 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// Time and bytes allocated of every frame of a run, in arrays sized up front so that recording a
-/// frame allocates nothing itself.
+/// frame allocates nothing itself. It hooks the frame driver: from before the step to after the frame's end.
 /// </summary>
-public sealed class FrameSeries
+public sealed class FrameSeries : IBeforeStep, IAfterFrame
 {
     readonly double[] _ms;
     readonly long[] _bytes;
+    long _t0, _a0;
 
     public FrameSeries(int frames)
     {
@@ -34,19 +35,15 @@ public sealed class FrameSeries
     public double FirstMs => Count == 0 ? 0 : _ms[0];
     public Times Times => Times.Of(_ms.AsSpan(0, Count));
 
-    /// <summary>Times and weighs one step of the world, after <paramref name="before"/> (an autoplayer) has had its turn.</summary>
-    public void Step(World world, float dt, IAutoplayer? before = null)
+    /// <summary>Runs <paramref name="frames"/> frames of the world (up to the capacity), timing and weighing each.</summary>
+    public void Run(World world, int frames, float dt = 1f / 60f)
     {
-        if (Count >= _ms.Length) { world.Step(dt); return; }
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        before?.BeforeFrame(world);
-        world.Step(dt);
-        long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
-        _ms[Count] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-        _bytes[Count] = a1 - a0;
-        Count++;
+        var driver = new FrameDriver(world, new FixedFrameTime(dt)) { FrameLimit = Math.Min(frames, _ms.Length - Count) };
+        driver.AddBeforeStep(this);
+        driver.AddAfterFrame(this);
+        int gen0 = GC.CollectionCount(0);
+        driver.Run();
+        Gen0Collections += GC.CollectionCount(0) - gen0;
     }
 
     /// <summary>Times of frames [from, to) of the run.</summary>
@@ -55,27 +52,27 @@ public sealed class FrameSeries
     /// <summary>The frame that allocated most, and its bytes.</summary>
     public (int Frame, long Bytes) WorstAllocation()
     {
-        int worst = -1; long max = 0;
-        for (int i = 0; i < Count; i++) if (_bytes[i] > max) { max = _bytes[i]; worst = i; }
+        int worst = -1;
+        long max = 0;
+        for (int i = 0; i < Count; i++)
+            if (_bytes[i] > max) { max = _bytes[i]; worst = i; }
         return (worst, max);
     }
 
-    /// <summary>Steps the world <paramref name="frames"/> times (up to the capacity), timing and weighing each step.</summary>
-    public void Run(World world, int frames, float dt = 1f / 60f)
+    void IBeforeStep.BeforeStep(FrameDriver frame)
     {
-        int gen0 = GC.CollectionCount(0);
-        for (int f = 0; f < frames && Count < _ms.Length; f++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            _ms[Count] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            _bytes[Count] = a1 - a0;
-            Count++;
-        }
-        Gen0Collections += GC.CollectionCount(0) - gen0;
+        _a0 = GC.GetAllocatedBytesForCurrentThread();
+        _t0 = Stopwatch.GetTimestamp();
+    }
+
+    void IAfterFrame.AfterFrame(FrameDriver frame)
+    {
+        if (Count >= _ms.Length) return;
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _ms[Count] = (t1 - _t0) * 1000.0 / Stopwatch.Frequency;
+        _bytes[Count] = a1 - _a0;
+        Count++;
     }
 
     /// <summary>"mean 0.123 ms, p99 0.456 ms, max 0.789 ms per frame; 0.0 bytes/frame (0 frames allocated, max 0 bytes), 0 gen0 GCs"</summary>

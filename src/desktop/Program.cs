@@ -34,7 +34,7 @@ public static class Program
         if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
 
         var o = command.Play!;
-        if (o.ContentDir != null && !ContentLocator.IsContentFolder(o.ContentDir))
+        if (o.ContentDir != null && !ContentFolder.IsContentFolder(o.ContentDir))
         {
             stderr.WriteLine($"slingline: --content: {Path.GetFullPath(o.ContentDir)} has no build.json");
             return CommandLine.UsageExitCode;

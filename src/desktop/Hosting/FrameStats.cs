@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Slingline.Platform;
 
 namespace Slingline.Desktop.Hosting;
 
 /// <summary>Frame figures for --stats: time in the game loop and in drawing, draw calls, garbage per frame.</summary>
-internal sealed class FrameStats
+internal sealed class FrameStats : IBeforeStep, IAfterFrame
 {
     // the first frames load, JIT and grow buffers; garbage is counted over the second half of the run
     readonly long _warmUpFrames;
@@ -11,17 +12,33 @@ internal sealed class FrameStats
     long _frames, _steadyFrames, _updateTicks, _drawTicks, _allocStart = -1, _allocEnd;
     int _maxDrawCalls;
     long _drawCallSum;
+    bool _updating;
 
     /// <param name="plannedFrames">The run's length when known (--frames).</param>
     public FrameStats(long? plannedFrames) => _warmUpFrames = Math.Max(30, (plannedFrames ?? 600) / 2);
 
-    public void BeginUpdate()
+    /// <summary>Times every frame of the driver; attach before other hooks so the update time includes them.</summary>
+    public void Attach(FrameDriver driver)
+    {
+        driver.AddBeforeStep(this);
+        driver.AddAfterFrame(this);
+    }
+
+    void IBeforeStep.BeforeStep(FrameDriver frame)
     {
         if (_frames == _warmUpFrames) _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _updating = true;
         _watch.Restart();
     }
 
-    public void EndUpdate() => _updateTicks += _watch.ElapsedTicks;
+    /// <summary>Ends the update's time; without a draw the frame's end counts as update.</summary>
+    public void EndUpdate()
+    {
+        if (!_updating) return;
+        _updating = false;
+        _updateTicks += _watch.ElapsedTicks;
+    }
+
     public void BeginDraw() => _watch.Restart();
 
     public void EndDraw(int drawCalls)
@@ -31,8 +48,9 @@ internal sealed class FrameStats
         if (drawCalls > _maxDrawCalls) _maxDrawCalls = drawCalls;
     }
 
-    public void EndFrame()
+    void IAfterFrame.AfterFrame(FrameDriver frame)
     {
+        EndUpdate();
         _frames++;
         if (_allocStart >= 0) { _steadyFrames++; _allocEnd = GC.GetAllocatedBytesForCurrentThread(); }
     }

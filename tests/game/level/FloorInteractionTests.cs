@@ -140,7 +140,7 @@ public class FloorInteractionTests : IDisposable
     [Fact]
     public void The_shipped_floor_piece_splashes_once_under_a_falling_player_and_takes_the_splash_back()
     {
-        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(FloorInteraction).Assembly);
+        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(FloorInteraction).Assembly);
         var piece = t.World.Instantiate(t.World.Assets.Get<SceneObject>("FloorPiece"), new Vector3(0, 0, 10), Quaternion.Identity);
         var floor = piece.GetComponent<FloorInteraction>()!;
         Assert.Equal("Floor", piece.Tag);
