@@ -43,6 +43,31 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
 
     public void LateUpdate() => Rebuild();
 
+    /// <summary>Makes room for a tube of <paramref name="particles"/> rings of <paramref name="ringOf"/> now, so drawing a rope up to that long allocates nothing.</summary>
+    public void Reserve(int particles, RopeSection ringOf)
+    {
+        int ring = Math.Max(1, ringOf.PointCount);
+        int n = Math.Clamp(particles, 2, ushort.MaxValue / ring);
+        Grow(n, n * ring, (n - 1) * ring * 6);
+    }
+
+    void Grow(int n, int vertices, int indices)
+    {
+        if (_mesh.Vertices.Length < vertices)
+        {
+            // headroom, so a rope that grows does not resize every frame
+            int cap = vertices + vertices / 2;
+            _mesh.Vertices = new Vector3[cap];
+            _mesh.Normals = new Vector3[cap];
+        }
+        if (_mesh.Indices.Length < indices)
+        {
+            _mesh.Indices = new ushort[indices + indices / 2];
+            _builtCount = -1;
+        }
+        if (_points.Length < n) _points = new Vector3[n + n / 2];
+    }
+
     /// <summary>Brings the mesh up to date with the rope now (it happens after every frame anyway).</summary>
     public void Rebuild()
     {
@@ -89,16 +114,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         int ring = sec.PointCount;
         int n = Math.Min(rope.ParticleCount, ushort.MaxValue / ring);
         int vertices = n * ring, indices = (n - 1) * ring * 6;
-        if (_mesh.Vertices.Length < vertices)
-        {
-            // headroom, so a rope that grows does not resize every frame
-            int cap = vertices + vertices / 2;
-            _mesh.Vertices = new Vector3[cap];
-            _mesh.Normals = new Vector3[cap];
-        }
-        if (_mesh.Indices.Length < indices) _mesh.Indices = new ushort[indices + indices / 2];
-
-        if (_points.Length < n) _points = new Vector3[n + n / 2];
+        Grow(n, vertices, indices);
         rope.GetDrawPositions(_points.AsSpan(0, n));
         ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
         var pts = sec.Points;

@@ -74,7 +74,7 @@ public sealed partial class Rope
         Rest[k + 1] = _spacing;
         Rest[k] -= _spacing;
         Count++;
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] >= k + 1) _groupParticle[g]++;
     }
 
@@ -106,13 +106,13 @@ public sealed partial class Rope
         Array.Copy(Thick, p + 1, Thick, p, tail);
         Array.Copy(Rest, restIndex + 1, Rest, restIndex, Count - 2 - restIndex);
         Count--;
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] > p) _groupParticle[g]--;
     }
 
     bool IsGroupParticle(int p)
     {
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] == p) return true;
         return false;
     }

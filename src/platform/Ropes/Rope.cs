@@ -36,6 +36,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal Vector3[] Good = Array.Empty<Vector3>();
     internal int Count;
     int[] _groupParticle = Array.Empty<int>();
+    int _groupCount;
     float _spacing;
     float _restLength;
 
@@ -120,7 +121,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     {
         if (group == null || _blueprint == null || group.Blueprint != _blueprint) return -1;
         var groups = _blueprint.Groups;
-        for (int g = 0; g < groups.Count && g < _groupParticle.Length; g++)
+        for (int g = 0; g < groups.Count && g < _groupCount; g++)
             if (groups[g] == group) return _groupParticle[g];
         return -1;
     }
@@ -164,14 +165,18 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         float total = 0;
         for (int i = 0; i + 1 < n; i++) total += Rest[i] = Vector3.Distance(X[i], X[i + 1]);
         Count = n;
-        if (_groupParticle.Length != bp.Groups.Count) _groupParticle = new int[bp.Groups.Count];
-        for (int g = 0; g < _groupParticle.Length; g++) _groupParticle[g] = bp.GroupParticle(g);
+        if (_groupParticle.Length < bp.Groups.Count) _groupParticle = new int[bp.Groups.Count];
+        _groupCount = bp.Groups.Count;
+        for (int g = 0; g < _groupCount; g++) _groupParticle[g] = bp.GroupParticle(g);
         _spacing = total / (n - 1);
         if (!(_spacing > 0)) _spacing = bp.Resolution > 0 && float.IsFinite(bp.Resolution) ? 1f / bp.Resolution : 0.1f;
         RecomputeRestLength();
         _warned = null;
         Version++;
     }
+
+    /// <summary>Makes room for <paramref name="particles"/> particles now, so building or growing the rope up to that allocates nothing.</summary>
+    public void Reserve(int particles) => EnsureCapacity(Math.Clamp(particles, 2, RopeBlueprint.MaxParticles));
 
     void EnsureCapacity(int n)
     {
