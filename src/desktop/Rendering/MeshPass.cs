@@ -7,15 +7,20 @@ using RCamera = Slingline.Platform.Camera;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>
-/// Draws the mesh renderers as the main camera sees them. Each primitive is on the GPU once and
-/// drawn with its object's matrix; run-time meshes are kept in step through the mesh cache.
+/// Draws the mesh renderers as the main camera sees them. Renderers wholly outside the view are
+/// skipped. Each primitive is on the GPU once; the opaque copies of one primitive in one material
+/// (a level's decks, tops, columns) go to the GPU in one instanced draw, so draw calls grow with
+/// the materials in view, not with the objects. Run-time meshes are kept in step through the mesh cache.
 /// </summary>
 internal sealed unsafe class MeshPass : IDisposable
 {
     static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f)); // from above, behind the camera
 
     readonly LitShader _shader = new();
-    Raylib_cs.Material _material;
+    readonly LitShader _instancedShader = new(instanced: true);
+    Raylib_cs.Material _material, _instancedMaterial;
+    readonly List<Batch> _batches = new();
+    int _batchesUsed;
     readonly GpuMesh _sphere = new(), _capsule = new(), _cylinder = new();
     readonly Raylib_cs.Mesh _cubeMesh, _planeMesh;
     readonly MeshCache _cache = new();
@@ -27,6 +32,8 @@ internal sealed unsafe class MeshPass : IDisposable
         _drawPrimitive = DrawPrimitive;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
         _cubeMesh = Raylib.GenMeshCube(1, 1, 1);
         _planeMesh = Raylib.GenMeshPlane(10, 10, 1, 1);
         _sphere.Sync(PrimitiveMeshes.Sphere(), mirrorX: false);
@@ -35,10 +42,23 @@ internal sealed unsafe class MeshPass : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+    /// <summary>Renderers of the last frame left out because the camera could not see them.</summary>
+    public int Culled { get; private set; }
+
+    // copies of one primitive in one opaque material, drawn together
+    sealed class Batch
+    {
+        public PrimitiveShape Shape;
+        public Slingline.Platform.Color Color;
+        public bool Unlit;
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+    }
 
     public void Draw(SceneWalker scene, RCamera camera)
     {
         DrawCalls = 0;
+        Culled = 0;
         var ct = camera.Transform;
         var eye = Handedness.Point(ct.Position);
         var view = new Camera3D(eye, Handedness.Point(ct.Position + ct.Forward), Handedness.Point(ct.Up),
@@ -49,10 +69,12 @@ internal sealed unsafe class MeshPass : IDisposable
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var lightColor = light != null ? new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity : Vector3.One;
         _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye);
+        _instancedShader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye);
 
         Raylib.BeginMode3D(view);
-        for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i]);
-        for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i]);
+        for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i], camera, batch: true);
+        DrawBatches();
+        for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i], camera, batch: false);
         _effects.Draw(scene, camera, _drawPrimitive);
         DrawCalls += _effects.DrawCalls;
         Raylib.EndMode3D();
@@ -81,23 +103,32 @@ internal sealed unsafe class MeshPass : IDisposable
         }
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, RCamera camera, bool batch)
     {
         Raylib_cs.Mesh mesh;
         var twoSided = false;
         Matrix4x4 model;
         if (r.mesh != null)
         {
+            var world = r.worldSpaceMesh ? Matrix4x4.Identity : r.Transform.LocalToWorld;
+            if (r.mesh.HasBounds && !Visible(camera, world, (r.mesh.BoundsMin + r.mesh.BoundsMax) * 0.5f, (r.mesh.BoundsMax - r.mesh.BoundsMin) * 0.5f)) return;
             var gpu = _cache.Get(r.mesh);
             if (gpu == null) return;
             mesh = gpu.Mesh;
             twoSided = true;
-            model = r.worldSpaceMesh ? Matrix4x4.Identity : Handedness.Matrix(r.Transform.LocalToWorld);
+            model = Handedness.Matrix(world);
         }
         else
         {
             if (!TryPrimitive(r.shape, out mesh)) return;
-            model = Handedness.Matrix(r.Transform.LocalToWorld);
+            var world = r.Transform.LocalToWorld;
+            if (!Visible(camera, world, Vector3.Zero, PrimitiveExtent(r.shape))) return;
+            if (batch)
+            {
+                Add(r.shape, r.material, world);
+                return;
+            }
+            model = Handedness.Matrix(world);
         }
         var m = r.material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(m?.Color ?? Slingline.Platform.Color.White);
@@ -106,6 +137,73 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    // Half the size of each primitive along its own axes.
+    static Vector3 PrimitiveExtent(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
+        PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+        _ => new Vector3(0.5f),
+    };
+
+    // The box around a local box (centre, half size) placed by a matrix, tested against the view.
+    bool Visible(RCamera camera, in Matrix4x4 world, Vector3 center, Vector3 extent)
+    {
+        var c = Vector3.Transform(center, world);
+        var e = new Vector3(
+            MathF.Abs(world.M11) * extent.X + MathF.Abs(world.M21) * extent.Y + MathF.Abs(world.M31) * extent.Z,
+            MathF.Abs(world.M12) * extent.X + MathF.Abs(world.M22) * extent.Y + MathF.Abs(world.M32) * extent.Z,
+            MathF.Abs(world.M13) * extent.X + MathF.Abs(world.M23) * extent.Y + MathF.Abs(world.M33) * extent.Z);
+        if (camera.IsVisible(c - e, c + e)) return true;
+        Culled++;
+        return false;
+    }
+
+    void Add(PrimitiveShape shape, Slingline.Platform.Material? material, in Matrix4x4 world)
+    {
+        var color = material?.Color ?? Slingline.Platform.Color.White;
+        bool unlit = material?.Unlit ?? false;
+        Batch? batch = null;
+        for (int i = 0; i < _batchesUsed; i++)
+        {
+            var b = _batches[i];
+            if (b.Shape == shape && b.Unlit == unlit && b.Color.Equals(color)) { batch = b; break; }
+        }
+        if (batch == null)
+        {
+            if (_batchesUsed == _batches.Count) _batches.Add(new Batch());
+            batch = _batches[_batchesUsed++];
+            batch.Shape = shape;
+            batch.Color = color;
+            batch.Unlit = unlit;
+            batch.Count = 0;
+        }
+        if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Count * 2);
+        batch.Matrices[batch.Count++] = Handedness.ToRaylib(Handedness.Matrix(world));
+    }
+
+    void DrawBatches()
+    {
+        for (int i = 0; i < _batchesUsed; i++)
+        {
+            var b = _batches[i];
+            if (!TryPrimitive(b.Shape, out var mesh)) continue;
+            if (b.Count == 1)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
+                _shader.SetSurface(b.Unlit, false);
+                Raylib.DrawMesh(mesh, _material, b.Matrices[0]);
+            }
+            else
+            {
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
+                _instancedShader.SetSurface(b.Unlit, false);
+                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, b.Matrices, b.Count);
+            }
+            DrawCalls++;
+        }
+        _batchesUsed = 0;
     }
 
     public void Dispose()
@@ -118,5 +216,6 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.UnloadMesh(_cubeMesh);
         Raylib.UnloadMesh(_planeMesh);
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 }
