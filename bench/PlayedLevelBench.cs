@@ -58,6 +58,9 @@ public static class PlayedLevelBench
             Console.WriteLine($"rope ids {ids}");
             Console.WriteLine($"{chunks} chunks: the built-in player lost on chunk {brain?.Landed_Platform?.ChunkNumberID} at {brain?.Transform.Position}");
         }
+        if (Environment.GetEnvironmentVariable("PLAYED_FRAMES") != null)
+            for (int i = 0; i < series.Count; i++)
+                if (series.BytesOf(i) > 0) Console.WriteLine($"  frame {i}: {series.BytesOf(i)} bytes");
         if (!print) return;
         int n = series.Count, tenth = Math.Max(1, n / 10);
         var first = series.Slice(0, tenth);

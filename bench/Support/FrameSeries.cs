@@ -49,6 +49,8 @@ public sealed class FrameSeries : IBeforeStep, IAfterFrame
     /// <summary>Times of frames [from, to) of the run.</summary>
     public Times Slice(int from, int to) => Times.Of(_ms.AsSpan(from, Math.Max(0, Math.Min(to, Count) - from)));
 
+    public long BytesOf(int frame) => _bytes[frame];
+
     /// <summary>The frame that allocated most, and its bytes.</summary>
     public (int Frame, long Bytes) WorstAllocation()
     {
