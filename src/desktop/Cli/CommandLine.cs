@@ -29,6 +29,7 @@ internal static class CommandLine
           --height N           window (or headless screen) height in pixels
           --content DIR        content folder with build.json (default: found automatically)
           --stats              print frame times, draw calls and allocations at the end
+          --max-fps N          window mode: frame-rate cap (default: the monitor's rate; 0: none)
           -h, --help           show this text
 
         slingline edit SCENE OPERATION
@@ -68,6 +69,7 @@ internal static class CommandLine
                 case "--headless": o.Headless = Flag(); break;
                 case "--autoplay": o.Autoplay = Flag(); break;
                 case "--stats": o.Stats = Flag(); break;
+                case "--max-fps": o.MaxFps = (int)Whole(arg, Value(), 0, 10000, ref error); break;
                 case "--frames": o.Frames = Whole(arg, Value(), 0, long.MaxValue, ref error); break;
                 case "--level": o.Level = (int)Whole(arg, Value(), 0, int.MaxValue, ref error); break;
                 case "--seed": o.Seed = (int)Whole(arg, Value(), int.MinValue, int.MaxValue, ref error); break;

@@ -20,6 +20,8 @@ internal sealed class HostOptions
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Window frame-rate cap; null is the monitor's refresh rate, 0 none.</summary>
+    public int? MaxFps { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>

@@ -105,31 +105,27 @@ internal sealed unsafe class MeshPass : IDisposable
 
     void DrawRenderer(MeshRenderer r, RCamera camera, bool batch)
     {
+        if (!r.IsVisibleFrom(camera)) { Culled++; return; }
         Raylib_cs.Mesh mesh;
         var twoSided = false;
-        Matrix4x4 model;
+        var world = r.DrawMatrix;
         if (r.mesh != null)
         {
-            var world = r.worldSpaceMesh ? Matrix4x4.Identity : r.Transform.LocalToWorld;
-            if (r.mesh.HasBounds && !Visible(camera, world, (r.mesh.BoundsMin + r.mesh.BoundsMax) * 0.5f, (r.mesh.BoundsMax - r.mesh.BoundsMin) * 0.5f)) return;
             var gpu = _cache.Get(r.mesh);
             if (gpu == null) return;
             mesh = gpu.Mesh;
             twoSided = true;
-            model = Handedness.Matrix(world);
         }
         else
         {
             if (!TryPrimitive(r.shape, out mesh)) return;
-            var world = r.Transform.LocalToWorld;
-            if (!Visible(camera, world, Vector3.Zero, PrimitiveExtent(r.shape))) return;
             if (batch)
             {
                 Add(r.shape, r.material, world);
                 return;
             }
-            model = Handedness.Matrix(world);
         }
+        var model = Handedness.Matrix(world);
         var m = r.material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(m?.Color ?? Slingline.Platform.Color.White);
         _shader.SetSurface(m?.Unlit ?? false, twoSided);
@@ -137,27 +133,6 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-    }
-
-    // Half the size of each primitive along its own axes.
-    static Vector3 PrimitiveExtent(PrimitiveShape shape) => shape switch
-    {
-        PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
-        PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
-        _ => new Vector3(0.5f),
-    };
-
-    // The box around a local box (centre, half size) placed by a matrix, tested against the view.
-    bool Visible(RCamera camera, in Matrix4x4 world, Vector3 center, Vector3 extent)
-    {
-        var c = Vector3.Transform(center, world);
-        var e = new Vector3(
-            MathF.Abs(world.M11) * extent.X + MathF.Abs(world.M21) * extent.Y + MathF.Abs(world.M31) * extent.Z,
-            MathF.Abs(world.M12) * extent.X + MathF.Abs(world.M22) * extent.Y + MathF.Abs(world.M32) * extent.Z,
-            MathF.Abs(world.M13) * extent.X + MathF.Abs(world.M23) * extent.Y + MathF.Abs(world.M33) * extent.Z);
-        if (camera.IsVisible(c - e, c + e)) return true;
-        Culled++;
-        return false;
     }
 
     void Add(PrimitiveShape shape, Slingline.Platform.Material? material, in Matrix4x4 world)

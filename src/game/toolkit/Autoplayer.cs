@@ -24,6 +24,7 @@ public sealed class Autoplayer : IAutoplayer
     float _lastPercentage;
     int _stalledFrames;
     Vector2 _pointer;
+    readonly List<Collider> _colliders = new();
 
     /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
     public float aimAlongDeck = 0.4f;
@@ -121,7 +122,9 @@ public sealed class Autoplayer : IAutoplayer
     bool TryDeckZ(SceneObject chunk, out float z)
     {
         z = 0;
-        foreach (var c in chunk.GetComponentsInChildren<Collider>())
+        _colliders.Clear();
+        chunk.GetComponentsInChildren(_colliders);
+        foreach (var c in _colliders)
         {
             if (!c.CompareTag("LandTrigger")) continue;
             var min = c.BoundsMinimum.Z;

@@ -48,16 +48,21 @@ public sealed class Log : IDisposable
     {
         if (type >= MinimumFileType)
         {
-            var line = type switch
+            // prefix and message written apart: a line in play makes no garbage
+            var prefix = type switch
             {
-                LogType.Warning => "warning: " + message,
-                LogType.Error => "error: " + message,
-                LogType.Debug => "debug: " + message,
-                _ => message,
+                LogType.Warning => "warning: ",
+                LogType.Error => "error: ",
+                LogType.Debug => "debug: ",
+                _ => "",
             };
-            try { _file?.WriteLine(line); }
+            try
+            {
+                _file?.Write(prefix);
+                _file?.WriteLine(message);
+            }
             catch (IOException) { _file = null; }
-            if (EchoToConsole) Console.WriteLine(line);
+            if (EchoToConsole) Console.WriteLine(prefix + message);
         }
         if (_inHandler) return; // a handler that logs must not recurse
         var handlers = MessageLogged;
@@ -65,9 +70,9 @@ public sealed class Log : IDisposable
         _inHandler = true;
         try
         {
-            foreach (var d in handlers.GetInvocationList())
+            foreach (var d in Delegate.EnumerateInvocationList(handlers))
             {
-                try { ((LogMessageHandler)d)(message, stackTrace, type); }
+                try { d(message, stackTrace, type); }
                 catch (Exception) { /* a broken listener must not break logging */ }
             }
         }

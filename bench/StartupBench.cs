@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Slingline.Bench;
+
+/// <summary>
+/// The built program under each runtime setting: the time from the process start to its first
+/// drawn frame (in a window), and the frame of a played 30-chunk level (headless, the built-in
+/// player). Settings are the runtime's switches, given to the child through its environment.
+/// </summary>
+public static partial class StartupBench
+{
+    const int Runs = 3, PlayedFrames = 4000, TimeoutSeconds = 300;
+
+    static readonly (string Name, Dictionary<string, string> Env)[] Settings =
+    {
+        ("default (tiered, PGO on)", new()),
+        ("PGO off", new() { ["DOTNET_TieredPGO"] = "0" }),
+        ("tiered compilation off", new() { ["DOTNET_TieredCompilation"] = "0" }),
+        ("quick JIT off", new() { ["DOTNET_TC_QuickJit"] = "0" }),
+        ("no ReadyToRun code", new() { ["DOTNET_ReadyToRun"] = "0" }),
+    };
+
+    public static void Run(Figures figures)
+    {
+        var root = BenchWorlds.RepoRoot;
+        if (root == null) { Console.WriteLine("startup bench skipped: no source tree above the bench"); return; }
+        var host = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "slingline.dll");
+        if (Child.BuildRelease(Path.Combine(root, "src", "desktop")) is { } failure) { Console.WriteLine($"startup bench skipped: the program could not be built:\n{failure}"); return; }
+        bool xvfb = !Child.HasDisplay;
+        if (xvfb && !Child.HasXvfbRun) { Console.WriteLine("startup bench skipped: no display and no xvfb-run"); return; }
+        var content = PlayedLevels.ContentWith(30);
+        Console.WriteLine($"first drawn frame (window, best of {Runs}) and a played 30-chunk level ({PlayedFrames} frames headless, mean update):");
+        for (int i = 0; i < Settings.Length; i++)
+        {
+            var (name, env) = Settings[i];
+            double first = double.PositiveInfinity, frame = double.PositiveInfinity;
+            for (int r = 0; r < Runs; r++)
+            {
+                var w = Child.RunDll(host, new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, xvfb, TimeoutSeconds, env);
+                if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "s"));
+                var h = Child.RunDll(host, new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
+                    "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false, TimeoutSeconds, env);
+                if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
+            }
+            Console.WriteLine($"  {name,-26} first frame {first:F3} s, played frame {frame:F3} ms");
+            figures.Add($"setting{i}_name", name);
+            figures.Add($"setting{i}_first_frame_s", first);
+            figures.Add($"setting{i}_played_frame_ms", frame);
+        }
+    }
+
+    static Match? Match((int ExitCode, List<TimedLine> Stdout, string Stderr)? run, Regex re)
+    {
+        var line = run?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
+        var m = line == null ? null : re.Match(line);
+        return m is { Success: true } ? m : null;
+    }
+
+    [GeneratedRegex(@"first frame done (?<s>[\d.]+) s")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"update (?<ms>[\d.]+) ms/frame")]
+    private static partial Regex Update();
+
+    static double Num(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+}
