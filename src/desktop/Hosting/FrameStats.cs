@@ -15,7 +15,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     long _drawCallSum;
     bool _updating;
     // garbage: from the end of one frame to the end of the next
-    long _allocMark = -1, _allocTotal, _allocFrames, _worstBytes, _worstFrame = -1, _loadFrames;
+    long _allocMark = -1, _allocTotal, _allocFrames, _allocating, _worstBytes, _worstFrame = -1, _loadFrames;
     bool _loadedThisFrame;
     World? _world;
     // whole frames, from one frame's end to the next (the swap included), in room made up front
@@ -73,6 +73,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         {
             _allocTotal += bytes;
             _allocFrames++;
+            if (bytes > 0) _allocating++;
             if (bytes > _worstBytes) { _worstBytes = bytes; _worstFrame = _frames; }
         }
         _loadedThisFrame = false;
@@ -105,7 +106,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         var worst = _worstFrame < 0 ? "worst frame 0 bytes" : $"worst frame {_worstBytes} bytes (frame {_worstFrame})";
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}" : "") +
-            $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_loadFrames} scene loads left out), {worst}, gen0 collections {GC.CollectionCount(0)}" +
+            $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads left out), {worst}, gen0 collections {GC.CollectionCount(0)}" +
             $", first frame done {FirstFrameSeconds():0.000} s after the process started");
     }
 }

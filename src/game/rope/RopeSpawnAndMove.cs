@@ -204,6 +204,16 @@ public sealed class RopeSpawnAndMove : Component, IAwake
             Cursor = o.AddComponent<RopeCursor>(),
             Blueprint = new RopeBlueprint(),
         };
+        // generated once at full length, so the blueprint's buffers and its path have their room
+        var path = parts.Blueprint.Path;
+        var res = rs?.ropeResoluion > 0 ? rs.ropeResoluion : 10;
+        path.InsertControlPoint(0, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitY, PointMass, PointMass, PointThickness, PointFilter, Color.White, "start");
+        path.InsertControlPoint(1, new Vector3(0, 0, (ReservedParticles - 1) / res), Vector3.Zero, Vector3.Zero, Vector3.UnitY, PointMass, PointMass, PointThickness, PointFilter, Color.White, "End");
+        path.FlushEvents();
+        parts.Blueprint.Resolution = res;
+        parts.Blueprint.GenerateImmediate();
+        path.Clear();
+        path.FlushEvents();
         // a missing or broken section is reported by the press that needs it
         try { tube.Reserve(ReservedParticles, World.Service<RopeSolverSystem>().GetSection(SectionName)); }
         catch (SceneFormatException) { }

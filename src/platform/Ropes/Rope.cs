@@ -40,9 +40,10 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     float _spacing;
     float _restLength;
 
-    internal readonly List<ParticleAttachment> AttachmentScratch = new();
-    internal readonly List<RopeStepper.Pin> Pins = new();
-    internal readonly List<RopeStepper.BodyLink> Bodies = new();
+    // room for the usual two ends up front: the first step of a rope makes no garbage
+    internal readonly List<ParticleAttachment> AttachmentScratch = new(4);
+    internal readonly List<RopeStepper.Pin> Pins = new(4);
+    internal readonly List<RopeStepper.BodyLink> Bodies = new(4);
     internal Vector3[] BodyScratch = new Vector3[2];
 
     /// <summary>
