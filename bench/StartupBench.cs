@@ -38,7 +38,7 @@ public static partial class StartupBench
             for (int r = 0; r < Runs; r++)
             {
                 var w = Child.RunDll(host, new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, xvfb, TimeoutSeconds, env);
-                if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "s"));
+                if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
                 var h = Child.RunDll(host, new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
                     "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false, TimeoutSeconds, env);
                 if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
@@ -57,7 +57,7 @@ public static partial class StartupBench
         return m is { Success: true } ? m : null;
     }
 
-    [GeneratedRegex(@"first frame done (?<s>[\d.]+) s")]
+    [GeneratedRegex(@"first frame shown (?<ms>\d+) ms")]
     private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"update (?<ms>[\d.]+) ms/frame")]

@@ -22,7 +22,8 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     readonly double[] _wholeMs = new double[1 << 17];
     int _wholeCount;
     long _lastEnd = -1;
-    DateTime _firstFrameEnd;
+    DateTime _firstFrameShown;
+    bool _shown;
 
     /// <summary>Times every frame of the driver; attach before other hooks so the update time includes them.</summary>
     public void Attach(FrameDriver driver)
@@ -58,12 +59,18 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         if (drawCalls > _maxDrawCalls) _maxDrawCalls = drawCalls;
     }
 
+    /// <summary>After each swap; the first gives the start-up cost as a player feels it, from the process's start.</summary>
+    public void FrameShown()
+    {
+        // the process's start time is read at the end: reading it here would make garbage in a frame
+        if (!_shown) { _firstFrameShown = DateTime.UtcNow; _shown = true; }
+    }
+
     void IAfterFrame.AfterFrame(FrameDriver frame)
     {
         EndUpdate();
         long end = Stopwatch.GetTimestamp();
         if (_lastEnd >= 0 && _wholeCount < _wholeMs.Length) _wholeMs[_wholeCount++] = (end - _lastEnd) * 1000.0 / Stopwatch.Frequency;
-        if (_lastEnd < 0) _firstFrameEnd = DateTime.UtcNow;
         _lastEnd = end;
         long now = GC.GetAllocatedBytesForCurrentThread();
         long bytes = now - _allocMark;
@@ -80,11 +87,10 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         _frames++;
     }
 
-    double FirstFrameSeconds()
+    double FirstFrameMs()
     {
-        if (_frames == 0) return double.NaN;
         using var self = Process.GetCurrentProcess();
-        return (_firstFrameEnd - self.StartTime.ToUniversalTime()).TotalSeconds;
+        return (_firstFrameShown - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     string WholeFrames()
@@ -107,6 +113,6 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}" : "") +
             $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads left out), {worst}, gen0 collections {GC.CollectionCount(0)}" +
-            $", first frame done {FirstFrameSeconds():0.000} s after the process started");
+            (_shown ? $", first frame shown {FirstFrameMs():0} ms after the process started" : ""));
     }
 }
