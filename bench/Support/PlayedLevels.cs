@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Slingline.Game.Level;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Bench;
 
@@ -29,7 +30,7 @@ public static class PlayedLevels
             CopyDir(content, dir);
             var scene = Path.Combine(dir, Source);
             File.WriteAllText(scene, Lengthen(File.ReadAllText(Path.Combine(content, Source)), chunks));
-            using (var world = new World(new WorldOptions { ContentRoot = dir, ComponentAssemblies = new[] { BenchWorlds.GameAssembly } }))
+            using (var world = new World(new WorldOptions { ContentRoot = dir, ComponentAssemblies = new[] { BenchWorlds.GameAssembly }, Packages = StandardPackages.List }))
             {
                 var roots = SceneFile.Read(world, scene);
                 ChunkLayoutEditing.Layout(world, roots);

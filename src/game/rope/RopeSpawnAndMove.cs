@@ -84,11 +84,12 @@ public sealed class RopeSpawnAndMove : Component, IAwake
         active_blueprint = parts.Blueprint;
         active_blueprint.Resolution = settings.ropeResoluion;
         // kept at the origin in world space, so the blueprint's points can be world positions
-        o.Transform.SetParent(null, worldPositionStays: false);
-        o.Transform.LocalPosition = Vector3.Zero;
-        o.Transform.LocalRotation = Quaternion.Identity;
-        o.Transform.LocalScale = Vector3.One;
-        o.Transform.SetParent(solver.Transform, worldPositionStays: true);
+        var t = o.Transform;
+        t.SetParent(solver.Transform, worldPositionStays: false);
+        var scale = solver.Transform.LossyScale;
+        t.LocalScale = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
+        t.Rotation = Quaternion.Identity;
+        t.Position = Vector3.Zero;
         active_RopeTransform = o.Transform;
 
         active_RopeInfo = parts.Info;
