@@ -42,8 +42,6 @@ internal sealed unsafe class MeshPass : IDisposable
     }
 
     public int DrawCalls { get; private set; }
-    /// <summary>Renderers of the last frame left out because the camera could not see them.</summary>
-    public int Culled { get; private set; }
 
     // copies of one primitive in one opaque material, drawn together
     sealed class Batch
@@ -58,7 +56,6 @@ internal sealed unsafe class MeshPass : IDisposable
     public void Draw(SceneWalker scene, RCamera camera)
     {
         DrawCalls = 0;
-        Culled = 0;
         var ct = camera.Transform;
         var eye = Handedness.Point(ct.Position);
         var view = new Camera3D(eye, Handedness.Point(ct.Position + ct.Forward), Handedness.Point(ct.Up),
@@ -105,7 +102,7 @@ internal sealed unsafe class MeshPass : IDisposable
 
     void DrawRenderer(MeshRenderer r, RCamera camera, bool batch)
     {
-        if (!r.IsVisibleFrom(camera)) { Culled++; return; }
+        if (!r.IsVisibleFrom(camera)) return;
         Raylib_cs.Mesh mesh;
         var twoSided = false;
         var world = r.DrawMatrix;

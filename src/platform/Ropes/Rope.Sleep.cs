@@ -101,20 +101,26 @@ public sealed partial class Rope
         _heldCount++;
     }
 
-    /// <summary>After a step: counts the steps the rope stayed near one shape, and falls asleep after enough of them.</summary>
-    internal void CountStillness()
+    void UpdateBounds()
     {
-        float farthest = 0;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        bool fresh = _stillSteps == 0 || Still.Length < Count;
         for (int i = 0; i < Count; i++)
         {
-            if (!fresh) farthest = MathF.Max(farthest, Vector3.DistanceSquared(X[i], Still[i]));
             min = Vector3.Min(min, X[i]);
             max = Vector3.Max(max, X[i]);
         }
         BoundsMin = min;
         BoundsMax = max;
+    }
+
+    /// <summary>After a step: counts the steps the rope stayed near one shape, and falls asleep after enough of them.</summary>
+    internal void CountStillness()
+    {
+        UpdateBounds();
+        float farthest = 0;
+        bool fresh = _stillSteps == 0 || Still.Length < Count;
+        if (!fresh)
+            for (int i = 0; i < Count; i++) farthest = MathF.Max(farthest, Vector3.DistanceSquared(X[i], Still[i]));
         float limit = sleepDistance;
         if (!(limit > 0)) { _stillSteps = 0; return; }
         if (fresh || farthest > limit * limit)

@@ -172,6 +172,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         _spacing = total / (n - 1);
         if (!(_spacing > 0)) _spacing = bp.Resolution > 0 && float.IsFinite(bp.Resolution) ? 1f / bp.Resolution : 0.1f;
         RecomputeRestLength();
+        UpdateBounds();
         _warned = null;
         Version++;
     }
