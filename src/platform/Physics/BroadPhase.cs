@@ -100,24 +100,14 @@ internal sealed class BroadPhase
             var c = e.C;
             e.SameSteps = c.Body == null && c.BoundsMin == e.RawMin && c.BoundsMax == e.RawMax ? e.SameSteps + 1 : 0;
             Bound(ref e, offset);
-            if (e.BMin.X > e.BMax.X) continue;
-            var mid = (e.BMin + e.BMax) * 0.5f;
-            sum += mid;
-            sum2 += mid * mid;
-            bounded++;
+            Spread(in e, 1, ref sum, ref sum2, ref bounded);
         }
         // colliders without a body that kept still join the still list
         for (int i = _movingCount - 1; i >= 0; i--)
         {
             if (_moving[i].SameSteps < StillAfter) continue;
             var e = _moving[i];
-            if (e.BMin.X <= e.BMax.X)
-            {
-                var mid = (e.BMin + e.BMax) * 0.5f;
-                sum -= mid;
-                sum2 -= mid * mid;
-                bounded--;
-            }
+            Spread(in e, -1, ref sum, ref sum2, ref bounded);
             RemoveAt(_moving, ref _movingCount, i);
             Push(ref _still, ref _stillCount, e);
             _stillDirty = true;
@@ -179,12 +169,18 @@ internal sealed class BroadPhase
         {
             ref var e = ref _still[i];
             Bound(ref e, offset);
-            if (e.BMin.X > e.BMax.X) continue;
-            var mid = (e.BMin + e.BMax) * 0.5f;
-            _stillSum += mid;
-            _stillSum2 += mid * mid;
-            _stillBounded++;
+            Spread(in e, 1, ref _stillSum, ref _stillSum2, ref _stillBounded);
         }
+    }
+
+    // adds (or with -1 takes away) an entry's middle to the sums the sweep axis is chosen from
+    static void Spread(in Entry e, int sign, ref Vector3 sum, ref Vector3 sum2, ref int count)
+    {
+        if (e.BMin.X > e.BMax.X) return;
+        var mid = (e.BMin + e.BMax) * 0.5f;
+        sum += mid * sign;
+        sum2 += mid * mid * sign;
+        count += sign;
     }
 
     void RebuildStill()
