@@ -127,7 +127,7 @@ public static class PhysicsBench
 
     static List<Rigidbody> Build(World world, int count)
     {
-        int rows = Math.Max(1, count / 20);
+        int rows = Math.Max(1, (count + 19) / 20);
         var floor = world.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, Math.Max(80, rows * 1.3f + 20));
@@ -146,6 +146,7 @@ public static class PhysicsBench
             for (int z = 0; z < rows; z++)
             {
                 int i = x * rows + z;
+                if (i >= count) break;
                 var o = world.CreateObject("Body" + i);
                 o.Transform.Position = new Vector3((x - 9.5f) * 1.3f, 2f + (i % 7) * 1.5f, (z - (rows - 1) / 2f) * 1.3f);
                 switch (i % 3)

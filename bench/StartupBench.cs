@@ -14,8 +14,8 @@ public static partial class StartupBench
 
     static readonly (string Name, Dictionary<string, string> Env)[] Settings =
     {
-        ("default (tiered, PGO on)", new()),
-        ("PGO off", new() { ["DOTNET_TieredPGO"] = "0" }),
+        ("as shipped (PGO off)", new()),
+        ("PGO on (the runtime's default)", new() { ["DOTNET_TieredPGO"] = "1" }),
         ("tiered compilation off", new() { ["DOTNET_TieredCompilation"] = "0" }),
         ("quick JIT off", new() { ["DOTNET_TC_QuickJit"] = "0" }),
         ("no ReadyToRun code", new() { ["DOTNET_ReadyToRun"] = "0" }),
