@@ -35,6 +35,7 @@ internal static class CommandLine
         { PathValue("--record", "FILE", "write what the run needs to repeat itself: content hash, seed,\nsettings, frame times and every input event by frame"), (o, v) => o.Record = v },
         { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
         { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
+        { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
     };
 
     static OptionTable<CheckRequest> CheckOptions() => new()
