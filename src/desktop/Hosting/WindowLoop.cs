@@ -38,6 +38,7 @@ internal static class WindowLoop
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new FrameRenderer();
             using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene);
+            session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
             return Loop(o, session, renderer, stdout, stderr);
         }
         finally

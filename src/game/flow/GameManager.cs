@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using Slingline.Platform;
 
 namespace Slingline.Game.Flow;
@@ -46,6 +47,7 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         }
         s_instance = this;
         World.Scenes.DontDestroyOnLoad(Object);
+        GameSounds.Register(World.Audio);
     }
 
     public void OnEnable()

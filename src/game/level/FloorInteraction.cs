@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Platform;
 using Slingline.Platform.Pooling;
@@ -45,6 +46,7 @@ public sealed class FloorInteraction : Component, IAwake, IContactEnter
     {
         if (!doFX) return;
         doFX = false;
+        World.Audio.Play(GameSounds.Splash);
         var top = Need(TopMesh, nameof(TopMesh));
         var bottom = Need(BottomMesh, nameof(BottomMesh));
         var spawnAt = Need(FXSPawnPos, nameof(FXSPawnPos));

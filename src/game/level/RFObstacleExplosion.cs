@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Platform;
 using Slingline.Platform.Fracture;
@@ -28,6 +29,7 @@ public sealed class RFObstacleExplosion : Component
         fragments.Initialize();
         Need(AliveMesh, nameof(AliveMesh)).SetActive(false);
         Need(rfBomb, nameof(rfBomb)).Explode(0);
+        World.Audio.Play(GameSounds.WallBurst);
 
         var pool = World.Pool();
         var fx = pool.Spawn(Need(DebrisFXPrefab, nameof(DebrisFXPrefab)), fragments.Transform.Position + FXOffset, Quaternion.Identity, Transform);

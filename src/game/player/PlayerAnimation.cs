@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using Slingline.Game.Flow;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
@@ -149,6 +150,7 @@ public class PlayerAnimation : Component, IAwake
         manager.GameStarted = false;
         yield return Wait.Seconds(CelebrationStep);
         Need(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
+        World.Audio.Play(GameSounds.Win);
         (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(true);
     }
 

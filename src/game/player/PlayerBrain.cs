@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
@@ -83,6 +84,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         World.Log.Info("player landed l1");
         if (Landed_Platform != null && LandedChunk == Landed_Platform) return;
         LandedChunk.PlayerLanded(Transform.Position);
+        World.Audio.Play(GameSounds.Land);
         World.Log.Info("player landed l4");
         ChangePlayerState(PlayerStates.Landed);
         World.Log.Info("player landed l6");
@@ -117,6 +119,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     public void JumpOnTrampoline(Vector3 TargetPos)
     {
         isJumpingTrampoline = true;
+        World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
         var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
         if (JumpCurve != null) jump.SetEase(JumpCurve);
@@ -150,6 +153,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         Body.isKinematic = false;
         PlayerDead = true;
+        World.Audio.Play(GameSounds.Fall);
         Movement.InterruptSwing = true;
         RopeDriver.DetatchRope();
         (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(false);
@@ -161,6 +165,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         yield return Wait.Until(isWaitingAtEdge);
         var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
         RopeDriver.CreateRope(this, RopeHoldPoint ?? throw Missing(nameof(RopeHoldPoint)), grapple.Transform);
+        World.Audio.Play(GameSounds.RopeShot);
         Movement.OnRopeCreated();
     }
 

@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
@@ -191,6 +192,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     public IEnumerator<Wait> MoveAlongRopePath()
     {
         if (CustomDontAllowSwing) yield break;
+        World.Audio.Play(GameSounds.Release);
         CustomLimitBackwardDistance = false;
         CustomDistanceLimit = 0;
         CustomPercentageLimit = 0;

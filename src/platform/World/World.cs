@@ -51,6 +51,7 @@ public sealed partial class World : IDisposable
         Lifecycle = new LifecycleManager(this);
         Routines = new RoutineScheduler(this);
         Settings = new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
+        Audio = new Audio(Settings, Log);
         Physics = new PhysicsWorld(this);
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
@@ -62,6 +63,8 @@ public sealed partial class World : IDisposable
     public Input Input { get; }
     public Log Log { get; }
     public Settings Settings { get; }
+    /// <summary>The sound bank and its output; silent until the host sets one.</summary>
+    public Audio Audio { get; }
     public System.Random Random { get; }
     public Screen Screen { get; }
     public Device Device { get; }
@@ -326,6 +329,7 @@ public sealed partial class World : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Audio.Dispose();
         Settings.Save();
         Log.Dispose();
     }

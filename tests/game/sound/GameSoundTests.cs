@@ -1,0 +1,46 @@
+using Slingline.Game.Flow;
+using Slingline.Game.Player;
+using Slingline.Game.Sound;
+using Slingline.Game.Tests.EndToEnd;
+using Slingline.Game.Toolkit;
+
+namespace Slingline.Game.Tests.Sound;
+
+public class GameSoundTests
+{
+    [Fact]
+    public void A_won_level_sounds_its_rope_shots_releases_landings_splash_wall_and_jingle_in_order()
+    {
+        using var run = new LevelRun(1);
+        var heard = new List<string>();
+        run.World.Audio.Played += (name, _, _) => heard.Add(name);
+        Assert.True(run.PlayUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
+        Assert.True(run.PlayUntil(() => run.BuildIndex == 2, 300)); // the built-in player clicks NEXT LEVEL
+
+        foreach (var name in new[] { GameSounds.RopeShot, GameSounds.Release, GameSounds.Land, GameSounds.Splash, GameSounds.WallBurst, GameSounds.Win, GameSounds.Click })
+            Assert.Contains(name, heard);
+        Assert.DoesNotContain(GameSounds.Fall, heard);
+        Assert.All(heard, n => Assert.True(run.World.Audio.Has(n), $"'{n}' is not in the bank"));
+        // every jump is shot, released and landed in that order
+        var jump = heard.Where(n => n is GameSounds.RopeShot or GameSounds.Release or GameSounds.Land).ToList();
+        for (int i = 0; i + 1 < jump.Count; i++)
+        {
+            if (jump[i] == GameSounds.RopeShot) Assert.Equal(GameSounds.Release, jump[i + 1]);
+            if (jump[i] == GameSounds.Release) Assert.Equal(GameSounds.Land, jump[i + 1]);
+        }
+        Assert.True(heard.IndexOf(GameSounds.Win) < heard.LastIndexOf(GameSounds.Click));
+        Assert.Empty(run.Problems);
+    }
+
+    [Fact]
+    public void A_miss_sounds_the_fall_once()
+    {
+        using var run = new LevelRun(1, new Autoplayer { underPull = true });
+        var heard = new List<string>();
+        run.World.Audio.Played += (name, _, _) => heard.Add(name);
+        Assert.True(run.PlayUntil(() => run.Brain?.PlayerDead == true, 60 * 90));
+        run.PlayUntil(() => false, 30);
+        Assert.Equal(1, heard.Count(n => n == GameSounds.Fall));
+        Assert.DoesNotContain(GameSounds.Win, heard);
+    }
+}
