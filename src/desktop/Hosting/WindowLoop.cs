@@ -34,11 +34,13 @@ internal static class WindowLoop
         {
             if (o.Width == null && o.Height == null) FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            var queued = ButtonEventQueue.TryInstall();
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new FrameRenderer();
             using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene);
             session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
+            session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
             return Loop(o, session, renderer, stdout, stderr);
         }
         finally

@@ -49,7 +49,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     public void Update()
     {
-        if (World.Input.GetPointerDown(0)) StartRoutine(CreateRopeAtEdge());
+        if (World.Input.GetPointerDown(0) && !World.Input.IsPointerClaimed(0)) StartRoutine(CreateRopeAtEdge());
     }
 
     public void ChangePlayerState(PlayerStates state)

@@ -9,7 +9,7 @@ namespace Slingline.Platform.UI;
 /// parameters marked <see cref="ButtonActionAttribute"/>, as scene files wire it), then the
 /// <see cref="OnClick"/> listeners. Scene files can name only marked methods, never any method.
 /// </summary>
-public sealed class UIButton : Component, IUpdate, IDisable
+public sealed class UIButton : Component, IUpdate, IEnable, IDisable
 {
     public bool interactable = true;
     /// <summary>The component whose method a click calls; null for code-only buttons.</summary>
@@ -45,9 +45,19 @@ public sealed class UIButton : Component, IUpdate, IDisable
         }
     }
 
-    public void OnDisable() => _pressed = false;
+    public void OnEnable() => World.Service<UIButtonRegistry>().Add(this);
 
-    bool IsUnderPointer() => UILayout.TryGetRect(Object, out var rect, out _) && rect.Contains(World.Input.PointerPosition);
+    public void OnDisable()
+    {
+        _pressed = false;
+        World.Service<UIButtonRegistry>().Remove(this);
+    }
+
+    bool IsUnderPointer() => Contains(World.Input.PointerPosition);
+
+    /// <summary>The point lies on this button as it is laid out now.</summary>
+    public bool Contains(System.Numerics.Vector2 screenPosition)
+        => UILayout.TryGetRect(Object, out var rect, out _) && rect.Contains(screenPosition);
 
     /// <summary>Acts as if clicked (keyboard shortcuts, tests, autoplay).</summary>
     public void Click()
@@ -74,3 +84,28 @@ public sealed class UIButton : Component, IUpdate, IDisable
 /// <summary>Marks a public method without parameters that scene files may wire to a button.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ButtonActionAttribute : Attribute { }
+
+/// <summary>
+/// The buttons that are live in a world. A press on one of them belongs to the interface: the
+/// world's input marks it claimed, so game controls under the button ignore it.
+/// </summary>
+public sealed class UIButtonRegistry : IWorldService, IPointerHitTest
+{
+    readonly List<UIButton> _buttons = new();
+
+    void IWorldService.Attach(World world) => world.Input.InterfaceHitTest = this;
+
+    internal void Add(UIButton button)
+    {
+        if (!_buttons.Contains(button)) _buttons.Add(button);
+    }
+
+    internal void Remove(UIButton button) => _buttons.Remove(button);
+
+    public bool Hits(System.Numerics.Vector2 screenPosition)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+            if (_buttons[i].interactable && _buttons[i].Contains(screenPosition)) return true;
+        return false;
+    }
+}
