@@ -9,13 +9,7 @@ namespace Slingline.Bench;
 /// </summary>
 public static class BenchWorlds
 {
-    static readonly Lazy<string?> RepoRootLazy = new(() =>
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingline.slnx")) && File.Exists(Path.Combine(d.FullName, "content", "build.json")))
-                return d.FullName;
-        return null;
-    });
+    static readonly Lazy<string?> RepoRootLazy = new(() => ContentFolder.SourceTreeAbove(AppContext.BaseDirectory));
 
     static readonly List<string> TempDirs = new();
 

@@ -5,12 +5,13 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// Time and bytes allocated of every frame of a run, in arrays sized up front so that recording a
-/// frame allocates nothing itself.
+/// frame allocates nothing itself. It hooks the frame driver: from before the step to after the frame's end.
 /// </summary>
-public sealed class FrameSeries
+public sealed class FrameSeries : IBeforeStep, IAfterFrame
 {
     readonly double[] _ms;
     readonly long[] _bytes;
+    long _t0, _a0;
 
     public FrameSeries(int frames)
     {
@@ -34,22 +35,30 @@ public sealed class FrameSeries
     public double FirstMs => Count == 0 ? 0 : _ms[0];
     public Times Times => Times.Of(_ms.AsSpan(0, Count));
 
-    /// <summary>Steps the world <paramref name="frames"/> times (up to the capacity), timing and weighing each step.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of the world (up to the capacity), timing and weighing each.</summary>
     public void Run(World world, int frames, float dt = 1f / 60f)
     {
+        var driver = new FrameDriver(world, new FixedFrameTime(dt)) { FrameLimit = Math.Min(frames, _ms.Length - Count) };
+        driver.AddBeforeStep(this);
+        driver.AddAfterFrame(this);
         int gen0 = GC.CollectionCount(0);
-        for (int f = 0; f < frames && Count < _ms.Length; f++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            _ms[Count] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            _bytes[Count] = a1 - a0;
-            Count++;
-        }
+        driver.Run();
         Gen0Collections += GC.CollectionCount(0) - gen0;
+    }
+
+    void IBeforeStep.BeforeStep(FrameDriver frame)
+    {
+        _a0 = GC.GetAllocatedBytesForCurrentThread();
+        _t0 = Stopwatch.GetTimestamp();
+    }
+
+    void IAfterFrame.AfterFrame(FrameDriver frame)
+    {
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _ms[Count] = (t1 - _t0) * 1000.0 / Stopwatch.Frequency;
+        _bytes[Count] = a1 - _a0;
+        Count++;
     }
 
     /// <summary>"mean 0.123 ms, p99 0.456 ms, max 0.789 ms per frame; 0.0 bytes/frame (0 frames allocated, max 0 bytes), 0 gen0 GCs"</summary>

@@ -21,20 +21,20 @@ public static class Program
         var command = CommandLine.Parse(args);
         if (command.Help)
         {
-            stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(command.Usage);
             return 0;
         }
         if (command.Error != null)
         {
             stderr.WriteLine($"slingline: {command.Error}");
             stderr.WriteLine();
-            stderr.WriteLine(CommandLine.Usage);
+            stderr.WriteLine(command.Usage);
             return CommandLine.UsageExitCode;
         }
         if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
 
         var o = command.Play!;
-        if (o.ContentDir != null && !ContentLocator.IsContentFolder(o.ContentDir))
+        if (o.ContentDir != null && !ContentFolder.IsContentFolder(o.ContentDir))
         {
             stderr.WriteLine($"slingline: --content: {Path.GetFullPath(o.ContentDir)} has no build.json");
             return CommandLine.UsageExitCode;

@@ -5,41 +5,86 @@ using Slingline.Platform;
 namespace Slingline.Testing;
 
 /// <summary>
-/// A world for tests: fixed frame time, scripted pointer and keys, captured log lines.
-/// Steps are whole frames (update, no draw, end of frame).
+/// A world for tests: fixed frame time, scripted pointer and keys, captured log lines, and
+/// optionally the repository's own content, a data folder of its own and a built-in player.
+/// Frames are whole frames of the platform's <see cref="FrameDriver"/> (update, no draw, end of frame).
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
     readonly List<(string message, LogType type)> _lines = new();
+    readonly FixedFrameTime _frameTime = new(DefaultFrameTime);
+    readonly TempDir? _ownData;
 
     public TestWorld(string? contentRoot = null, string? dataDir = null, int seed = 1, params Assembly[] componentAssemblies)
+        : this(contentRoot, dataDir, null, seed, componentAssemblies) { }
+
+    TestWorld(string? contentRoot, string? dataDir, TempDir? ownData, int seed, Assembly[] componentAssemblies)
     {
+        _ownData = ownData;
         var log = new Log();
         log.MessageLogged += (m, _, t) => _lines.Add((m, t));
         World = new World(new WorldOptions
         {
             Log = log,
             ContentRoot = contentRoot,
-            DataDir = dataDir,
+            DataDir = dataDir ?? ownData?.Path,
             Seed = seed,
             ComponentAssemblies = componentAssemblies,
         });
+        Driver = new FrameDriver(World, _frameTime);
     }
 
+    /// <summary>
+    /// A world on the repository's own content with a fresh data folder, removed when disposed:
+    /// the game as `slingline --headless` plays it.
+    /// </summary>
+    public static TestWorld OnRepoContent(params Assembly[] componentAssemblies)
+        => new(RepoContent, null, new TempDir(), 1, componentAssemblies);
+
+    /// <summary>The source tree the tests were built from (the folder holding the solution and content/).</summary>
+    public static string RepoRoot => ContentFolder.SourceTreeAbove(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("no source tree (a solution file and content/build.json) above " + AppContext.BaseDirectory);
+
+    /// <summary>The repository's content folder.</summary>
+    public static string RepoContent => System.IO.Path.Combine(RepoRoot, "content");
+
     public World World { get; }
-    public float FrameTime { get; set; } = DefaultFrameTime;
+    /// <summary>The frame loop the frames run through; tests may add before-step and after-frame hooks.</summary>
+    public FrameDriver Driver { get; }
+    public float FrameTime { get => _frameTime.Seconds; set => _frameTime.Seconds = value; }
     public Vector2 PointerPosition { get; set; } = new(270, 480);
+
+    /// <summary>The world's data folder (settings.json, analytics.jsonl, log.txt); null keeps settings in memory.</summary>
+    public string? DataDir => World.Options.DataDir;
+    public string DataFile(string name) => System.IO.Path.Combine(DataDir ?? throw new InvalidOperationException("this world has no data folder"), name);
 
     /// <summary>Every log line so far, oldest first.</summary>
     public IReadOnlyList<string> Lines => _lines.Select(l => l.message).ToList();
     public IEnumerable<string> Errors => _lines.Where(l => l.type == LogType.Error).Select(l => l.message);
     public IEnumerable<string> LinesOf(LogType type) => _lines.Where(l => l.type == type).Select(l => l.message);
+    /// <summary>Errors and warnings, as "Error: message" and "Warning: message".</summary>
+    public IEnumerable<string> Problems => _lines.Where(l => l.type is LogType.Error or LogType.Warning).Select(l => $"{l.type}: {l.message}");
     public void ClearLog() => _lines.Clear();
+
+    /// <summary>Loads a scene of the build list now; throws with the log if it could not be loaded.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!World.Scenes.LoadSceneNow(buildIndex))
+            throw new InvalidOperationException($"build index {buildIndex} could not be loaded:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>Starts a built-in player: from the next frame on it scripts the pointer before every step.</summary>
+    public T Autoplay<T>(T player) where T : IAutoplayer
+    {
+        player.Begin(World);
+        Driver.AddBeforeStep(player);
+        return player;
+    }
 
     public void Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) World.Step(FrameTime);
+        for (int i = 0; i < n; i++) Driver.RunFrame();
     }
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
@@ -82,7 +127,11 @@ public sealed class TestWorld : IDisposable
         return o;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _ownData?.Dispose();
+    }
 }
 
 /// <summary>A temporary folder removed when disposed.</summary>

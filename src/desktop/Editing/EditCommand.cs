@@ -38,7 +38,7 @@ internal static class EditCommand
 
         using var world = new World(new WorldOptions
         {
-            ContentRoot = ContentLocator.RootOf(path),
+            ContentRoot = ContentFolder.RootOf(path),
             ComponentAssemblies = new[] { GameAssembly.Load() },
         });
         world.Log.EchoToConsole = true;

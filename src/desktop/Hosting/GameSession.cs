@@ -28,7 +28,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data folder that cannot be used.</summary>
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null)
     {
-        var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentLocator.Find(AppContext.BaseDirectory);
+        var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
         World world;
         try

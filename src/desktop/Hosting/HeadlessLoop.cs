@@ -1,4 +1,5 @@
 using Slingline.Desktop.Cli;
+using Slingline.Platform;
 
 namespace Slingline.Desktop.Hosting;
 
@@ -7,18 +8,11 @@ internal static class HeadlessLoop
 {
     public static int Run(HostOptions o, GameSession session, TextWriter stdout)
     {
-        var dt = o.FrameTime ?? HostOptions.DefaultFrameTime;
+        var driver = new FrameDriver(session.World, new FixedFrameTime(o.FrameTime ?? HostOptions.DefaultFrameTime)) { FrameLimit = o.Frames };
         var stats = o.Stats ? new FrameStats(o.Frames) : null;
-        var world = session.World;
-        for (long frame = 0; o.Frames == null || frame < o.Frames; frame++)
-        {
-            stats?.BeginUpdate();
-            session.Autoplayer?.BeforeFrame(world);
-            world.Step(dt);
-            stats?.EndUpdate();
-            stats?.EndFrame();
-            if (session.App.QuitRequested) break;
-        }
+        stats?.Attach(driver);
+        if (session.Autoplayer != null) driver.AddBeforeStep(session.Autoplayer);
+        driver.Run();
         stats?.Print(stdout, drawn: false);
         return 0;
     }

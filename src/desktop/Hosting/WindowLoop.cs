@@ -64,33 +64,66 @@ internal static class WindowLoop
 
     static int Loop(HostOptions o, GameSession session, FrameRenderer renderer, TextWriter stdout, TextWriter stderr)
     {
-        var world = session.World;
-        var input = new InputBridge();
         var stats = o.Stats ? new FrameStats(o.Frames) : null;
-        var status = 0;
-        for (long frame = 0; ; frame++)
-        {
-            stats?.BeginUpdate();
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
-            if (session.Autoplayer != null) session.Autoplayer.BeforeFrame(world);
-            else input.Feed(world.Input);
-            world.Update(o.FrameTime ?? Raylib.GetFrameTime());
-            stats?.EndUpdate();
-
-            stats?.BeginDraw();
-            Raylib.BeginDrawing();
-            renderer.Draw(world);
-            stats?.EndDraw(renderer.DrawCalls); // before the swap, which waits for the frame rate
-            var last = (o.Frames != null && frame + 1 >= o.Frames) || Raylib.WindowShouldClose() || session.App.QuitRequested;
-            if (last && o.Screenshot != null && !Screenshot.Save(o.Screenshot, stderr)) status = 1;
-            Raylib.EndDrawing();
-
-            world.EndFrame();
-            stats?.EndFrame();
-            if (last) break;
-        }
+        var window = new WindowFrame(renderer, stats, o.Screenshot, stderr);
+        IFrameTimeSource time = o.FrameTime is float fixedTime ? new FixedFrameTime(fixedTime) : new RaylibFrameTime();
+        // a window always shows at least one frame, so --frames 0 still gives a screenshot
+        var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
+        stats?.Attach(driver);
+        driver.AddBeforeStep(window);
+        // the built-in player scripts the pointer in place of the mouse
+        driver.AddBeforeStep(session.Autoplayer ?? (IBeforeStep)new MouseInput());
+        driver.Run();
         stats?.Print(stdout, drawn: true);
-        return status;
+        return window.Status;
+    }
+
+    sealed class RaylibFrameTime : IFrameTimeSource
+    {
+        public float NextFrameTime() => Raylib.GetFrameTime();
+    }
+
+    sealed class MouseInput : IBeforeStep
+    {
+        readonly InputBridge _bridge = new();
+        public void BeforeStep(FrameDriver frame) => _bridge.Feed(frame.World.Input);
+    }
+
+    /// <summary>Keeps the world's screen equal to the window, draws, and saves the last frame when asked.</summary>
+    sealed class WindowFrame : IBeforeStep, IFrameDraw
+    {
+        readonly FrameRenderer _renderer;
+        readonly FrameStats? _stats;
+        readonly string? _screenshot;
+        readonly TextWriter _stderr;
+
+        public WindowFrame(FrameRenderer renderer, FrameStats? stats, string? screenshot, TextWriter stderr)
+        {
+            _renderer = renderer;
+            _stats = stats;
+            _screenshot = screenshot;
+            _stderr = stderr;
+        }
+
+        public int Status { get; private set; }
+
+        public void BeforeStep(FrameDriver frame)
+        {
+            frame.World.Screen.Width = Raylib.GetScreenWidth();
+            frame.World.Screen.Height = Raylib.GetScreenHeight();
+        }
+
+        public void Draw(FrameDriver frame)
+        {
+            _stats?.EndUpdate();
+            _stats?.BeginDraw();
+            Raylib.BeginDrawing();
+            _renderer.Draw(frame.World);
+            _stats?.EndDraw(_renderer.DrawCalls); // before the swap, which waits for the frame rate
+            if (Raylib.WindowShouldClose()) frame.Stop();
+            if (frame.IsLastFrame && _screenshot != null && !Screenshot.Save(_screenshot, _stderr)) Status = 1;
+            Raylib.EndDrawing();
+            _stats?.FrameShown();
+        }
     }
 }

@@ -39,8 +39,9 @@ public sealed class Autoplayer : IAutoplayer
         _waitFrames = thinkFrames;
     }
 
-    public void BeforeFrame(World world)
+    public void BeforeStep(FrameDriver frame)
     {
+        var world = frame.World;
         var input = world.Input;
         switch (_phase)
         {

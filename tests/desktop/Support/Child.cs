@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Slingline.Testing;
 
 namespace Slingline.Desktop.Tests.Support;
 
@@ -11,7 +12,7 @@ internal sealed record ChildResult(int ExitCode, string Stdout, string Stderr)
 /// <summary>Runs the built programs as child processes: a window (or its crash) never touches the test process.</summary>
 internal static class Child
 {
-    public static readonly string RepoRoot = FindRepoRoot();
+    public static readonly string RepoRoot = TestWorld.RepoRoot;
     static readonly string Configuration =
         typeof(Child).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
 
@@ -23,13 +24,6 @@ internal static class Child
         var path = Path.Combine(RepoRoot, project, "bin", Configuration, "net10.0", dll);
         if (!File.Exists(path)) throw new FileNotFoundException($"{path} is not built; run dotnet build first", path);
         return path;
-    }
-
-    static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Slingline.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Slingline.slnx not found above " + AppContext.BaseDirectory);
     }
 
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";

@@ -13,12 +13,13 @@ public class AutoplayTests
     [Fact]
     public void Levels_one_to_three_are_won_in_a_row_and_the_progress_and_reports_are_stored()
     {
-        using var run = new LevelRun(0);
+        using var run = ShippedLevel.Load(0);
+        run.Autoplay(new Autoplayer());
         // the loading scene hands over to the first level; the player then wins all three
-        Assert.True(run.PlayUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
-            $"stopped at build index {run.BuildIndex}, the player {run.Brain?.myState}");
-        Assert.True(run.PlayUntil(() => run.BuildIndex == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
-        run.Frame();
+        Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
+            $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
+        Assert.True(run.FramesUntil(() => run.BuildIndex() == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
+        run.Frames();
 
         var settings = JsonDocument.Parse(File.ReadAllText(run.DataFile("settings.json"))).RootElement;
         Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32());
@@ -38,20 +39,22 @@ public class AutoplayTests
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()
     {
-        using var run = new LevelRun(1, new Autoplayer { underPull = true });
-        Assert.True(run.PlayUntil(() => run.Brain?.PlayerDead == true, FramesPerLevel), $"the player never died; it is {run.Brain?.myState} at {run.Brain?.Transform.Position}");
-        Assert.Equal(PlayerStates.Dead, run.Brain!.myState);
-        Assert.Equal(0, run.Brain.Landed_Platform!.ChunkNumberID); // it never reached the second chunk
+        using var run = ShippedLevel.Load(1);
+        run.Autoplay(new Autoplayer { underPull = true });
+        Assert.True(run.FramesUntil(() => run.Brain()?.PlayerDead == true, FramesPerLevel), $"the player never died; it is {run.Brain()?.myState} at {run.Brain()?.Transform.Position}");
+        var dead = run.Brain()!;
+        Assert.Equal(PlayerStates.Dead, dead.myState);
+        Assert.Equal(0, dead.Landed_Platform!.ChunkNumberID); // it never reached the second chunk
         Assert.Contains("rope created", run.Lines); // it did swing: a short swing, not a refused one
 
         var ui = LevelUI.ui!;
-        for (int i = 0; i < 50; i++) run.Frame();
+        run.Frames(50);
         Assert.False(ui.ScreenLevelFailed!.ActiveInHierarchy); // not yet: the lose screen waits a second
-        Assert.True(run.PlayUntil(() => ui.ScreenLevelFailed.ActiveInHierarchy, 30));
-        Assert.Equal(PlayerStates.Dead, run.Brain.myState);
+        Assert.True(run.FramesUntil(() => ui.ScreenLevelFailed.ActiveInHierarchy, 30));
+        Assert.Equal(PlayerStates.Dead, run.Brain()!.myState);
 
         // the built-in player retries, which reloads the same level
-        Assert.True(run.PlayUntil(() => run.Brain is { myState: PlayerStates.Falling or PlayerStates.Idle } && !run.Brain.PlayerDead, 300));
-        Assert.Equal(1, run.BuildIndex);
+        Assert.True(run.FramesUntil(() => run.Brain() is { myState: PlayerStates.Falling or PlayerStates.Idle, PlayerDead: false }, 300));
+        Assert.Equal(1, run.BuildIndex());
     }
 }

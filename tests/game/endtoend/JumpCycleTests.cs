@@ -3,61 +3,53 @@ using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Platform.Ropes;
+using Slingline.Testing;
 
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>One jump of the first shipped level, driven by a scripted pointer as a person would.</summary>
 public class JumpCycleTests
 {
-    static void Press(LevelRun run) => run.World.Input.SetPointer(true, new Vector2(270, 600));
-    static void Release(LevelRun run) => run.World.Input.SetPointer(false, new Vector2(270, 600));
+    static readonly Vector2 Pointer = new(270, 600);
 
-    static void Frames(LevelRun run, int n)
+    static TestWorld Level1()
     {
-        for (int i = 0; i < n; i++) run.World.Step(LevelRun.FrameTime);
-    }
-
-    static bool Until(LevelRun run, Func<bool> condition, int max)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (condition()) return true;
-            run.World.Step(LevelRun.FrameTime);
-        }
-        return condition();
+        var run = ShippedLevel.Load(1);
+        run.PointerPosition = Pointer;
+        return run;
     }
 
     [Fact]
     public void Land_run_press_pull_back_release_swing_land_and_tear_the_rope_off()
     {
-        using var run = new LevelRun(1);
-        var brain = run.Brain!;
-        Assert.True(Until(run, () => brain.myState == PlayerStates.WaitingAtEdge, 400), $"never waited at the edge: {brain.myState}");
+        using var run = Level1();
+        var brain = run.Brain()!;
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.WaitingAtEdge, 400), $"never waited at the edge: {brain.myState}");
         Assert.Equal(0, brain.Landed_Platform!.ChunkNumberID);
         var edge = brain.Transform.Position;
 
-        Press(run);
-        Frames(run, 2);
+        run.PointerDown();
+        run.Frames(2);
         var ropes = run.World.FindFirst<RopeBrain>()!;
         var rope = Assert.Single(ropes.SpawnedRopes);
         var ropeObject = run.World.FindAll<Slingline.Platform.Ropes.Rope>().Single();
         Assert.Equal("Rope transform 0", ropeObject.Name);
         Assert.Single(run.Lines, "rope created");
 
-        Frames(run, 50); // held: pulled back along -z, the rope stretches
+        run.Frames(50); // held: pulled back along -z, the rope stretches
         Assert.Equal(PlayerStates.PullingBack, brain.myState);
         Assert.True(brain.Transform.Position.Z < edge.Z - 5, $"not pulled back: {brain.Transform.Position}");
         Assert.True(ropeObject.CalculateLength() > 5);
 
-        Release(run);
-        Assert.True(Until(run, () => brain.myState == PlayerStates.Swinging, 120));
-        Assert.True(Until(run, () => brain.Landed_Platform?.ChunkNumberID == 1, 600), $"did not land on chunk 1: {brain.myState} at {brain.Transform.Position}");
-        Assert.True(Until(run, () => brain.myState == PlayerStates.RunningToEdge, 120));
-        Frames(run, 2);
+        run.PointerUp();
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.Swinging, 120));
+        Assert.True(run.FramesUntil(() => brain.Landed_Platform?.ChunkNumberID == 1, 600), $"did not land on chunk 1: {brain.myState} at {brain.Transform.Position}");
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.RunningToEdge, 120));
+        run.Frames(2);
 
         // the run to the next edge tore the rope off; it hangs from its grapple point
         Assert.False(rope.isAttachedToPlayer);
-        Frames(run, 120);
+        run.Frames(120);
         var grapple = ropeObject.GetParticlePosition(0);
         var loose = ropeObject.GetParticlePosition(ropeObject.ParticleCount - 1);
         Assert.True(loose.Y < grapple.Y - 3, $"the freed end {loose} does not hang below {grapple}");
@@ -69,20 +61,20 @@ public class JumpCycleTests
     [Fact]
     public void A_too_short_pull_back_starts_no_swing_and_a_longer_one_then_does()
     {
-        using var run = new LevelRun(1);
-        var brain = run.Brain!;
-        Assert.True(Until(run, () => brain.myState == PlayerStates.WaitingAtEdge, 400));
-        Press(run);
-        Frames(run, 4); // a tap: less than a tenth of the pull-back
-        Release(run);
-        Frames(run, 30);
+        using var run = Level1();
+        var brain = run.Brain()!;
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.WaitingAtEdge, 400));
+        run.PointerDown();
+        run.Frames(4); // a tap: less than a tenth of the pull-back
+        run.PointerUp();
+        run.Frames(30);
         Assert.Contains("Moved Distance too short", run.Lines);
         Assert.DoesNotContain(brain.myState, new[] { PlayerStates.Falling, PlayerStates.Swinging });
         Assert.Equal(0, brain.Landed_Platform!.ChunkNumberID);
 
-        Press(run);
-        Frames(run, 60);
-        Release(run);
-        Assert.True(Until(run, () => brain.myState == PlayerStates.Swinging, 120), $"no swing after a real pull-back: {brain.myState}");
+        run.PointerDown();
+        run.Frames(60);
+        run.PointerUp();
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.Swinging, 120), $"no swing after a real pull-back: {brain.myState}");
     }
 }

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Tests.EndToEnd;
+using Slingline.Game.Toolkit;
 using Slingline.Platform.UI;
 
 namespace Slingline.Game.Tests.Flow;
@@ -11,20 +13,19 @@ public class ButtonPressTests
     [Fact]
     public void Holding_the_retry_button_at_the_edge_starts_no_rope_and_its_release_only_retries()
     {
-        using var run = new LevelRun(1);
+        using var run = ShippedLevel.Load(1);
         var world = run.World;
         int loads = 0;
         world.Scenes.SceneLoaded += _ => loads++;
-        Assert.True(run.PlayUntil(() => run.Brain?.myState == PlayerStates.WaitingAtEdge, 600)); // the built-in player only waits here
+        Assert.True(run.FramesUntil(() => run.Brain()?.myState == PlayerStates.WaitingAtEdge, 600));
         Assert.True(UILayout.TryGetRect(LevelUI.ui!.Button_UsualRetry!, out var retry, out _));
         var linesBefore = run.Lines.Count;
 
         world.Input.SetPointer(true, retry.Center);
-        for (int i = 0; i < 60; i++) world.Step(LevelRun.FrameTime);
-        Assert.Equal(PlayerStates.WaitingAtEdge, run.Brain!.myState);
+        run.Frames(60);
+        Assert.Equal(PlayerStates.WaitingAtEdge, run.Brain()!.myState);
         world.Input.SetPointer(false, retry.Center);
-        world.Step(LevelRun.FrameTime);
-        world.Step(LevelRun.FrameTime);
+        run.Frames(2);
 
         var after = run.Lines.Skip(linesBefore).ToList();
         Assert.DoesNotContain("rope created", after);
@@ -32,20 +33,21 @@ public class ButtonPressTests
         Assert.Equal(1, loads); // the click itself still works
 
         // the same press beside the button is the sling's
-        Assert.True(run.PlayUntil(() => run.Brain?.myState == PlayerStates.WaitingAtEdge, 600));
-        world.Input.SetPointer(true, retry.Center + new System.Numerics.Vector2(0, 300));
-        for (int i = 0; i < 60; i++) world.Step(LevelRun.FrameTime);
-        Assert.Equal(PlayerStates.PullingBack, run.Brain!.myState);
+        Assert.True(run.FramesUntil(() => run.Brain()?.myState == PlayerStates.WaitingAtEdge, 600));
+        world.Input.SetPointer(true, retry.Center + new Vector2(0, 300));
+        run.Frames(60);
+        Assert.Equal(PlayerStates.PullingBack, run.Brain()!.myState);
         Assert.Contains("rope created", run.Lines);
     }
 
     [Fact]
     public void Clicking_next_level_is_not_taken_for_a_short_pull()
     {
-        using var run = new LevelRun(1);
-        Assert.True(run.PlayUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
+        using var run = ShippedLevel.Load(1);
+        run.Autoplay(new Autoplayer());
+        Assert.True(run.FramesUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
         var linesBefore = run.Lines.Count;
-        Assert.True(run.PlayUntil(() => run.BuildIndex == 2, 300)); // the built-in player clicks it
+        Assert.True(run.FramesUntil(() => run.BuildIndex() == 2, 300)); // the built-in player clicks it
         Assert.DoesNotContain("Moved Distance too short", run.Lines.Skip(linesBefore));
     }
 }

@@ -24,7 +24,7 @@ sealed class LevelUIFixture : IDisposable
     {
         Directory.CreateDirectory(_content.File("scenes"));
         Directory.CreateDirectory(_content.File("templates"));
-        File.Copy(Path.Combine(RepoContent, "templates", "GameManager.json"), _content.File("templates/GameManager.json"));
+        File.Copy(Path.Combine(TestWorld.RepoContent, "templates", "GameManager.json"), _content.File("templates/GameManager.json"));
         var names = new List<string>();
         for (int i = 0; i < SceneCount; i++)
         {
@@ -36,20 +36,6 @@ sealed class LevelUIFixture : IDisposable
         }
         File.WriteAllText(_content.File("build.json"), $"{{\"scenes\": [{string.Join(", ", names)}]}}");
         T = new TestWorld(contentRoot: _content.Path, dataDir: Data.Path, componentAssemblies: typeof(LevelUI).Assembly);
-    }
-
-    /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string RepoContent
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "templates", "GameManager.json"))) return c;
-            }
-            throw new DirectoryNotFoundException("content/templates/GameManager.json not found above " + AppContext.BaseDirectory);
-        }
     }
 
     public World World => T.World;

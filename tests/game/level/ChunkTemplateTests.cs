@@ -19,7 +19,7 @@ public sealed class TriggerLog : Component, ITriggerEnter, ITriggerExit
 /// <summary>The shipped chunk and grapple templates, laid out and played with real physics.</summary>
 public class ChunkTemplateTests : IDisposable
 {
-    readonly TestWorld T = new(RepoContent.Root, null, 1, typeof(PlatformChunk).Assembly);
+    readonly TestWorld T = new(TestWorld.RepoContent, null, 1, typeof(PlatformChunk).Assembly);
     readonly ChunksSpawner _spawner = new();
 
     public ChunkTemplateTests()
@@ -169,7 +169,7 @@ public class ChunkTemplateTests : IDisposable
 /// <summary>The shipped chunk met by the player's own brain and collision routing.</summary>
 public class ChunkLandingTests : IDisposable
 {
-    readonly TestWorld T = new(RepoContent.Root, null, 1, typeof(PlatformChunk).Assembly);
+    readonly TestWorld T = new(TestWorld.RepoContent, null, 1, typeof(PlatformChunk).Assembly);
 
     public void Dispose() => T.Dispose();
 

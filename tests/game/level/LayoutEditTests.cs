@@ -19,7 +19,7 @@ public class LayoutEditTests : IDisposable
     {
         _content = _dir.File("content");
         foreach (var folder in new[] { "templates", "materials" })
-            CopyTree(Path.Combine(RepoContent.Root, folder), Path.Combine(_content, folder));
+            CopyTree(Path.Combine(TestWorld.RepoContent, folder), Path.Combine(_content, folder));
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));
         _scene = Path.Combine(_content, "scenes", "level.json");
     }

@@ -22,22 +22,6 @@ public sealed class PoolCalls : Component, IPoolable
     public void OnDespawned() => Despawned++;
 }
 
-/// <summary>The repository's content folder (templates and materials as the game ships them).</summary>
-static class RepoContent
-{
-    public static string Root { get; } = Find();
-
-    static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "templates", "PlatformChunk.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with templates/PlatformChunk.json above " + AppContext.BaseDirectory);
-    }
-}
-
 /// <summary>
 /// A live spawner with a small chunk template made in code: holders, anchor, a grapple template
 /// whose visible mesh sits on a child, and recording feedbacks for the landing and the scale-back.

@@ -60,7 +60,7 @@ public class RFObstacleExplosionTests
     [Fact]
     public void The_shipped_wall_blocks_until_it_explodes_then_its_bricks_fly_forward_and_clear_away()
     {
-        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(RFObstacleExplosion).Assembly);
+        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(RFObstacleExplosion).Assembly);
         var wall = t.World.Instantiate(t.World.Assets.Get<SceneObject>("BreakableWall"), new Vector3(0, 0, 40), Quaternion.Identity);
         var explosion = wall.GetComponent<RFObstacleExplosion>()!;
         var alive = explosion.AliveMesh!;

@@ -37,7 +37,7 @@ public class RotateTests
     [Fact]
     public void The_shipped_spinner_turns_a_quarter_a_second_about_its_up_axis()
     {
-        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(Rotate).Assembly);
+        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(Rotate).Assembly);
         var spinner = t.World.Instantiate(t.World.Assets.Get<SceneObject>("Spinner"));
         t.Frames(60);
         Assert.True(MathF.Abs(Quaternion.Dot(Mathx.Euler(0, 90, 0), spinner.Transform.Rotation)) > 0.99999f, $"at {spinner.Transform.EulerAngles}");

@@ -47,7 +47,7 @@ public class TrampolineTests
     [Fact]
     public void The_shipped_trampoline_is_a_tagged_trigger_whose_bounce_squashes_the_pad_and_bursts()
     {
-        using var t = new TestWorld(RepoContent.Root, null, 1, typeof(Trampoline).Assembly);
+        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(Trampoline).Assembly);
         var copy = t.World.Instantiate(t.World.Assets.Get<SceneObject>("Trampoline"), new Vector3(0, 2, 30), Quaternion.Identity);
         var trampoline = copy.GetComponent<Trampoline>()!;
         Assert.Equal("Trampoline", copy.Tag);

@@ -15,7 +15,7 @@ public class PlayerAnimationCelebrationTests
     [Fact]
     public void The_dance_clears_the_started_flag_at_half_a_second_and_the_win_screen_follows_two_seconds_after_the_end()
     {
-        var t = new TestWorld(RepoContent.Root, null, 1, typeof(PlayerAnimation).Assembly);
+        var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlayerAnimation).Assembly);
         using var f = new PlayerAnimationFixture(t);
         var manager = t.World.Instantiate(t.World.Assets.Get<SceneObject>("GameManager"));
         var gm = manager.GetComponent<GameManager>()!;

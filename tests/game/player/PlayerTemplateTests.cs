@@ -15,7 +15,7 @@ namespace Slingline.Game.Tests.Player;
 /// <summary>The shipped player template, dropped onto the shipped chunk with the shipped rope manager.</summary>
 public class PlayerTemplateTests : IDisposable
 {
-    readonly TestWorld T = new(RepoContent.Root, null, 1, typeof(PlayerBrain).Assembly, typeof(PlayerTemplateTests).Assembly);
+    readonly TestWorld T = new(TestWorld.RepoContent, null, 1, typeof(PlayerBrain).Assembly, typeof(PlayerTemplateTests).Assembly);
     readonly SceneObject _player;
     readonly PlayerBrain _brain;
     readonly PlayerAnimation _anim;

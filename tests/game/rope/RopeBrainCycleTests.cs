@@ -117,7 +117,7 @@ public class RopeBrainCycleTests
     [Fact]
     public void The_rope_manager_template_builds_and_tears_off_a_rope_from_its_own_settings()
     {
-        using var t = new TestWorld(RopeBrainFixture.ContentRoot, componentAssemblies: typeof(RopeBrain).Assembly) { FrameTime = 0.02f };
+        using var t = new TestWorld(TestWorld.RepoContent, componentAssemblies: typeof(RopeBrain).Assembly) { FrameTime = 0.02f };
         var w = t.World;
         var manager = w.Instantiate(w.Assets.Get<SceneObject>("RopeManager"));
         var ropes = manager.GetComponent<RopeBrain>()!;

@@ -35,7 +35,7 @@ sealed class RopeBrainFixture : IDisposable
     /// <param name="contentRoot">"" for the repository's content folder, null for a world without content.</param>
     public RopeBrainFixture(int seed = 1, bool builder = true, string? contentRoot = "")
     {
-        T = new TestWorld(contentRoot == "" ? ContentRoot : contentRoot, seed: seed) { FrameTime = 0.02f };
+        T = new TestWorld(contentRoot == "" ? TestWorld.RepoContent : contentRoot, seed: seed) { FrameTime = 0.02f };
         var w = T.World;
 
         DetacherTemplate = w.CreateDetached("RopeDetacher");
@@ -80,20 +80,6 @@ sealed class RopeBrainFixture : IDisposable
         T.ClearLog();
     }
 
-    /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "ropes", "DefaultRopeSection.json"))) return c;
-            }
-            throw new DirectoryNotFoundException("content/ropes not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     public World World => T.World;
 
     /// <summary>A chunk with its number and a hidden grapple point it hands out on landing.</summary>
@@ -135,7 +121,7 @@ sealed class RopeBrainFixture : IDisposable
     public static SimRope RopeOf(RopeInfo info) => info.active_Rope ?? throw new InvalidOperationException("no rope bound");
     public static MeshRenderer RendererOf(RopeInfo info) => info.GetComponent<MeshRenderer>()!;
 
-    public IEnumerable<string> Problems => T.Errors.Concat(T.LinesOf(LogType.Warning));
+    public IEnumerable<string> Problems => T.Problems;
 
     public void Dispose() => T.Dispose();
 }

@@ -1,5 +1,4 @@
 using Slingline.Game.Flow;
-using Slingline.Game.Player;
 using Slingline.Game.Sound;
 using Slingline.Game.Tests.EndToEnd;
 using Slingline.Game.Toolkit;
@@ -11,11 +10,12 @@ public class GameSoundTests
     [Fact]
     public void A_won_level_sounds_its_rope_shots_releases_landings_splash_wall_and_jingle_in_order()
     {
-        using var run = new LevelRun(1);
+        using var run = ShippedLevel.Load(1);
+        run.Autoplay(new Autoplayer());
         var heard = new List<string>();
         run.World.Audio.Played += (name, _, _) => heard.Add(name);
-        Assert.True(run.PlayUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
-        Assert.True(run.PlayUntil(() => run.BuildIndex == 2, 300)); // the built-in player clicks NEXT LEVEL
+        Assert.True(run.FramesUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
+        Assert.True(run.FramesUntil(() => run.BuildIndex() == 2, 300)); // the built-in player clicks NEXT LEVEL
 
         foreach (var name in new[] { GameSounds.RopeShot, GameSounds.Release, GameSounds.Land, GameSounds.Splash, GameSounds.WallBurst, GameSounds.Win, GameSounds.Click })
             Assert.Contains(name, heard);
@@ -35,11 +35,12 @@ public class GameSoundTests
     [Fact]
     public void A_miss_sounds_the_fall_once()
     {
-        using var run = new LevelRun(1, new Autoplayer { underPull = true });
+        using var run = ShippedLevel.Load(1);
+        run.Autoplay(new Autoplayer { underPull = true });
         var heard = new List<string>();
         run.World.Audio.Played += (name, _, _) => heard.Add(name);
-        Assert.True(run.PlayUntil(() => run.Brain?.PlayerDead == true, 60 * 90));
-        run.PlayUntil(() => false, 30);
+        Assert.True(run.FramesUntil(() => run.Brain()?.PlayerDead == true, 60 * 90));
+        run.Frames(30);
         Assert.Equal(1, heard.Count(n => n == GameSounds.Fall));
         Assert.DoesNotContain(GameSounds.Win, heard);
     }

@@ -12,7 +12,7 @@ public class RopeBuildSequenceTests
     [Fact]
     public void A_rope_built_at_run_time_stretches_gives_and_hangs_on_after_its_end_is_handed_to_a_flung_body()
     {
-        using var t = new TestWorld(RopeFixture.ContentRoot) { FrameTime = RopeFixture.Dt };
+        using var t = new TestWorld(TestWorld.RepoContent) { FrameTime = RopeFixture.Dt };
         var solver = RopeFixture.Solver(t);
         var grapple = RopeFixture.Point(t, "Grapple", new Vector3(0, 1, 10));
         var hand = RopeFixture.Point(t, "Hand", new Vector3(0, 1.2f, 9.7f));

@@ -10,20 +10,6 @@ internal static class RopeFixture
 {
     public const float Dt = 0.02f;
 
-    /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "ropes", "DefaultRopeSection.json"))) return c;
-            }
-            throw new DirectoryNotFoundException("content/ropes not found above " + AppContext.BaseDirectory);
-        }
-    }
-
     public static RopeSolver Solver(TestWorld t, float damping = 0.3f)
     {
         var s = t.Spawn("Solver").AddComponent<RopeSolver>();

@@ -10,7 +10,7 @@ public class RopeSectionTests
     [Fact]
     public void The_default_section_loads_by_name_from_the_content_folder_once_the_rope_service_exists()
     {
-        using var t = new TestWorld(RopeFixture.ContentRoot);
+        using var t = new TestWorld(TestWorld.RepoContent);
         var section = t.World.Service<RopeSolverSystem>().GetSection("DefaultRopeSection");
         Assert.Same(section, t.World.Assets.Get<RopeSection>("DefaultRopeSection"));
         Assert.True(section.PointCount >= 3);

@@ -1,0 +1,20 @@
+using Slingline.Game.Flow;
+using Slingline.Game.Player;
+using Slingline.Testing;
+
+namespace Slingline.Game.Tests.EndToEnd;
+
+/// <summary>The shipped content played headless the way `slingline --headless` plays it: the real build list, a fresh data folder.</summary>
+static class ShippedLevel
+{
+    public static TestWorld Load(int buildIndex)
+    {
+        var t = TestWorld.OnRepoContent(typeof(GameManager).Assembly);
+        try { t.LoadScene(buildIndex); }
+        catch { t.Dispose(); throw; }
+        return t;
+    }
+
+    public static PlayerBrain? Brain(this TestWorld t) => t.World.FindFirst<PlayerBrain>();
+    public static int BuildIndex(this TestWorld t) => t.World.Scenes.ActiveScene.BuildIndex;
+}
