@@ -75,7 +75,7 @@ public static partial class WindowBench
         {
             "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--level", index.ToString(CultureInfo.InvariantCulture),
             "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-            "--seed", "1", "--data-dir", dataDir, "--content", BenchWorlds.ContentRoot!,
+            "--seed", "1", "--verbose", "--data-dir", dataDir, "--content", BenchWorlds.ContentRoot!,
         }, xvfb, TimeoutSeconds);
         Console.WriteLine("  host (its --stats): " + DescribeHost(hostRun));
 

@@ -21,6 +21,13 @@ public class ProgramTests
         Assert.Contains("scene 'level1' loaded (build index 1)", log);
         Assert.DoesNotContain("error:", log);
         Assert.Contains("seed 1", log); // headless runs are reproducible unless a seed is given
+        Assert.Contains("debug: Vibrate", log);
+        // the terminal shows only what needs attention
+        Assert.Equal("", r.Stdout.Trim());
+
+        var verbose = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--data-dir", data, "--verbose" });
+        Assert.Contains("scene 'level1' loaded (build index 1)", verbose.Stdout);
+        Assert.Contains("debug: Vibrate", verbose.Stdout);
     }
 
     [Fact]
@@ -30,6 +37,7 @@ public class ProgramTests
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
+        Assert.Matches(@", \d+\.\d frames per second", r.Stdout);
         Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
     }
 

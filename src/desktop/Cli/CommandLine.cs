@@ -31,7 +31,8 @@ internal static class CommandLine
         { Whole("--width", "N", "window (or headless screen) width in pixels", 16, 16384), (o, v) => o.Width = (int)v },
         { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
         { ContentOption(), (o, v) => o.ContentDir = v },
-        { Flag("--stats", "print frame times, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+        { Flag("--stats", "print frame times, frames per second, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+        { Flag("--verbose", "print every log line, not only warnings and errors (log.txt has them all)"), (o, v) => o.Verbose = v },
     };
 
     static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");

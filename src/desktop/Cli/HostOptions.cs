@@ -20,6 +20,8 @@ internal sealed class HostOptions
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>

@@ -9,6 +9,8 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     // the first frames load, JIT and grow buffers; garbage is counted over the second half of the run
     readonly long _warmUpFrames;
     readonly Stopwatch _watch = new();
+    // wall time from the end of the first frame (loading, JIT) to the end of the last
+    readonly Stopwatch _wall = new();
     long _frames, _steadyFrames, _updateTicks, _drawTicks, _allocStart = -1, _allocEnd;
     double _firstFrameMs = -1;
     int _maxDrawCalls;
@@ -59,6 +61,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     {
         EndUpdate();
         _frames++;
+        if (_frames == 1) _wall.Start();
         if (_allocStart >= 0) { _steadyFrames++; _allocEnd = GC.GetAllocatedBytesForCurrentThread(); }
     }
 
@@ -68,6 +71,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         var perFrame = _steadyFrames == 0 ? $"n/a (the first {_warmUpFrames} frames are warm-up)" : $"{(_allocEnd - _allocStart) / (double)_steadyFrames:0} bytes";
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max" : "") +
+            (_frames > 1 && _wall.Elapsed.TotalSeconds > 0 ? $", {(_frames - 1) / _wall.Elapsed.TotalSeconds:0.0} frames per second" : "") +
             $", allocated {perFrame} per frame over the last {_steadyFrames} frames, gen0 collections {GC.CollectionCount(0)}" +
             (_firstFrameMs >= 0 ? $", first frame shown {_firstFrameMs:0} ms after the process started" : ""));
     }

@@ -48,6 +48,8 @@ internal sealed class GameSession : IDisposable
             throw new HostException($"the data folder {dataDir} cannot be used: {e.Message}");
         }
         world.Log.EchoToConsole = true;
+        // the terminal gets what needs a person's attention; log.txt keeps everything
+        world.Log.MinimumConsoleType = o.Verbose ? LogType.Debug : LogType.Warning;
         var app = world.Service<Application>();
         app.IsHeadless = headless;
         app.Autoplay = o.Autoplay;
