@@ -18,10 +18,12 @@ internal sealed class InputBridge
         foreach (var (key, raylib) in _keys) _byRaylib[(int)raylib] = key;
     }
 
-    public void Feed(Slingline.Platform.Input input)
+    /// <param name="pointer">False while a built-in player scripts the pointer: then only the keys are read.</param>
+    public void Feed(Slingline.Platform.Input input, bool pointer = true)
     {
         var pos = Raylib.GetMousePosition();
-        if (ButtonEventQueue.Installed)
+        if (!pointer) ButtonEventQueue.Clear();
+        else if (ButtonEventQueue.Installed)
         {
             foreach (var e in ButtonEventQueue.Pending)
                 if (e.Button <= 2) input.SetPointer(e.Pressed, e.Position, e.Button);
@@ -54,6 +56,8 @@ internal sealed class InputBridge
         map.Add((PKey.RightShift, KeyboardKey.RightShift));
         map.Add((PKey.LeftControl, KeyboardKey.LeftControl));
         map.Add((PKey.RightControl, KeyboardKey.RightControl));
+        map.Add((PKey.LeftAlt, KeyboardKey.LeftAlt));
+        map.Add((PKey.RightAlt, KeyboardKey.RightAlt));
         map.Add((PKey.Left, KeyboardKey.Left));
         map.Add((PKey.Right, KeyboardKey.Right));
         map.Add((PKey.Up, KeyboardKey.Up));

@@ -71,8 +71,9 @@ internal static class WindowLoop
         var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
         stats?.Attach(driver);
         driver.AddBeforeStep(window);
-        // the built-in player scripts the pointer in place of the mouse
-        driver.AddBeforeStep(session.Autoplayer ?? (IBeforeStep)new MouseInput());
+        // the built-in player scripts the pointer in place of the mouse; the keys stay the player's
+        driver.AddBeforeStep(new MouseInput(pointer: session.Autoplayer == null));
+        if (session.Autoplayer != null) driver.AddBeforeStep(session.Autoplayer);
         driver.Run();
         stats?.Print(stdout, drawn: true);
         return window.Status;
@@ -83,10 +84,15 @@ internal static class WindowLoop
         public float NextFrameTime() => Raylib.GetFrameTime();
     }
 
-    sealed class MouseInput : IBeforeStep
+    sealed class MouseInput(bool pointer) : IBeforeStep
     {
         readonly InputBridge _bridge = new();
-        public void BeforeStep(FrameDriver frame) => _bridge.Feed(frame.World.Input);
+
+        public void BeforeStep(FrameDriver frame)
+        {
+            _bridge.Feed(frame.World.Input, pointer);
+            frame.World.Service<Application>().HasFocus = Raylib.IsWindowFocused();
+        }
     }
 
     /// <summary>Keeps the world's screen equal to the window, draws, and saves the last frame when asked.</summary>
@@ -107,6 +113,12 @@ internal static class WindowLoop
 
         public int Status { get; private set; }
 
+        /// <summary>
+        /// Borderless over the whole monitor and back to the window as it was: no video mode change,
+        /// and the interface lays itself out for the new size on the next frame.
+        /// </summary>
+        static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
         public void BeforeStep(FrameDriver frame)
         {
             frame.World.Screen.Width = Raylib.GetScreenWidth();
@@ -116,6 +128,9 @@ internal static class WindowLoop
         public void Draw(FrameDriver frame)
         {
             _stats?.EndUpdate();
+            var keys = frame.World.Input;
+            if (keys.GetKeyDown(Key.F11) || (keys.GetKeyDown(Key.Enter) && (keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt))))
+                ToggleFullscreen();
             _stats?.BeginDraw();
             Raylib.BeginDrawing();
             _renderer.Draw(frame.World);

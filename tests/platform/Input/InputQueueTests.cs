@@ -100,4 +100,35 @@ public class InputQueueTests
         t.Frames();
         Assert.False(input.IsPointerClaimed(0));
     }
+
+    [Fact]
+    public void Of_two_buttons_under_the_pointer_only_the_one_drawn_on_top_is_clicked()
+    {
+        using var t = new TestWorld();
+        UIButton Make(string name, Transform parent, Vector2 size)
+        {
+            var o = t.World.CreateObject(name, parent);
+            o.AddComponent<UIRect>().size = size;
+            return o.AddComponent<UIButton>();
+        }
+        var low = t.World.CreateObject("Low");
+        low.AddComponent<Canvas>();
+        var under = Make("Under", low.Transform, new Vector2(200, 100));
+        var overlay = Make("Overlay", low.Transform, new Vector2(1080, 1920)); // a later sibling: drawn over it
+        var high = t.World.CreateObject("High");
+        high.AddComponent<Canvas>().sortingOrder = 5;
+        var popup = Make("Popup", high.Transform, new Vector2(100, 50));
+        t.Frames();
+
+        t.MovePointer(new Vector2(270, 480));
+        t.Tap();
+        Assert.Equal((0, 0, 1), (under.ClickCount, overlay.ClickCount, popup.ClickCount));
+        t.MovePointer(new Vector2(300, 500)); // beside the popup, still on the other two
+        t.Tap();
+        Assert.Equal((0, 1, 1), (under.ClickCount, overlay.ClickCount, popup.ClickCount));
+        overlay.Object.SetActive(false);
+        t.Frames();
+        t.Tap();
+        Assert.Equal((1, 1, 1), (under.ClickCount, overlay.ClickCount, popup.ClickCount));
+    }
 }
