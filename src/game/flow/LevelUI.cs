@@ -23,14 +23,8 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     const int PunchVibrato = 10;
     const float PunchElasticity = 0.6f;
 
-    static LevelUI? s_ui;
-
-    /// <summary>The live level screens; one left behind by a disposed world or a destroyed object counts as absent.</summary>
-    public static LevelUI? ui
-    {
-        get => s_ui != null && !s_ui.IsDestroyed && !s_ui.World.IsDisposed ? s_ui : null;
-        private set => s_ui = value;
-    }
+    /// <summary>The current world's live level screens; ones whose object was destroyed count as absent.</summary>
+    public static LevelUI? ui => FlowSingletons.Current?.Ui is { } u && FlowSingletons.IsLive(u) ? u : null;
 
     public SceneObject? Button_UsualRetry;
     public SceneObject? Button_Retry;
@@ -60,20 +54,20 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         }
     }
 
-    public virtual void Awake()
+    public void Awake()
     {
-        ui = this;
+        FlowSingletons.Of(World).Ui = this;
         gm = GetComponent<GameManager>();
         // made here rather than lazily, so a copy of this component never shares the original's
         sceneLoadedHandler = OnSceneLoaded;
         finishing = new List<Routine>();
     }
 
-    public virtual void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
+    public void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
 
-    public virtual void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
+    public void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
 
-    public virtual void Update()
+    public void Update()
     {
         if (!gameStarted && !World.Input.IsPointerClaimed(0))
         {
@@ -103,7 +97,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     void OnSceneLoaded(Scene loaded)
     {
         gameStarted = false;
-        ui = this;
+        FlowSingletons.Of(World).Ui = this;
         // a level-finished wait still running belongs to the level just left: its screen must
         // not appear over the new one
         if (finishing != null)

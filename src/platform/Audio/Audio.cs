@@ -1,32 +1,5 @@
 namespace Slingline.Platform;
 
-/// <summary>A short sound: mono samples from −1 to 1 at a sample rate.</summary>
-public sealed class SoundClip
-{
-    public SoundClip(string name, float[] samples, int sampleRate)
-    {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public float[] Samples { get; }
-    public int SampleRate { get; }
-    public float Duration => Samples.Length / (float)SampleRate;
-}
-
-/// <summary>
-/// Where sounds go. The host sets one when the machine has an audio device; without it the world
-/// is silent. <see cref="Load"/> runs once per clip before it is played.
-/// </summary>
-public interface IAudioOutput : IDisposable
-{
-    void Load(SoundClip clip);
-    void Play(SoundClip clip, float volume, float pitch);
-}
-
 /// <summary>
 /// The world's sounds: a bank of named clips the game makes at start-up, played by name through
 /// the host's output. The volume and the mute switch are kept in the settings under their own keys.

@@ -1,7 +1,5 @@
 namespace Slingline.Platform;
 
-public enum Waveform { Sine, Triangle, Square, Saw }
-
 /// <summary>
 /// Builds short sounds from oscillators and noise into a sample buffer: each call adds one voice
 /// with its own pitch sweep and envelope (a linear attack, then an exponential fall).

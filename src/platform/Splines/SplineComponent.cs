@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Splines;
 
-/// <summary>A component on a spline's control point object that gives the point its metadata.</summary>
-public interface ISplineMetadata
-{
-    float SplineMetadata { get; }
-}
-
 /// <summary>
 /// Holds a <see cref="Spline"/> on a scene object. The spline's coordinates are this object's local
 /// space. Its points come from <see cref="points"/>, or with <see cref="pointsFromChildren"/> from

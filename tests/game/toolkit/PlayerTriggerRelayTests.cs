@@ -64,7 +64,7 @@ public class PlayerTriggerRelayTests
     [InlineData("level3")]
     public void The_shipped_wall_trigger_breaks_the_wall_when_the_player_enters(string level)
     {
-        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlayerTriggerRelay).Assembly);
+        using var t = TestWorld.OnRepoContent(typeof(PlayerTriggerRelay).Assembly);
         foreach (var o in SceneFile.Read(t.World, Path.Combine(TestWorld.RepoContent, "scenes", level + ".json"))) t.World.AddToScene(o);
         var relay = t.World.Find("Wall Trigger")!.GetComponent<PlayerTriggerRelay>()!;
         var wall = t.World.Find("Wall")!.GetComponent<Slingline.Game.Level.RFObstacleExplosion>()!;
