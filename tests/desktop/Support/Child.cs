@@ -29,6 +29,23 @@ internal static class Child
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
+    /// <summary>Real X11 input for the window tests: xdotool, and python3 for the close request.</summary>
+    public static bool HasXInput { get; } = HasXvfbRun && OnPath("xdotool") && OnPath("python3");
+
+    /// <summary>
+    /// Runs a bash script inside xvfb-run. The script finds the program in $DOTNET and $SLINGLINE,
+    /// and $CLOSE_WINDOW is a helper that asks a window to close as a window manager would.
+    /// </summary>
+    public static ChildResult RunScriptUnderXvfb(string script, IReadOnlyDictionary<string, string?> env, int timeoutSeconds = 120)
+    {
+        var all = new Dictionary<string, string?>(env)
+        {
+            ["DOTNET"] = Dotnet,
+            ["SLINGLINE"] = Slingline,
+            ["CLOSE_WINDOW"] = Path.Combine(RepoRoot, "tests", "desktop", "Support", "close_window.py"),
+        };
+        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }, all, null, timeoutSeconds, "the script");
+    }
 
     static bool OnPath(string tool)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -38,23 +55,22 @@ internal static class Child
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
     {
+        var argv = underXvfb ? new List<string> { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll } : new List<string> { dll };
+        argv.AddRange(args);
+        return Start(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
+    }
+
+    static ChildResult Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
+        string? workingDirectory, int timeoutSeconds, string what)
+    {
         var psi = new ProcessStartInfo
         {
+            FileName = program,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
-        if (underXvfb)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = Dotnet;
-            psi.ArgumentList.Add(dll);
-        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
@@ -66,7 +82,7 @@ internal static class Child
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish in {timeoutSeconds} s");
         }
         p.WaitForExit();
         return new ChildResult(p.ExitCode, stdout.Result, stderr.Result);
