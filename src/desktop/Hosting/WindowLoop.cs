@@ -34,6 +34,7 @@ internal static class WindowLoop
         {
             if (o.Width == null && o.Height == null) FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            WindowIcon.Set();
             var queued = ButtonEventQueue.TryInstall();
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);

@@ -26,7 +26,10 @@ internal static class Child
         return path;
     }
 
-    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
+    /// <summary>xvfb-run -a can hand two runs started together the same display, so the tests that use it run one at a time.</summary>
+    public const string XvfbCollection = "xvfb-run";
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
     /// <summary>Real X11 input for the window tests: xdotool, and python3 for the close request.</summary>
@@ -60,7 +63,8 @@ internal static class Child
         return Start(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
     }
 
-    static ChildResult Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
+    /// <summary>Runs a program with its arguments; env entries set or (null) remove variables.</summary>
+    public static ChildResult Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
         string? workingDirectory, int timeoutSeconds, string what)
     {
         var psi = new ProcessStartInfo
