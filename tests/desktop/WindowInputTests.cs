@@ -65,6 +65,16 @@ public class WindowInputTests
         Assert.DoesNotContain("AUDIO", r.Stderr + r.Stdout);
     }
 
+    static void AssertPauseScreen(string shot)
+    {
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // the panel's three buttons down the middle: resume green, retry orange, quit slate
+        Assert.True(Png.Distance(png[135, 395], (0x1F, 0x7A, 0x3A)) < 12, $"resume {png[135, 395]}");
+        Assert.True(Png.Distance(png[135, 490], (0xA8, 0x52, 0x00)) < 12, $"retry {png[135, 490]}");
+        Assert.True(Png.Distance(png[135, 585], (0x3E, 0x44, 0x56)) < 12, $"quit {png[135, 585]}");
+    }
+
     [XInputFact]
     public void Escape_shows_the_pause_screen_and_the_close_request_ends_the_game()
     {
@@ -75,11 +85,28 @@ public class WindowInputTests
             sleep 0.5
             """, "--screenshot " + shot);
         Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
-        var png = Png.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        // the panel's three buttons down the middle: resume green, retry orange, quit slate
-        Assert.True(Png.Distance(png[135, 395], (0x1F, 0x7A, 0x3A)) < 12, $"resume {png[135, 395]}");
-        Assert.True(Png.Distance(png[135, 490], (0xA8, 0x52, 0x00)) < 12, $"retry {png[135, 490]}");
-        Assert.True(Png.Distance(png[135, 585], (0x3E, 0x44, 0x56)) < 12, $"quit {png[135, 585]}");
+        AssertPauseScreen(shot);
+    }
+
+    [XInputFact]
+    public void F11_and_alt_enter_toggle_full_screen_and_losing_the_focus_pauses()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("unfocused.png");
+        var (r, _) = Play(dir, """
+            xdotool windowfocus "$win"
+            size() { for i in $(seq 60); do xdotool getwindowgeometry "$win" | grep -q "Geometry: $1" && break; sleep 0.05; done; xdotool getwindowgeometry "$win" | grep Geometry; }
+            xdotool key --window "$win" F11
+            echo "full $(size 1280x1024)"
+            # held as a hand holds it: Alt goes down a little before Enter and comes up after it
+            xdotool keydown --window "$win" alt; sleep 0.1; xdotool key --window "$win" Return; sleep 0.1; xdotool keyup --window "$win" alt
+            echo "back $(size 540x960)"
+            xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"
+            sleep 0.5
+            """, "--screenshot " + shot);
+        Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
+        Assert.Contains("full   Geometry: 1280x1024", r.Stdout); // the whole virtual monitor
+        Assert.True(r.Stdout.Contains("back   Geometry: 540x960"), r.ToString());
+        AssertPauseScreen(shot);
     }
 }
