@@ -54,16 +54,17 @@ public class ProgramTests
     }
 
     [Fact]
-    public void A_level_outside_the_build_list_is_logged_and_the_run_goes_on()
+    public void A_level_outside_the_build_list_fails_the_headless_run_with_the_error_on_the_terminal()
     {
         using var dir = new TempDir();
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--level", "99", "--data-dir", dir.Path });
-        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("slingline: Scene with build index 99 couldn't be loaded", r.Stderr);
         Assert.Contains("build index 99", File.ReadAllText(dir.File("log.txt")));
     }
 
     [Fact]
-    public void A_broken_scene_is_reported_with_its_file_and_the_run_goes_on()
+    public void A_broken_first_scene_is_reported_with_its_file_and_fails_the_headless_run()
     {
         using var dir = new TempDir();
         var content = dir.File("content");
@@ -71,7 +72,8 @@ public class ProgramTests
         File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["scenes/broken.json"]}""");
         File.WriteAllText(Path.Combine(content, "scenes", "broken.json"), """{"objects": [{"name": "A", "components": [{"type": "Camera", "fieldOfVeiw": 60}]}]}""");
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--content", content, "--data-dir", dir.File("data") });
-        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("broken.json", r.Stderr);
         var log = File.ReadAllText(dir.File("data/log.txt"));
         Assert.Contains("broken.json", log);
         Assert.Contains("unknown field 'fieldOfVeiw'", log);
@@ -98,13 +100,16 @@ public class ProgramTests
         Assert.Contains(blocker, r.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_to_use_headless()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":93999", null)] // set, but no server behind it
+    [InlineData(null, "wayland-nowhere")] // the window library needs an X display
+    public void Without_a_display_that_opens_the_window_mode_says_to_use_headless(string? display, string? wayland)
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var r = Child.Run(Child.Slingline, new[] { "--frames", "5", "--data-dir", dir.Path }, env: env);
-        Assert.Equal(1, r.ExitCode);
+        Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(WindowLoop.NoDisplayMessage, r.Stderr);
     }
 

@@ -15,7 +15,7 @@ public class PublishTests
         var release = dir.File("slingline-linux-x64");
         var project = Path.Combine(Child.RepoRoot, "src", "desktop", "Slingline.Desktop.csproj");
         // no build servers: a compiler server left running would hold this test's output pipes open
-        var publish = Child.Start(Child.Dotnet, new[] { "publish", project, "-p:PublishProfile=linux-x64", "-o", release, "--disable-build-servers", "-nodeReuse:false" },
+        var publish = Child.RunProgram(Child.Dotnet, new[] { "publish", project, "-p:PublishProfile=linux-x64", "-o", release, "--disable-build-servers", "-nodeReuse:false" },
             null, null, 600, "dotnet publish");
         Assert.True(publish.ExitCode == 0, publish.ToString());
         foreach (var file in new[] { "slingline", "libraylib.so", "libcoreclr.so", Path.Combine("content", "build.json") })
@@ -23,7 +23,7 @@ public class PublishTests
 
         // started from elsewhere, with no .NET on the path: the runtime and the content are the folder's own
         var data = dir.File("data");
-        var run = Child.Start(Path.Combine(release, "slingline"), new[] { "--headless", "--frames", "30", "--data-dir", data },
+        var run = Child.RunProgram(Path.Combine(release, "slingline"), new[] { "--headless", "--frames", "30", "--data-dir", data },
             new Dictionary<string, string?> { ["PATH"] = "/usr/bin:/bin", ["DOTNET_ROOT"] = null, ["DOTNET_HOST_PATH"] = null }, dir.Path, 60, "the published program");
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

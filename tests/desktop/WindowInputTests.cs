@@ -39,7 +39,7 @@ public class WindowInputTests
     static (ChildResult result, string log) Play(TempDir dir, string actions, string extra = "")
     {
         var data = dir.File("data");
-        var r = Child.RunScriptUnderXvfb(Prelude + "\n" + actions + "\n" + Close, new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra });
+        var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra });
         var log = Path.Combine(data, "log.txt");
         Assert.True(File.Exists(log), r.ToString());
         return (r, File.ReadAllText(log));

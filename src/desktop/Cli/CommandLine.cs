@@ -23,7 +23,7 @@ internal static class CommandLine
         { Flag("--headless", "run without a window or GPU, with a fixed frame time"), (o, v) => o.Headless = v },
         { Whole("--frames", "N", "quit after N frames", 0), (o, v) => o.Frames = v },
         { Seconds("--frame-time", "S", "fixed frame time in seconds (default 1/60 headless;\nin a window the real frame time unless given)"), (o, v) => o.FrameTime = v },
-        { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => o.Level = (int)v },
+        { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => { o.Level = (int)v; o.LevelGiven = true; } },
         { PathValue("--data-dir", "DIR", "folder for settings.json, analytics.jsonl and log.txt\n(default: the per-user data folder, e.g. ~/.local/share/slingline)"), (o, v) => o.DataDir = v },
         { PathValue("--screenshot", "PATH", "window mode: save a PNG of the last frame"), (o, v) => o.Screenshot = v },
         { Flag("--autoplay", "a built-in player presses, holds and releases"), (o, v) => o.Autoplay = v },
@@ -32,6 +32,9 @@ internal static class CommandLine
         { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
         { ContentOption(), (o, v) => o.ContentDir = v },
         { Flag("--stats", "print frame times, frames per second, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+        { PathValue("--record", "FILE", "write what the run needs to repeat itself: content hash, seed,\nsettings, frame times and every input event by frame"), (o, v) => o.Record = v },
+        { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
+        { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
         { Flag("--verbose", "print every log line, not only warnings and errors (log.txt has them all)"), (o, v) => o.Verbose = v },
     };
 
@@ -75,8 +78,17 @@ internal static class CommandLine
         if (inlineProblem != null) return Fail(inlineProblem);
         if (parsed.Action is HelpAction) return new ParsedCommand { Help = true, Usage = Usage(root, verbs, current) };
         if (Problem(parsed, current, play) is { } problem) return Fail(problem);
-        var result = current != null ? current.Read(parsed) : new ParsedCommand { Play = play.Fill(parsed, new HostOptions()) };
+        var result = current != null ? current.Read(parsed) : Play(play.Fill(parsed, new HostOptions()));
         return result.Error != null ? Fail(result.Error) : result;
+    }
+
+    static ParsedCommand Play(HostOptions o)
+    {
+        // a replay repeats the recorded run: nothing may change what it starts from or feeds in
+        var clash = o.Replay == null ? null : o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed" : o.LevelGiven ? "--level" : null;
+        return clash != null
+            ? new ParsedCommand { Error = $"--replay takes the seed, the first scene and the input from the recording; it can't be used with {clash}" }
+            : new ParsedCommand { Play = o };
     }
 
     /// <summary>

@@ -20,6 +20,14 @@ internal sealed class HostOptions
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Set when --level was on the command line (a replay takes its level from the recording).</summary>
+    public bool LevelGiven { get; set; }
+    /// <summary>Write a recording of the run here at its end.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play this recording back.</summary>
+    public string? Replay { get; set; }
+    /// <summary>Print the world's state hash every N frames.</summary>
+    public long? HashEvery { get; set; }
     /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
 }

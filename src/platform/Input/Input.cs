@@ -40,6 +40,8 @@ public sealed class Input
     public bool GetKey(Key key) => _keyHeld[(int)key];
     public bool GetKeyUp(Key key) => _keyUp[(int)key];
     public bool AnyKeyDown { get; private set; }
+    /// <summary>Hears every raw change as it is written, before it takes effect (a run being recorded).</summary>
+    public IInputListener? Listener { get; set; }
 
     /// <summary>
     /// Raw pointer state, as often as the host knows it: every change is queued with its position,
@@ -48,6 +50,7 @@ public sealed class Input
     /// </summary>
     public void SetPointer(bool held, Vector2 position, int button = 0)
     {
+        Listener?.PointerSet(held, position, button);
         _rawPosition = position;
         if ((uint)button >= Buttons || held == _rawHeld[button]) return;
         _rawHeld[button] = held;
@@ -61,10 +64,15 @@ public sealed class Input
         _queueCount[button]++;
     }
 
-    public void SetPointerPosition(Vector2 position) => _rawPosition = position;
+    public void SetPointerPosition(Vector2 position)
+    {
+        Listener?.PointerMoved(position);
+        _rawPosition = position;
+    }
 
     public void SetKey(Key key, bool held)
     {
+        Listener?.KeySet(key, held);
         if (held && !_keyRaw[(int)key]) _keyRawPressed[(int)key] = true;
         _keyRaw[(int)key] = held;
     }

@@ -39,7 +39,7 @@ internal static class Child
     /// Runs a bash script inside xvfb-run. The script finds the program in $DOTNET and $SLINGLINE,
     /// and $CLOSE_WINDOW is a helper that asks a window to close as a window manager would.
     /// </summary>
-    public static ChildResult RunScriptUnderXvfb(string script, IReadOnlyDictionary<string, string?> env, int timeoutSeconds = 120)
+    public static ChildResult RunBashUnderXvfb(string script, IReadOnlyDictionary<string, string?> env, int timeoutSeconds = 120)
     {
         var all = new Dictionary<string, string?>(env)
         {
@@ -47,12 +47,32 @@ internal static class Child
             ["SLINGLINE"] = Slingline,
             ["CLOSE_WINDOW"] = Path.Combine(RepoRoot, "tests", "desktop", "Support", "close_window.py"),
         };
-        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }, all, null, timeoutSeconds, "the script");
+        return RunProgram("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }, all, null, timeoutSeconds, "the script");
     }
 
     static bool OnPath(string tool)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Starts `dotnet DLL ARGS` without waiting; its output is read and dropped.</summary>
+    public static Process Start(string dll, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
 
     /// <summary>Runs `dotnet DLL ARGS`, optionally inside xvfb-run, with variables removed from or set in its environment.</summary>
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
@@ -60,11 +80,11 @@ internal static class Child
     {
         var argv = underXvfb ? new List<string> { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll } : new List<string> { dll };
         argv.AddRange(args);
-        return Start(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
+        return RunProgram(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
     }
 
     /// <summary>Runs a program with its arguments; env entries set or (null) remove variables.</summary>
-    public static ChildResult Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
+    public static ChildResult RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
         string? workingDirectory, int timeoutSeconds, string what)
     {
         var psi = new ProcessStartInfo
@@ -80,6 +100,29 @@ internal static class Child
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
 
+        return Wait(psi, what, timeoutSeconds);
+    }
+
+    /// <summary>Runs a shell script inside xvfb-run, with the dotnet host as $DOTNET and the given arguments.</summary>
+    public static ChildResult RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET"] = Dotnet;
+        return Wait(psi, script, timeoutSeconds);
+    }
+
+    public static bool HasXdotool { get; } = OnPath("xdotool");
+
+    static ChildResult Wait(ProcessStartInfo psi, string what, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

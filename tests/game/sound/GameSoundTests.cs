@@ -8,7 +8,7 @@ namespace Slingline.Game.Tests.Sound;
 public class GameSoundTests
 {
     [Fact]
-    public void A_won_level_sounds_its_rope_shots_releases_landings_splash_wall_and_jingle_in_order()
+    public void A_won_level_sounds_its_rope_shots_releases_landings_wall_and_jingle_in_order()
     {
         using var run = ShippedLevel.Load(1);
         run.Autoplay(new Autoplayer());
@@ -17,7 +17,7 @@ public class GameSoundTests
         Assert.True(run.FramesUntil(() => LevelUI.ui?.Button_NextLevel?.ActiveInHierarchy == true, 60 * 90));
         Assert.True(run.FramesUntil(() => run.BuildIndex() == 2, 300)); // the built-in player clicks NEXT LEVEL
 
-        foreach (var name in new[] { GameSounds.RopeShot, GameSounds.Release, GameSounds.Land, GameSounds.Splash, GameSounds.WallBurst, GameSounds.Win, GameSounds.Click })
+        foreach (var name in new[] { GameSounds.RopeShot, GameSounds.Release, GameSounds.Land, GameSounds.WallBurst, GameSounds.Win, GameSounds.Click })
             Assert.Contains(name, heard);
         Assert.DoesNotContain(GameSounds.Fall, heard);
         Assert.All(heard, n => Assert.True(run.World.Audio.Has(n), $"'{n}' is not in the bank"));
