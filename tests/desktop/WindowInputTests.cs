@@ -3,15 +3,6 @@ using Slingline.Testing;
 
 namespace Slingline.Desktop.Tests;
 
-/// <summary>Skipped only where xvfb-run, xdotool or python3 is missing (CI installs them).</summary>
-public sealed class XInputFactAttribute : FactAttribute
-{
-    public XInputFactAttribute()
-    {
-        if (!Child.HasXInput) Skip = "xvfb-run, xdotool and python3 are needed (apt-get install xvfb xauth xdotool python3)";
-    }
-}
-
 /// <summary>The game in a real window under Xvfb, driven by X11 input as a person's mouse and keyboard would.</summary>
 [Collection(Child.XvfbCollection)]
 public class WindowInputTests
@@ -45,7 +36,7 @@ public class WindowInputTests
         return (r, File.ReadAllText(log));
     }
 
-    [XInputFact]
+    [WindowFact(WithXdotool = true)]
     public void A_zero_length_click_on_retry_reloads_the_level_and_starts_no_rope()
     {
         using var dir = new TempDir();
@@ -75,7 +66,7 @@ public class WindowInputTests
         Assert.True(Png.Distance(png[135, 585], (0x3E, 0x44, 0x56)) < 12, $"quit {png[135, 585]}");
     }
 
-    [XInputFact]
+    [WindowFact(WithXdotool = true)]
     public void Escape_shows_the_pause_screen_and_the_close_request_ends_the_game()
     {
         using var dir = new TempDir();
@@ -88,7 +79,7 @@ public class WindowInputTests
         AssertPauseScreen(shot);
     }
 
-    [XInputFact]
+    [WindowFact(WithXdotool = true)]
     public void F11_and_alt_enter_toggle_full_screen_and_losing_the_focus_pauses()
     {
         using var dir = new TempDir();

@@ -32,12 +32,10 @@ internal static class Child
     public const string XvfbCollection = "xvfb-run";
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
-    /// <summary>Real X11 input for the window tests: xdotool, and python3 for the close request.</summary>
-    public static bool HasXInput { get; } = HasXvfbRun && OnPath("xdotool") && OnPath("python3");
 
     /// <summary>
     /// Runs a bash script inside xvfb-run. The script finds the program in $DOTNET and $SLINGLINE,
-    /// and $CLOSE_WINDOW is a helper that asks a window to close as a window manager would.
+    /// and $CLOSE_WINDOW is a helper (python3) that asks a window to close as a window manager would.
     /// </summary>
     public static ChildResult RunBashUnderXvfb(string script, IReadOnlyDictionary<string, string?> env, int timeoutSeconds = 120)
     {
