@@ -44,4 +44,31 @@ public class GameSoundTests
         Assert.Equal(1, heard.Count(n => n == GameSounds.Fall));
         Assert.DoesNotContain(GameSounds.Win, heard);
     }
+
+    [Fact]
+    public void The_eight_sounds_are_short_audible_and_never_clip()
+    {
+        using var t = new Slingline.Testing.TestWorld();
+        var clips = new List<Slingline.Platform.SoundClip>();
+        var output = new Collect(clips);
+        t.World.Audio.SetOutput(output);
+        GameSounds.Register(t.World.Audio);
+        GameSounds.Register(t.World.Audio); // a second game manager finds the bank filled
+        Assert.Equal(new[] { GameSounds.RopeShot, GameSounds.Release, GameSounds.Land, GameSounds.Splash, GameSounds.WallBurst, GameSounds.Fall, GameSounds.Win, GameSounds.Click },
+            clips.Select(c => c.Name));
+        foreach (var clip in clips)
+        {
+            Assert.InRange(clip.Duration, 0.04f, 1.2f);
+            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, $"{clip.Name}: sample {s}"));
+            var rms = MathF.Sqrt(clip.Samples.Average(s => s * s));
+            Assert.True(rms > 0.02f, $"{clip.Name} is nearly silent (rms {rms})");
+        }
+    }
+
+    sealed class Collect(List<Slingline.Platform.SoundClip> clips) : Slingline.Platform.IAudioOutput
+    {
+        public void Load(Slingline.Platform.SoundClip clip) => clips.Add(clip);
+        public void Play(Slingline.Platform.SoundClip clip, float volume, float pitch) { }
+        public void Dispose() { }
+    }
 }
