@@ -32,6 +32,8 @@ public static class Program
             return CommandLine.UsageExitCode;
         }
         if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
+        if (command.Check != null) return CheckCommand.Run(command.Check, stdout, stderr);
+        if (command.Difficulty != null) return DifficultyCommand.Run(command.Difficulty, stdout, stderr);
 
         var o = command.Play!;
         if (o.ContentDir != null && !ContentFolder.IsContentFolder(o.ContentDir))

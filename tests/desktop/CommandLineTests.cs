@@ -80,6 +80,26 @@ public class CommandLineTests
         Assert.Equal(new EditRequest("content/scenes/level1.json", "layout"), c.Edit);
     }
 
+    [Fact]
+    public void Check_and_difficulty_take_their_own_options()
+    {
+        var check = CommandLine.Parse(new[] { "check", "a.json", "b.json", "--content", "c" }).Check!;
+        Assert.Equal(new[] { "a.json", "b.json" }, check.Scenes);
+        Assert.Equal("c", check.ContentDir);
+        Assert.Empty(CommandLine.Parse(new[] { "check" }).Check!.Scenes);
+
+        var d = CommandLine.Parse(new[] { "difficulty", "--level", "2", "--out", "o" }).Difficulty!;
+        Assert.Equal((2, "o"), (d.Level, d.OutDir));
+        Assert.Null(CommandLine.Parse(new[] { "difficulty" }).Difficulty!.Level);
+
+        Assert.Equal("unknown option '--bogus'", CommandLine.Parse(new[] { "check", "a.json", "--bogus" }).Error);
+
+        var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
+        Assert.Equal("unknown option '--headless'", wrong.Error);
+        Assert.StartsWith("Usage: slingline difficulty [options]", wrong.Usage);
+        Assert.Contains("--out DIR", wrong.Usage);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

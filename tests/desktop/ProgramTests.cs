@@ -31,14 +31,17 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Headless_stats_report_a_steady_state_without_garbage()
+    public void Headless_stats_report_the_garbage_of_the_run_and_a_level_left_alone_makes_almost_none()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--level", "1", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
         Assert.Matches(@", \d+\.\d frames per second", r.Stdout);
-        Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 240 frames \((\d+) allocated, 0 scene loads left out\), worst frame \d+ bytes");
+        Assert.True(m.Success, r.Stdout);
+        // the landing a second in may make a little; a frame that allocates every time would show in every frame
+        Assert.InRange(int.Parse(m.Groups[1].Value), 0, 5);
     }
 
     [Theory]
@@ -61,6 +64,17 @@ public class ProgramTests
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains("slingline: Scene with build index 99 couldn't be loaded", r.Stderr);
         Assert.Contains("build index 99", File.ReadAllText(dir.File("log.txt")));
+    }
+
+    [Fact]
+    public void The_test_scene_after_the_levels_leaves_the_saved_progress_alone()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--level", "4", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scene 'test' loaded (build index 4)", File.ReadAllText(dir.File("log.txt")));
+        var settings = dir.File("settings.json");
+        Assert.True(!File.Exists(settings) || !File.ReadAllText(settings).Contains("HighestIndex"), File.Exists(settings) ? File.ReadAllText(settings) : "");
     }
 
     [Fact]
@@ -126,6 +140,41 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Check_passes_the_shipped_content_and_names_each_problem_with_its_file_and_place()
+    {
+        var shipped = Child.Run(Child.Slingline, new[] { "check" });
+        Assert.True(shipped.ExitCode == 0, shipped.ToString());
+        Assert.Contains("no problems", shipped.Stdout);
+
+        using var dir = new TempDir();
+        var scene = dir.File("bad.json");
+        File.WriteAllText(scene, """{"objects": [{"name": "P", "components": [{"type": "RopeSplinePoint", "MetadataMultiplierValue": 0}]}]}""");
+        var r = Child.Run(Child.Slingline, new[] { "check", scene, "--content", Path.Combine(Child.RepoRoot, "content") });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("bad.json: $.objects[0].components[0].MetadataMultiplierValue: swing speed multiplier 0", r.Stdout);
+        Assert.Contains("1 problem", r.Stderr);
+    }
+
+    [Fact]
+    public void Difficulty_writes_the_table_the_json_and_the_chart()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("only window", r.Stdout);
+        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
+        var jumps = json.GetProperty("jumps").EnumerateArray().ToList();
+        Assert.NotEmpty(jumps);
+        Assert.All(jumps, j => Assert.Equal(1, j.GetProperty("level").GetInt32()));
+        Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
+        Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
+
+        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "4" });
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("--level 4 is not a level", wrong.Stderr);
+    }
+
+    [Fact]
     public void Edit_with_an_unknown_operation_leaves_the_file_alone()
     {
         using var dir = new TempDir();
@@ -145,19 +194,20 @@ public class AutoplayProgramTests
     public void Headless_autoplay_wins_the_three_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "12000", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "6500", "--data-dir", dir.Path }, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
         Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
-        Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32()); // play goes on at build index 2
+        // play goes on at build index 2 after the last level, and may have won that one too
+        Assert.InRange(settings.GetProperty("CurrentIndex").GetInt32(), 2, 3);
 
         var reports = File.ReadAllLines(dir.File("analytics.jsonl"));
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
-        Assert.Equal(3, finished.Count);
+        Assert.InRange(finished.Count, 3, 4);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5)
-        Assert.Equal(5, reports.Count(l => l.Contains("\"game_started\"")));
+        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5), ...
+        Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }

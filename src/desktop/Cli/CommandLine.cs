@@ -36,6 +36,19 @@ internal static class CommandLine
         { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
         { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
         { Flag("--verbose", "print every log line, not only warnings and errors (log.txt has them all)"), (o, v) => o.Verbose = v },
+        { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
+    };
+
+    static OptionTable<CheckRequest> CheckOptions() => new()
+    {
+        { ContentOption(), (c, v) => c.ContentDir = v },
+    };
+
+    static OptionTable<DifficultyRequest> DifficultyOptions() => new()
+    {
+        { Whole("--level", "N", "measure only the level at build index N", 0, int.MaxValue), (d, v) => d.Level = (int)v },
+        { PathValue("--out", "DIR", "folder for difficulty.json and difficulty.png (default: the current folder)"), (d, v) => d.OutDir = v },
+        { ContentOption(), (d, v) => d.ContentDir = v },
     };
 
     static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
@@ -48,6 +61,15 @@ internal static class CommandLine
         var scene = new Argument<string>("SCENE");
         var operation = new Argument<string>("OPERATION");
         var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones.") { scene, operation, new HelpOption() };
+
+        var checkScenes = new Argument<string[]>("SCENE") { Arity = ArgumentArity.ZeroOrMore };
+        var checkOptions = CheckOptions();
+        var check = new Command("check", "checks scene files before they ship: references, routing tags, layout, pull-back reach,\nswing speeds and the build list's rule; one line per problem, exit code 1 if any.\nWithout SCENE: every scene of the build list.") { checkScenes, new HelpOption() };
+        foreach (var option in checkOptions) check.Options.Add(option);
+
+        var difficultyOptions = DifficultyOptions();
+        var difficulty = new Command("difficulty", "the built-in player tries many hold times on every jump and finds the window that lands;\nprints a table, writes difficulty.json and a chart difficulty.png.") { new HelpOption() };
+        foreach (var option in difficultyOptions) difficulty.Options.Add(option);
         return new[]
         {
             new Verb(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
@@ -55,6 +77,10 @@ internal static class CommandLine
                     ? new ParsedCommand { Edit = new EditRequest(path, p.GetValue(operation)!) }
                     : new ParsedCommand { Error = "edit: the scene file name is empty" },
                 ArgumentsProblem: "edit needs a scene file and an operation: slingline edit SCENE OPERATION"),
+            new Verb(check, "check [options] [SCENE...]", "check scenes before they ship",
+                p => new ParsedCommand { Check = checkOptions.Fill(p, new CheckRequest { Scenes = (p.GetValue(checkScenes) ?? Array.Empty<string>()).ToList() }) }),
+            new Verb(difficulty, "difficulty [options]", "measure how wide every jump's window is",
+                p => new ParsedCommand { Difficulty = difficultyOptions.Fill(p, new DifficultyRequest()) }),
         };
     }
 
@@ -125,6 +151,11 @@ internal static class CommandLine
         // the parser takes playing options before a subcommand; they would be ignored there
         if (verb != null && playOptions.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } misplaced)
             return $"{misplaced.Name} is an option for playing, not for {verb.Command.Name}";
+        // an argument that takes any number of values takes an unknown option too
+        if (verb != null)
+            foreach (var argument in verb.Command.Arguments)
+                if (parsed.GetResult(argument)?.Tokens.FirstOrDefault(t => t.Value.StartsWith('-')) is { } stray)
+                    return $"unknown option '{stray.Value}'";
         foreach (var token in parsed.UnmatchedTokens)
         {
             if (token.StartsWith('-')) return $"unknown option '{token}'";

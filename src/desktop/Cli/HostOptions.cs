@@ -30,16 +30,36 @@ internal sealed class HostOptions
     public long? HashEvery { get; set; }
     /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
+    /// <summary>Window frame-rate cap; null is the monitor's refresh rate, 0 none.</summary>
+    public int? MaxFps { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>
 internal sealed record EditRequest(string ScenePath, string Operation);
+
+/// <summary>`slingline check [SCENE...]`: no scene means every scene of the build list.</summary>
+internal sealed class CheckRequest
+{
+    public List<string> Scenes { get; set; } = new();
+    public string? ContentDir { get; set; }
+}
+
+/// <summary>`slingline difficulty [--level N] [--out DIR]`.</summary>
+internal sealed class DifficultyRequest
+{
+    /// <summary>One level's build index; null measures every level.</summary>
+    public int? Level { get; set; }
+    public string? OutDir { get; set; }
+    public string? ContentDir { get; set; }
+}
 
 /// <summary>The outcome of reading the command line: exactly one request, Help or Error is set.</summary>
 internal sealed class ParsedCommand
 {
     public HostOptions? Play { get; init; }
     public EditRequest? Edit { get; init; }
+    public CheckRequest? Check { get; init; }
+    public DifficultyRequest? Difficulty { get; init; }
     public bool Help { get; init; }
     /// <summary>What was wrong with the command line, for the usage message.</summary>
     public string? Error { get; init; }
