@@ -6,13 +6,13 @@ namespace Slingline.Game.Flow;
 
 /// <summary>
 /// The desktop's pause: Esc or P (or the window losing focus) stops game time and shows the pause
-/// screen with Resume, Retry and Quit; Esc or P again resumes. M turns the sound off and on. Lives
+/// screen with Resume, Retry, Quit and the volume; Esc or P again resumes. M turns the sound off and on. Lives
 /// on the game manager's object, so it outlasts scene loads.
 /// </summary>
 public sealed class PauseMenu : Component, IUpdate, IDisable
 {
-    const string SoundOnText = "M: sound on";
-    const string SoundOffText = "M: sound off";
+    const string SoundOffText = "SOUND OFF  (M: on)";
+    const int VolumeStep = 10;
 
     /// <summary>Shown while paused; a full-screen layer, so a press anywhere on it belongs to the interface.</summary>
     public SceneObject? PauseScreen;
@@ -85,14 +85,32 @@ public sealed class PauseMenu : Component, IUpdate, IDisable
     }
 
     [SceneCallable]
+    public void VolumeDownButton() => ChangeVolume(-VolumeStep);
+
+    [SceneCallable]
+    public void VolumeUpButton() => ChangeVolume(VolumeStep);
+
+    void ChangeVolume(int by)
+    {
+        var audio = World.Audio;
+        audio.Muted = false;
+        audio.Volume += by;
+        audio.Play(GameSounds.Click); // heard at the new volume
+        ShowSoundState();
+    }
+
+    [SceneCallable]
     public void QuitButton()
     {
         World.Audio.Play(GameSounds.Click);
         World.Service<Application>().Quit();
     }
 
+    // made only when the pause screen shows or the sound changes, never per frame
     void ShowSoundState()
     {
-        if (SoundState != null) SoundState.text = World.Audio.Muted ? SoundOffText : SoundOnText;
+        if (SoundState == null) return;
+        var audio = World.Audio;
+        SoundState.text = audio.Muted ? SoundOffText : $"SOUND {audio.Volume} %  (M: off)";
     }
 }

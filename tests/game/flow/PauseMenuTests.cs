@@ -126,19 +126,32 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void M_turns_the_sound_off_and_on_and_the_choice_is_kept()
+    public void M_turns_the_sound_off_and_on_the_pause_screen_sets_the_volume_and_both_are_kept()
     {
         var (run, menu) = AtTheEdge();
         using var _ = run;
+        var panel = menu.PauseScreen!.Transform.Find("Panel")!;
         Press(run, Key.M);
         Assert.True(run.World.Audio.Muted);
         Press(run, Key.Escape);
-        Assert.Equal("M: sound off", menu.SoundState!.text);
+        Assert.Equal("SOUND OFF  (M: on)", menu.SoundState!.text);
         Press(run, Key.M);
         Assert.False(run.World.Audio.Muted);
-        Assert.Equal("M: sound on", menu.SoundState.text);
+        Assert.Equal("SOUND 80 %  (M: off)", menu.SoundState.text);
+
+        for (int i = 0; i < 3; i++) Click(run, Centre(panel.Find("Button_VolumeUp")!.Object));
+        Assert.Equal(100, run.World.Audio.Volume); // 80, 90, 100 and no further
+        for (int i = 0; i < 4; i++) Click(run, Centre(panel.Find("Button_VolumeDown")!.Object));
+        Assert.Equal("SOUND 60 %  (M: off)", menu.SoundState.text);
+        Press(run, Key.M);
+        Click(run, Centre(panel.Find("Button_VolumeDown")!.Object)); // a volume change turns the sound back on
+        Assert.False(run.World.Audio.Muted);
+        Assert.Equal(50, run.World.Audio.Volume);
+        Assert.True(menu.IsPaused); // none of it resumed the game
         Press(run, Key.M);
         run.Frames();
-        Assert.Contains("\"Muted\": 1", File.ReadAllText(run.DataFile("settings.json")));
+        var stored = File.ReadAllText(run.DataFile("settings.json"));
+        Assert.Contains("\"Muted\": 1", stored);
+        Assert.Contains("\"Volume\": 50", stored);
     }
 }
