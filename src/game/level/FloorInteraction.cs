@@ -1,5 +1,5 @@
-using Slingline.Game.Sound;
 using System.Numerics;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Pooling;
 using Slingline.Platform.Tweening;

@@ -1,5 +1,5 @@
-using Slingline.Game.Sound;
 using Slingline.Game.Flow;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
 using Slingline.Platform.Feedbacks;

@@ -1,8 +1,8 @@
-using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Rope;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Tweening;
 

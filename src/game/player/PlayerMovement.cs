@@ -1,6 +1,6 @@
-using Slingline.Game.Sound;
 using System.Numerics;
 using Slingline.Game.Rope;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Tweening;
 
