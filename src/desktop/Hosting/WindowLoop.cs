@@ -23,9 +23,18 @@ internal static class WindowLoop
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // multisampling smooths the edges of the low-poly world
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+        // multisampling smooths the edges of the low-poly world where a graphics card draws it; it
+        // can only be asked for when a window is made, and raylib keeps the flags it was given
+        if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
+        {
+            var display = GraphicsDriver.HoldDisplay();
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            GraphicsDriver.ReleaseDisplay(display);
+        }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("slingline: the window could not be opened; run with --headless to play without a window");
