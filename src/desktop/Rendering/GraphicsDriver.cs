@@ -39,28 +39,6 @@ internal static partial class GraphicsDriver
         }
     }
 
-    /// <summary>
-    /// An extra connection to the X server while the window is made again: a virtual X server
-    /// resets when its last client leaves, and would refuse the new window for a moment.
-    /// </summary>
-    public static IntPtr HoldDisplay()
-    {
-        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
-        try { return XOpenDisplay(IntPtr.Zero); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
-    }
-
-    public static void ReleaseDisplay(IntPtr display)
-    {
-        if (display != IntPtr.Zero) XCloseDisplay(display);
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr LinuxGetString(int name);
 
