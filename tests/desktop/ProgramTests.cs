@@ -24,13 +24,16 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Headless_stats_report_a_steady_state_without_garbage()
+    public void Headless_stats_report_the_garbage_of_the_run_and_a_level_left_alone_makes_almost_none()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--level", "1", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
-        Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 240 frames \((\d+) allocated, 0 scene loads left out\), worst frame \d+ bytes");
+        Assert.True(m.Success, r.Stdout);
+        // the landing a second in may make a little; a frame that allocates every time would show in every frame
+        Assert.InRange(int.Parse(m.Groups[1].Value), 0, 5);
     }
 
     [Theory]

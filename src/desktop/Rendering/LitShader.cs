@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>Lambert plus ambient from one directional light; unlit materials take their colour as it is.</summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
     const string Vertex = """
         #version 330
@@ -20,6 +20,23 @@ internal sealed class LitShader : IDisposable
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // the same light for many copies of one mesh in one draw: each copy's matrix is a vertex attribute
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * vec4(fragPosition, 1.0);
         }
         """;
 
@@ -55,9 +72,11 @@ internal sealed class LitShader : IDisposable
     readonly int _lightDir, _lightColor, _ambient, _unlit, _twoSided, _viewPos, _hazeColor, _hazeRange;
     float _lastUnlit = -1, _lastTwoSided = -1;
 
-    public LitShader()
+    /// <param name="instanced">For raylib's instanced draws: the model matrix comes per copy, not as a uniform.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
