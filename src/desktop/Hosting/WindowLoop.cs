@@ -24,6 +24,14 @@ internal static class WindowLoop
             // multisampling smooths the edges of the low-poly world
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            // multisampling smooths the edges of the low-poly world where a graphics card draws it;
+            // it can only be asked for when a window is made, and raylib keeps the flags it was given
+            if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            }
         }
         if (!Raylib.IsWindowReady())
         {
