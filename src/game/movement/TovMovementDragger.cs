@@ -1,0 +1,38 @@
+using System.Numerics;
+using Slingline.Platform;
+
+namespace Slingline.Game.Movement;
+
+/// <summary>
+/// Drags its object with the pointer: a press on its collider records the object's depth from the
+/// drawing camera and the grab offset; each drag keeps both. With <see cref="ZAxis"/> the object
+/// slides on the ground plane (y = 0).
+/// </summary>
+public sealed class TovMovementDragger : Component, IAwake, IPointerDown, IPointerDrag
+{
+    public bool ZAxis;
+
+    Vector3 screenPoint;
+    Vector3 offset;
+    Camera? _camera;
+
+    public void Awake() => World.Service<PointerEvents>();
+
+    public void OnPointerDown()
+    {
+        var camera = Camera.Main(World) ?? throw new InvalidOperationException("TovMovementDragger: no camera draws the scene");
+        _camera = camera;
+        screenPoint = camera.WorldToScreenPoint(Transform.Position);
+        offset = Transform.Position - camera.ScreenToWorldPoint(new Vector3(World.Input.PointerPosition, screenPoint.Z));
+    }
+
+    public void OnPointerDrag()
+    {
+        var camera = _camera;
+        if (camera == null || camera.IsDestroyed) return;
+        // a grab behind the camera would come back mirrored through it: hold the object instead
+        if (screenPoint.Z <= camera.nearClipPlane) return;
+        var w = camera.ScreenToWorldPoint(new Vector3(World.Input.PointerPosition, screenPoint.Z)) + offset;
+        Transform.Position = ZAxis ? new Vector3(w.X, 0, w.Z) : w;
+    }
+}
