@@ -43,6 +43,10 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal readonly List<RopeStepper.Pin> Pins = new();
     internal readonly List<RopeStepper.BodyLink> Bodies = new();
     internal Vector3[] BodyScratch = new Vector3[2];
+    // colliders near the rope this step (rope collision companions)
+    internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
+    internal int ObstacleCount;
+    internal readonly List<Collider> ColliderScratch = new();
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the
