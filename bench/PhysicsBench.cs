@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Bench;
 
@@ -26,7 +27,7 @@ public static class PhysicsBench
     static void RunOnce(string label)
     {
         var setup = Stopwatch.StartNew();
-        using var world = new World();
+        using var world = new World(new WorldOptions { Packages = StandardPackages.List });
         var bodies = Build(world);
         setup.Stop();
 

@@ -1,7 +1,7 @@
 namespace Slingline.Bench;
 
 /// <summary>
-/// `dotnet run -c Release --project bench [physics] [scenes] [ropes] [window]`: prints figures
+/// `dotnet run -c Release --project bench [physics] [scenes] [ropes] [window] [startup]`: prints figures
 /// (time and bytes allocated per frame, load times) for the parts named, or for all of them.
 /// Nothing here passes or fails; the window part runs the real program and a bare raylib program
 /// as child processes, under xvfb-run when there is no display.
@@ -14,6 +14,7 @@ public static class Program
         ("scenes", SceneBench.Run),
         ("ropes", RopeBench.Run),
         ("window", WindowBench.Run),
+        ("startup", StartupBench.Run),
     };
 
     public static int Main(string[] args)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Platform.Ropes;
 
 namespace Slingline.Bench;
@@ -41,7 +42,7 @@ public static class RopeBench
     // ropes of 64 particles released from horizontal: static anchor, a body on the other end
     static Setup Build(int ropes, int substeps, bool tethers, float bodyMass, bool renderers = false)
     {
-        var world = new World();
+        var world = new World(new WorldOptions { Packages = StandardPackages.List });
         var solver = world.CreateObject("Solver").AddComponent<RopeSolver>();
         solver.substeps = substeps;
         var setup = new Setup { World = world, Solver = solver };

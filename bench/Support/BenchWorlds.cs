@@ -1,5 +1,6 @@
 using System.Reflection;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Bench;
 
@@ -38,6 +39,7 @@ public static class BenchWorlds
             DataDir = NewTempDir(),
             Seed = seed,
             ComponentAssemblies = new[] { GameAssembly },
+            Packages = StandardPackages.List,
             ScreenWidth = 540,
             ScreenHeight = 960,
         });
@@ -50,7 +52,7 @@ public static class BenchWorlds
     {
         var log = new Log();
         var errors = new LogCounter(log);
-        using var world = new World(new WorldOptions { ContentRoot = ContentRoot, Log = log });
+        using var world = new World(new WorldOptions { ContentRoot = ContentRoot, Log = log, Packages = StandardPackages.List });
         return (world.Scenes.BuildList.ToArray(), errors.FirstError);
     }
 

@@ -21,14 +21,14 @@ public static class Program
         var command = CommandLine.Parse(args);
         if (command.Help)
         {
-            stdout.WriteLine(CommandLine.Usage);
+            stdout.WriteLine(command.Usage);
             return 0;
         }
         if (command.Error != null)
         {
             stderr.WriteLine($"slingline: {command.Error}");
             stderr.WriteLine();
-            stderr.WriteLine(CommandLine.Usage);
+            stderr.WriteLine(command.Usage);
             return CommandLine.UsageExitCode;
         }
         if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);

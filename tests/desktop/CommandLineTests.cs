@@ -55,11 +55,15 @@ public class CommandLineTests
     [InlineData("edit", "edit needs a scene file and an operation")]
     [InlineData("edit a.json", "edit needs a scene file and an operation")]
     [InlineData("edit a.json layout extra", "edit needs a scene file and an operation")]
+    [InlineData("edit a.json layout --bogus", "unknown option '--bogus'")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--level 1 edit a.json layout", "--level is an option for playing, not for edit")]
     public void Bad_input_is_named(string line, string message)
     {
         var c = CommandLine.Parse(line.Split(' '));
         Assert.Null(c.Play);
         Assert.Contains(message, c.Error);
+        Assert.StartsWith("Usage: slingline", c.Usage);
     }
 
     [Fact]
@@ -73,5 +77,21 @@ public class CommandLineTests
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--headless --help")]
+    [InlineData("edit --help")]
+    [InlineData("edit a.json layout -h")]
     public void Help_wins(string line) => Assert.True(CommandLine.Parse(line.Split(' ')).Help);
+
+    [Fact]
+    public void Each_command_has_its_own_usage_made_from_its_options()
+    {
+        var root = CommandLine.Parse(new[] { "--help" }).Usage;
+        foreach (var option in new[] { "--headless", "--frames N", "--frame-time S", "--level N", "--data-dir DIR", "--screenshot PATH",
+                     "--autoplay", "--seed N", "--width N", "--height N", "--content DIR", "--stats", "-h, --help" })
+            Assert.Contains($"  {option} ", root);
+        Assert.Contains("slingline edit SCENE OPERATION", root);
+
+        var edit = CommandLine.Parse(new[] { "edit", "--help" }).Usage;
+        Assert.StartsWith("Usage: slingline edit SCENE OPERATION", edit);
+        Assert.DoesNotContain("--headless", edit);
+    }
 }

@@ -1,6 +1,7 @@
 using Slingline.Desktop.Cli;
 using Slingline.Desktop.Editing;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Testing;
 
 namespace Slingline.Desktop.Tests;
@@ -41,7 +42,7 @@ public class EditCommandTests
         var (code, stdout, stderr) = Edit(path, "rename-first");
         Assert.True(code == 0, stderr);
         Assert.Contains("rename-first done", stdout);
-        using var w = new World();
+        using var w = new World(new WorldOptions { Packages = StandardPackages.List });
         var roots = SceneFile.Read(w, path);
         Assert.Equal(new[] { "Renamed", "B" }, roots.Select(r => r.Name));
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), roots[0].Transform.LocalPosition);

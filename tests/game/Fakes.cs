@@ -12,14 +12,13 @@ namespace Slingline.Game.Tests;
 
 sealed class RecordingLevelUI : LevelUI
 {
+    // a pure recorder with no screens to drive: disabled, so neither the per-frame step nor the
+    // load handling runs, while the game manager and the brain still reach it
+    public RecordingLevelUI() => Enabled = false;
     public readonly List<int> GameStartedWithDisplay = new();
     public readonly List<bool> Finished = new();
     public override void GameStarted() => GameStartedWithDisplay.Add(displayLevel);
     public override void ShowLevelFinishedUI(bool LevelWon) => Finished.Add(LevelWon);
-    // a pure recorder: no screens to drive, so neither the per-frame step nor the load handling runs
-    public override void Update() { }
-    public override void OnEnable() { }
-    public override void OnDisable() { }
 }
 
 sealed class RecordingMovement : PlayerMovement

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Testing;
 
@@ -17,9 +18,12 @@ public sealed class TestWorld : IDisposable
     readonly TempDir? _ownData;
 
     public TestWorld(string? contentRoot = null, string? dataDir = null, int seed = 1, params Assembly[] componentAssemblies)
-        : this(contentRoot, dataDir, null, seed, componentAssemblies) { }
+        : this(StandardPackages.List, contentRoot, dataDir, null, seed, componentAssemblies) { }
 
-    TestWorld(string? contentRoot, string? dataDir, TempDir? ownData, int seed, Assembly[] componentAssemblies)
+    /// <summary>A world with the engine's packages and then one of the test's own.</summary>
+    public TestWorld(IEnginePackage extra) : this(StandardPackages.List.Append(extra).ToArray(), null, null, null, 1, Array.Empty<Assembly>()) { }
+
+    TestWorld(IReadOnlyList<IEnginePackage> packages, string? contentRoot, string? dataDir, TempDir? ownData, int seed, Assembly[] componentAssemblies)
     {
         _ownData = ownData;
         var log = new Log();
@@ -31,6 +35,7 @@ public sealed class TestWorld : IDisposable
             DataDir = dataDir ?? ownData?.Path,
             Seed = seed,
             ComponentAssemblies = componentAssemblies,
+            Packages = packages,
         });
         Driver = new FrameDriver(World, _frameTime);
     }
@@ -40,7 +45,7 @@ public sealed class TestWorld : IDisposable
     /// the game as `slingline --headless` plays it.
     /// </summary>
     public static TestWorld OnRepoContent(params Assembly[] componentAssemblies)
-        => new(RepoContent, null, new TempDir(), 1, componentAssemblies);
+        => new(StandardPackages.List, RepoContent, null, new TempDir(), 1, componentAssemblies);
 
     /// <summary>The source tree the tests were built from (the folder holding the solution and content/).</summary>
     public static string RepoRoot => ContentFolder.SourceTreeAbove(AppContext.BaseDirectory)

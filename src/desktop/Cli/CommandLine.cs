@@ -1,127 +1,177 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Text;
+using static Slingline.Desktop.Cli.OptionKinds;
 
 namespace Slingline.Desktop.Cli;
 
 /// <summary>
-/// Reads the command line. Every problem is reported by name (the option and the value), and the
-/// caller prints it with the usage text and exits with code 2.
+/// Reads the command line: playing is the default, the other jobs are subcommands, each with its
+/// own --help. Every problem is reported by name (the option and the value), and the caller
+/// prints it with the usage text of the command and exits with code 2.
 /// </summary>
 internal static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string Usage = """
-        Usage: slingline [options]
-               slingline edit SCENE OPERATION
+    // To add an option: one row in its command's table below and a property in its request
+    // (HostOptions.cs). The kinds (Flag, Whole, Seconds, PathValue) check the value and word the
+    // messages; the usage text is made from the rows.
+    static OptionTable<HostOptions> PlayOptions() => new()
+    {
+        { Flag("--headless", "run without a window or GPU, with a fixed frame time"), (o, v) => o.Headless = v },
+        { Whole("--frames", "N", "quit after N frames", 0), (o, v) => o.Frames = v },
+        { Seconds("--frame-time", "S", "fixed frame time in seconds (default 1/60 headless;\nin a window the real frame time unless given)"), (o, v) => o.FrameTime = v },
+        { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => o.Level = (int)v },
+        { PathValue("--data-dir", "DIR", "folder for settings.json, analytics.jsonl and log.txt\n(default: the per-user data folder, e.g. ~/.local/share/slingline)"), (o, v) => o.DataDir = v },
+        { PathValue("--screenshot", "PATH", "window mode: save a PNG of the last frame"), (o, v) => o.Screenshot = v },
+        { Flag("--autoplay", "a built-in player presses, holds and releases"), (o, v) => o.Autoplay = v },
+        { Whole("--seed", "N", "random seed", int.MinValue, int.MaxValue), (o, v) => o.Seed = (int)v },
+        { Whole("--width", "N", "window (or headless screen) width in pixels", 16, 16384), (o, v) => o.Width = (int)v },
+        { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
+        { ContentOption(), (o, v) => o.ContentDir = v },
+        { Flag("--stats", "print frame times, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+    };
 
-        Options:
-          --headless           run without a window or GPU, with a fixed frame time
-          --frames N           quit after N frames
-          --frame-time S       fixed frame time in seconds (default 1/60 headless;
-                               in a window the real frame time unless given)
-          --level N            start with build index N instead of the first scene
-          --data-dir DIR       folder for settings.json, analytics.jsonl and log.txt
-                               (default: the per-user data folder, e.g. ~/.local/share/slingline)
-          --screenshot PATH    window mode: save a PNG of the last frame
-          --autoplay           a built-in player presses, holds and releases
-          --seed N             random seed
-          --width N            window (or headless screen) width in pixels
-          --height N           window (or headless screen) height in pixels
-          --content DIR        content folder with build.json (default: found automatically)
-          --stats              print frame times, draw calls and allocations at the end
-          -h, --help           show this text
+    static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
 
-        slingline edit SCENE OPERATION
-          runs an editing operation of the game on a scene file and saves the result into it;
-          an unknown operation lists the known ones.
-        """;
+    /// <summary>A subcommand: its parser, how it reads its request, and what to say when its arguments are wrong.</summary>
+    sealed record Verb(Command Command, string Synopsis, string Summary, Func<ParseResult, ParsedCommand> Read, string? ArgumentsProblem = null);
+
+    static Verb[] Verbs()
+    {
+        var scene = new Argument<string>("SCENE");
+        var operation = new Argument<string>("OPERATION");
+        var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones.") { scene, operation, new HelpOption() };
+        return new[]
+        {
+            new Verb(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
+                p => p.GetValue(scene) is { Length: > 0 } path
+                    ? new ParsedCommand { Edit = new EditRequest(path, p.GetValue(operation)!) }
+                    : new ParsedCommand { Error = "edit: the scene file name is empty" },
+                ArgumentsProblem: "edit needs a scene file and an operation: slingline edit SCENE OPERATION"),
+        };
+    }
 
     public static ParsedCommand Parse(IReadOnlyList<string> args)
     {
-        if (args.Count > 0 && args[0] == "edit") return ParseEdit(args);
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        var play = PlayOptions();
+        var verbs = Verbs();
+        var root = new Command("slingline", "plays the game, in a window or headless") { new HelpOption() };
+        foreach (var option in play) root.Options.Add(option);
+        foreach (var verb in verbs) root.Subcommands.Add(verb.Command);
+        // the caller runs the request; an action only marks each command as one that can run by itself
+        foreach (var command in verbs.Select(v => v.Command).Append(root)) command.SetAction(_ => { });
+
+        var (tokens, inlineProblem) = SplitInlineValues(root, args);
+        // "@file" is a file name here, not a file of arguments
+        var parsed = root.Parse(tokens, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var current = verbs.FirstOrDefault(v => v.Command == parsed.CommandResult.Command);
+        // the usage text is made only when it is shown: start-up pays for every step here
+        ParsedCommand Fail(string error) => new() { Error = error, Usage = Usage(root, verbs, current) };
+
+        if (inlineProblem != null) return Fail(inlineProblem);
+        if (parsed.Action is HelpAction) return new ParsedCommand { Help = true, Usage = Usage(root, verbs, current) };
+        if (Problem(parsed, current, play) is { } problem) return Fail(problem);
+        var result = current != null ? current.Read(parsed) : new ParsedCommand { Play = play.Fill(parsed, new HostOptions()) };
+        return result.Error != null ? Fail(result.Error) : result;
+    }
+
+    /// <summary>
+    /// "--name=value" is split by us: an option that takes no value is told so, and an empty value
+    /// stays a value ("--data-dir=" is an unusable path, not a missing one).
+    /// </summary>
+    static (List<string> Tokens, string? Problem) SplitInlineValues(Command root, IReadOnlyList<string> args)
+    {
+        var tokens = new List<string>(args.Count);
+        string? problem = null;
+        foreach (var arg in args)
         {
-            var arg = args[i];
-            string? inline = null;
-            if (arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                var eq = arg.IndexOf('=');
-                if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
-            }
-            string? error = null;
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                error = $"{arg} needs a value";
-                return "";
-            }
-            bool Flag()
-            {
-                if (inline != null) error = $"{arg} takes no value";
-                return true;
-            }
-            switch (arg)
-            {
-                case "-h": case "--help": return new ParsedCommand { Help = true };
-                case "--headless": o.Headless = Flag(); break;
-                case "--autoplay": o.Autoplay = Flag(); break;
-                case "--stats": o.Stats = Flag(); break;
-                case "--frames": o.Frames = Whole(arg, Value(), 0, long.MaxValue, ref error); break;
-                case "--level": o.Level = (int)Whole(arg, Value(), 0, int.MaxValue, ref error); break;
-                case "--seed": o.Seed = (int)Whole(arg, Value(), int.MinValue, int.MaxValue, ref error); break;
-                case "--width": o.Width = (int)Whole(arg, Value(), 16, 16384, ref error); break;
-                case "--height": o.Height = (int)Whole(arg, Value(), 16, 16384, ref error); break;
-                case "--frame-time": o.FrameTime = Seconds(arg, Value(), ref error); break;
-                case "--data-dir": o.DataDir = Path(arg, Value(), ref error); break;
-                case "--screenshot": o.Screenshot = Path(arg, Value(), ref error); break;
-                case "--content": o.ContentDir = Path(arg, Value(), ref error); break;
-                default:
-                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
-                    break;
-            }
-            if (error != null) return new ParsedCommand { Error = error };
+            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            var option = eq > 0 ? Find(root, arg[..eq]) : null;
+            if (option == null) { tokens.Add(arg); continue; }
+            if (option.Arity.MaximumNumberOfValues == 0) problem ??= $"{option.Name} takes no value";
+            tokens.Add(option.Name);
+            tokens.Add(arg[(eq + 1)..]);
         }
-        return new ParsedCommand { Play = o };
+        return (tokens, problem);
     }
 
-    static ParsedCommand ParseEdit(IReadOnlyList<string> args)
+    static Option? Find(Command root, string name)
     {
-        if (args.Count == 2 && args[1] is "-h" or "--help") return new ParsedCommand { Help = true };
-        if (args.Count != 3) return new ParsedCommand { Error = "edit needs a scene file and an operation: slingline edit SCENE OPERATION" };
-        if (args[1].Length == 0) return new ParsedCommand { Error = "edit: the scene file name is empty" };
-        return new ParsedCommand { Edit = new EditRequest(args[1], args[2]) };
+        foreach (var o in root.Options) if (o.Name == name) return o;
+        foreach (var c in root.Subcommands)
+            foreach (var o in c.Options) if (o.Name == name) return o;
+        return null;
     }
 
-    static long Whole(string option, string value, long min, long max, ref string? error)
+    /// <summary>The first thing wrong, in our words; null when the line is good.</summary>
+    static string? Problem(ParseResult parsed, Verb? verb, IEnumerable<Option> playOptions)
     {
-        if (error != null) return 0;
-        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+        // the parser takes playing options before a subcommand; they would be ignored there
+        if (verb != null && playOptions.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } misplaced)
+            return $"{misplaced.Name} is an option for playing, not for {verb.Command.Name}";
+        foreach (var token in parsed.UnmatchedTokens)
         {
-            error = max == long.MaxValue || max == int.MaxValue
-                ? $"{option}: '{value}' is not a whole number of at least {min}"
-                : $"{option}: '{value}' is not a whole number from {min} to {max}";
-            return 0;
+            if (token.StartsWith('-')) return $"unknown option '{token}'";
+            return verb?.ArgumentsProblem ?? $"unexpected argument '{token}'";
         }
-        return v;
-    }
-
-    static float Seconds(string option, string value, ref string? error)
-    {
-        if (error != null) return 0;
-        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0) || v > 1)
+        foreach (var error in parsed.Errors)
         {
-            error = $"{option}: '{value}' is not a number of seconds above 0 and at most 1";
-            return 0;
+            // our own checks word their messages; the parser's own are about a command's arguments or a repeated option
+            var option = error.SymbolResult switch
+            {
+                OptionResult o => o.Option,
+                ArgumentResult { Parent: OptionResult o } => o.Option,
+                _ => null,
+            };
+            if (option == null) return verb?.ArgumentsProblem ?? error.Message;
+            return error.Message.StartsWith(option.Name, StringComparison.Ordinal) ? error.Message : $"{option.Name} is given more than once";
         }
-        return v;
+        return null;
     }
 
-    static string Path(string option, string value, ref string? error)
+    /// <summary>The usage of the whole program, or of one subcommand, made from the options and arguments themselves.</summary>
+    static string Usage(Command root, Verb[] verbs, Verb? verb)
     {
-        if (error != null) return "";
-        if (value.Length == 0 || value.IndexOf('\0') >= 0) error = $"{option}: '{value}' is not a usable path";
-        return value;
+        var text = new StringBuilder();
+        if (verb == null)
+        {
+            text.AppendLine("Usage: slingline [options]");
+            foreach (var v in verbs) text.AppendLine($"       slingline {v.Synopsis}");
+            AppendOptions(text, root);
+            text.AppendLine();
+            text.AppendLine("Commands (each has its own --help):");
+            foreach (var v in verbs) AppendRow(text, v.Command.Name, v.Summary);
+        }
+        else
+        {
+            text.AppendLine($"Usage: slingline {verb.Synopsis}");
+            text.AppendLine();
+            foreach (var line in (verb.Command.Description ?? "").Split('\n')) text.AppendLine($"  {line}");
+            AppendOptions(text, verb.Command);
+        }
+        return text.ToString().TrimEnd();
+    }
+
+    static void AppendOptions(StringBuilder text, Command command)
+    {
+        text.AppendLine();
+        text.AppendLine("Options:");
+        foreach (var option in command.Options)
+        {
+            if (option is HelpOption) continue;
+            AppendRow(text, option.HelpName == null ? option.Name : $"{option.Name} {option.HelpName}", option.Description ?? "");
+        }
+        AppendRow(text, "-h, --help", "show this text");
+    }
+
+    static void AppendRow(StringBuilder text, string name, string description)
+    {
+        const int column = 21;
+        var lines = description.Split('\n');
+        text.AppendLine(name.Length < column ? $"  {name.PadRight(column)}{lines[0]}" : $"  {name}\n  {new string(' ', column)}{lines[0]}");
+        foreach (var more in lines.Skip(1)) text.AppendLine($"  {new string(' ', column)}{more}");
     }
 }

@@ -25,7 +25,7 @@ internal sealed class HostOptions
 /// <summary>`slingline edit SCENE OPERATION`.</summary>
 internal sealed record EditRequest(string ScenePath, string Operation);
 
-/// <summary>The outcome of reading the command line: exactly one of these is set.</summary>
+/// <summary>The outcome of reading the command line: exactly one request, Help or Error is set.</summary>
 internal sealed class ParsedCommand
 {
     public HostOptions? Play { get; init; }
@@ -33,4 +33,6 @@ internal sealed class ParsedCommand
     public bool Help { get; init; }
     /// <summary>What was wrong with the command line, for the usage message.</summary>
     public string? Error { get; init; }
+    /// <summary>The usage text of the command asked for, shown with --help or with the error.</summary>
+    public string Usage { get; init; } = "";
 }

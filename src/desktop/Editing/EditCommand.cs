@@ -2,6 +2,7 @@ using System.Reflection;
 using Slingline.Desktop.Cli;
 using Slingline.Desktop.Hosting;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Desktop.Editing;
 
@@ -40,6 +41,7 @@ internal static class EditCommand
         {
             ContentRoot = ContentFolder.RootOf(path),
             ComponentAssemblies = new[] { GameAssembly.Load() },
+            Packages = StandardPackages.List,
         });
         world.Log.EchoToConsole = true;
         List<SceneObject> roots;

@@ -10,6 +10,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     readonly long _warmUpFrames;
     readonly Stopwatch _watch = new();
     long _frames, _steadyFrames, _updateTicks, _drawTicks, _allocStart = -1, _allocEnd;
+    double _firstFrameMs = -1;
     int _maxDrawCalls;
     long _drawCallSum;
     bool _updating;
@@ -48,6 +49,12 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         if (drawCalls > _maxDrawCalls) _maxDrawCalls = drawCalls;
     }
 
+    /// <summary>After each swap; the first gives the start-up cost as a player feels it, from the process's start.</summary>
+    public void FrameShown()
+    {
+        if (_firstFrameMs < 0) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
     void IAfterFrame.AfterFrame(FrameDriver frame)
     {
         EndUpdate();
@@ -61,6 +68,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         var perFrame = _steadyFrames == 0 ? $"n/a (the first {_warmUpFrames} frames are warm-up)" : $"{(_allocEnd - _allocStart) / (double)_steadyFrames:0} bytes";
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max" : "") +
-            $", allocated {perFrame} per frame over the last {_steadyFrames} frames, gen0 collections {GC.CollectionCount(0)}");
+            $", allocated {perFrame} per frame over the last {_steadyFrames} frames, gen0 collections {GC.CollectionCount(0)}" +
+            (_firstFrameMs >= 0 ? $", first frame shown {_firstFrameMs:0} ms after the process started" : ""));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Desktop.Cli;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Platform.UI;
 
 namespace Slingline.Desktop.Hosting;
@@ -39,6 +40,7 @@ internal sealed class GameSession : IDisposable
                 DataDir = dataDir,
                 Seed = seed,
                 ComponentAssemblies = new[] { GameAssembly.Load() },
+                Packages = StandardPackages.List,
                 ScreenWidth = screenWidth,
                 ScreenHeight = screenHeight,
             });

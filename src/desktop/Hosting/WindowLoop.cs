@@ -120,6 +120,7 @@ internal static class WindowLoop
             if (Raylib.WindowShouldClose()) frame.Stop();
             if (frame.IsLastFrame && _screenshot != null && !Screenshot.Save(_screenshot, _stderr)) Status = 1;
             Raylib.EndDrawing();
+            _stats?.FrameShown();
         }
     }
 }

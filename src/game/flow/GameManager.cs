@@ -15,12 +15,16 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     const string GameCompletedKey = "GameCompleted";
     const string PlayerLevelKey = "PlayerLevel";
 
-    static GameManager? s_instance;
+    /// <summary>The current world's live game manager. One whose object was destroyed counts as absent.</summary>
+    public static GameManager? GameManagerInstance
+        => FlowSingletons.Current?.Manager is { } m && FlowSingletons.IsLive(m) ? m : null;
 
-    /// <summary>The live game manager. One left behind by a disposed world or a destroyed object counts as absent.</summary>
-    public static GameManager? GameManagerInstance => IsLive(s_instance) ? s_instance : null;
-
-    public static event GameStartedDelegate? onGameStartedEvent;
+    /// <summary>Raised when the current level starts; subscribers belong to the current world and go with it.</summary>
+    public static event GameStartedDelegate? onGameStartedEvent
+    {
+        add => FlowSingletons.CurrentOrFail.GameStarted += value;
+        remove { if (FlowSingletons.Current is { } s) s.GameStarted -= value; }
+    }
 
     public bool GameStarted;
     public int LastLevelIndex;
@@ -36,7 +40,8 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     public void Awake()
     {
         ui = GetComponentInChildren<LevelUI>(includeInactive: true);
-        if (GameManagerInstance != null)
+        var singletons = FlowSingletons.Of(World);
+        if (FlowSingletons.IsLive(singletons.Manager))
         {
             // Darken the duplicate at once so neither it nor its level screens react to the
             // load that is still running; the destroy itself happens at the end of the frame.
@@ -44,13 +49,13 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
             Destroy(Object);
             return;
         }
-        s_instance = this;
+        singletons.Manager = this;
         World.Scenes.DontDestroyOnLoad(Object);
     }
 
     public void OnEnable()
     {
-        if (s_instance != this) return;
+        if (FlowSingletons.Of(World).Manager != this) return;
         sceneLoadedHandler ??= OnSceneLoaded;
         World.Scenes.SceneLoaded += sceneLoadedHandler;
     }
@@ -71,8 +76,8 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         CurrentLevel = settings.GetInt(CurrentIndexKey, 0);
         HighestLevel = settings.GetInt(HighestIndexKey, 1);
 
-        // The load notification is not a guarded handler, so a missing companion is reported
-        // here rather than thrown into the scene load.
+        // The progress above is stored either way; a missing companion gets a message that says
+        // what the template lacks rather than the scene manager's generic handler report.
         if (ui == null)
         {
             World.Log.Error($"GameManager on '{World.PathOf(Object)}' has no LevelUI on its object or children; the level screens were not updated");
@@ -85,7 +90,7 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
 
     public void SetStartGame(bool start)
     {
-        if (!GameStarted && start) onGameStartedEvent?.Invoke();
+        if (!GameStarted && start) FlowSingletons.Of(World).GameStarted?.Invoke();
         GameStarted = start;
     }
 
@@ -101,6 +106,4 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     }
 
     public void RestartLevel() => World.Scenes.LoadScene(CurrentLevel);
-
-    static bool IsLive(Component? c) => c != null && !c.IsDestroyed && !c.World.IsDisposed;
 }

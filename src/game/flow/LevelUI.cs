@@ -23,14 +23,8 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     const int PunchVibrato = 10;
     const float PunchElasticity = 0.6f;
 
-    static LevelUI? s_ui;
-
-    /// <summary>The live level screens; one left behind by a disposed world or a destroyed object counts as absent.</summary>
-    public static LevelUI? ui
-    {
-        get => s_ui != null && !s_ui.IsDestroyed && !s_ui.World.IsDisposed ? s_ui : null;
-        private set => s_ui = value;
-    }
+    /// <summary>The current world's live level screens; ones whose object was destroyed count as absent.</summary>
+    public static LevelUI? ui => FlowSingletons.Current?.Ui is { } u && FlowSingletons.IsLive(u) ? u : null;
 
     public SceneObject? Button_UsualRetry;
     public SceneObject? Button_Retry;
@@ -60,20 +54,20 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         }
     }
 
-    public virtual void Awake()
+    public void Awake()
     {
-        ui = this;
+        FlowSingletons.Of(World).Ui = this;
         gm = GetComponent<GameManager>();
         // made here rather than lazily, so a copy of this component never shares the original's
         sceneLoadedHandler = OnSceneLoaded;
         finishing = new List<Routine>();
     }
 
-    public virtual void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
+    public void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
 
-    public virtual void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
+    public void OnDisable() => World.Scenes.SceneLoaded -= sceneLoadedHandler;
 
-    public virtual void Update()
+    public void Update()
     {
         if (!gameStarted)
         {
@@ -81,12 +75,12 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
             if (input.GetPointerDown(0))
             {
                 gameStarted = true;
-                Need(ControlsDisplay, nameof(ControlsDisplay)).SetActive(false);
+                Require(ControlsDisplay, nameof(ControlsDisplay)).SetActive(false);
             }
             if (input.GetPointer(0)) gameStarted = true;
         }
-        var manager = gm ?? throw Missing(nameof(GameManager));
-        Need(LevelDisplay, nameof(LevelDisplay)).text = manager.CurrentLevel <= 0 ? TutorialText : LevelText();
+        var manager = Require(gm, nameof(GameManager));
+        Require(LevelDisplay, nameof(LevelDisplay)).text = manager.CurrentLevel <= 0 ? TutorialText : LevelText();
     }
 
     /// <summary>Built only when the number changes, so the per-frame label costs nothing.</summary>
@@ -103,7 +97,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     void OnSceneLoaded(Scene loaded)
     {
         gameStarted = false;
-        ui = this;
+        FlowSingletons.Of(World).Ui = this;
         // a level-finished wait still running belongs to the level just left: its screen must
         // not appear over the new one
         if (finishing != null)
@@ -111,7 +105,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
             foreach (var r in finishing) r.Stop();
             finishing.Clear();
         }
-        Need(ControlsDisplay, nameof(ControlsDisplay)).SetActive(true);
+        Require(ControlsDisplay, nameof(ControlsDisplay)).SetActive(true);
     }
 
     /// <summary>Called by the game manager once per scene load, after it has set <see cref="displayLevel"/>.</summary>
@@ -119,7 +113,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     {
         World.Service<AnalyticsService>().GameStarted(LevelNumberText());
         HideAllUI();
-        var retry = Need(Button_UsualRetry, nameof(Button_UsualRetry));
+        var retry = Require(Button_UsualRetry, nameof(Button_UsualRetry));
         retry.SetActive(true);
         Punch(retry);
     }
@@ -141,23 +135,23 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         yield return Wait.Seconds(FinishedScreenDelay);
         if (LevelWon)
         {
-            Need(ScreenLevelCompleted, nameof(ScreenLevelCompleted)).SetActive(true);
+            Require(ScreenLevelCompleted, nameof(ScreenLevelCompleted)).SetActive(true);
             ShowEndButtons(true);
         }
         else
         {
             ShowEndButtons(false);
-            Need(ScreenLevelFailed, nameof(ScreenLevelFailed)).SetActive(true);
+            Require(ScreenLevelFailed, nameof(ScreenLevelFailed)).SetActive(true);
         }
     }
 
     public void HideAllUI()
     {
-        var usualRetry = Need(Button_UsualRetry, nameof(Button_UsualRetry));
-        var retry = Need(Button_Retry, nameof(Button_Retry));
-        var next = Need(Button_NextLevel, nameof(Button_NextLevel));
-        var completed = Need(ScreenLevelCompleted, nameof(ScreenLevelCompleted));
-        var failed = Need(ScreenLevelFailed, nameof(ScreenLevelFailed));
+        var usualRetry = Require(Button_UsualRetry, nameof(Button_UsualRetry));
+        var retry = Require(Button_Retry, nameof(Button_Retry));
+        var next = Require(Button_NextLevel, nameof(Button_NextLevel));
+        var completed = Require(ScreenLevelCompleted, nameof(ScreenLevelCompleted));
+        var failed = Require(ScreenLevelFailed, nameof(ScreenLevelFailed));
 
         var tweens = World.Tweens();
         tweens.Kill(usualRetry.Transform);
@@ -173,16 +167,16 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
 
     public void ShowEndButtons(bool Win)
     {
-        var button = Win ? Need(Button_NextLevel, nameof(Button_NextLevel)) : Need(Button_Retry, nameof(Button_Retry));
+        var button = Win ? Require(Button_NextLevel, nameof(Button_NextLevel)) : Require(Button_Retry, nameof(Button_Retry));
         button.SetActive(true);
         Punch(button);
     }
 
-    [ButtonAction] public void Button_Restart() => (gm ?? throw Missing(nameof(GameManager))).RestartLevel();
+    [SceneCallable] public void Button_Restart() => Require(gm, nameof(GameManager)).RestartLevel();
 
-    [ButtonAction] public void ButtonNextLevel()
+    [SceneCallable] public void ButtonNextLevel()
     {
-        var manager = gm ?? throw Missing(nameof(GameManager));
+        var manager = Require(gm, nameof(GameManager));
         World.Tweens().KillAll();
         manager.LoadNextLevel();
     }
@@ -191,9 +185,4 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity);
 
     string LevelNumberText() => displayLevel.ToString(CultureInfo.InvariantCulture);
-
-    T Need<T>(T? reference, string name) where T : class => reference ?? throw Missing(name);
-
-    InvalidOperationException Missing(string what) =>
-        new($"LevelUI on '{World.PathOf(Object)}': {what} is missing");
 }

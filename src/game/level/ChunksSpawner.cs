@@ -99,8 +99,7 @@ public sealed class ChunksSpawner : Component
 
     PlatformChunk SpawnChunk(int ID)
     {
-        var prefab = PlatformChunkPrefab ?? throw new InvalidOperationException(
-            $"ChunksSpawner on '{World.PathOf(Object)}': PlatformChunkPrefab is missing");
+        var prefab = Require(PlatformChunkPrefab, nameof(PlatformChunkPrefab));
         var copy = World.Pool().Spawn(prefab.Object, Transform);
         // scene files find chunks by path, so siblings need distinct names
         copy.Name = FreeName($"{prefab.Object.Name} {ID}", copy);

@@ -45,20 +45,15 @@ public sealed class FloorInteraction : Component, IAwake, IContactEnter
     {
         if (!doFX) return;
         doFX = false;
-        var top = Need(TopMesh, nameof(TopMesh));
-        var bottom = Need(BottomMesh, nameof(BottomMesh));
-        var spawnAt = Need(FXSPawnPos, nameof(FXSPawnPos));
-        var prefab = Need(FloorHitFXPrefab, nameof(FloorHitFXPrefab));
-
+        // each step needs its reference only when it comes: a missing effect still leaves the tweens playing
         Transform.TweenJump(Transform.Position, DipPower, 1, DipDuration, false);
-        top.TweenLocalJump(Vector3.Zero, TopPower, 1, TopDuration, false);
-        bottom.TweenShakeScale(WobbleDuration, WobbleStrength, WobbleVibrato, WobbleRandomness, true);
+        Require(TopMesh, nameof(TopMesh)).TweenLocalJump(Vector3.Zero, TopPower, 1, TopDuration, false);
+        Require(BottomMesh, nameof(BottomMesh)).TweenShakeScale(WobbleDuration, WobbleStrength, WobbleVibrato, WobbleRandomness, true);
 
+        var prefab = Require(FloorHitFXPrefab, nameof(FloorHitFXPrefab));
+        var spawnAt = Require(FXSPawnPos, nameof(FXSPawnPos));
         var pool = World.Pool();
         var fx = pool.Spawn(prefab, spawnAt.Position, Quaternion.Identity, Transform);
         pool.Despawn(fx, FXLifetime);
     }
-
-    T Need<T>(T? reference, string name) where T : class => reference ?? throw new InvalidOperationException(
-        $"FloorInteraction on '{World.PathOf(Object)}': {name} is missing");
 }

@@ -72,7 +72,7 @@ public class PlatformChunk : Component, IAwake
     public virtual void PlayerLanded(Vector3 Pos)
     {
         World.Log.Info("player landed l2");
-        Required(PlayerLandedFB, nameof(PlayerLandedFB)).PlayFeedbacks(Pos, 1f);
+        Require(PlayerLandedFB, nameof(PlayerLandedFB)).PlayFeedbacks(Pos, 1f);
         if (ScaleChunkBackwards && !alreadyScaledBackwards)
         {
             ScalePlatformBackward();
@@ -84,17 +84,18 @@ public class PlatformChunk : Component, IAwake
     /// <summary>A new grapple point at the anchor, as a child of the chunk, its visible mesh hidden.</summary>
     public virtual SceneObject? SpawnGrapplePoint()
     {
-        var prefab = Required(GrapplePrefab, nameof(GrapplePrefab));
-        var anchor = Required(GrapplePoint, nameof(GrapplePoint));
+        var prefab = Require(GrapplePrefab, nameof(GrapplePrefab));
+        var anchor = Require(GrapplePoint, nameof(GrapplePoint));
         var copy = World.Pool().Spawn(prefab, Transform.Position, Quaternion.Identity, Transform);
         copy.Transform.Position = anchor.Position;
-        var mesh = copy.GetComponentInChildren<MeshRenderer>(includeInactive: true)
+        // the same search as the reveal at the edge, so the renderer hidden here is the one shown there
+        var mesh = copy.GetComponentInChildren<MeshRenderer>()
             ?? throw new InvalidOperationException($"PlatformChunk on '{World.PathOf(Object)}': grapple template '{prefab.Name}' has no MeshRenderer");
         mesh.Enabled = false;
         return copy;
     }
 
-    public void ScalePlatformBackward()
+    [SceneCallable] public void ScalePlatformBackward()
     {
         Spawner.HideAllPreviousChunks(ChunkNumberID);
         if (alreadyScaledBackwards) return;
@@ -106,14 +107,9 @@ public class PlatformChunk : Component, IAwake
     {
         if (MeshHolder == null) return;
         MeshHolder.LocalScale = new Vector3(1, 1, m_Scale);
-        Required(HeightHolder, nameof(HeightHolder)).LocalScale = new Vector3(1, Height, 1);
+        Require(HeightHolder, nameof(HeightHolder)).LocalScale = new Vector3(1, Height, 1);
     }
 
     // Chunks laid out while editing were never awake, so the spawner is looked up when first needed.
-    ChunksSpawner Spawner => cs ??= GetComponentInParent<ChunksSpawner>() ?? throw Missing(nameof(cs));
-
-    T Required<T>(T? value, string name) where T : class => value ?? throw Missing(name);
-
-    InvalidOperationException Missing(string what) =>
-        new($"PlatformChunk on '{World.PathOf(Object)}': {what} is missing");
+    ChunksSpawner Spawner => cs ??= Require(GetComponentInParent<ChunksSpawner>(), nameof(cs));
 }

@@ -21,19 +21,16 @@ public sealed class RFObstacleExplosion : Component
     public Vector3 FXOffset;
 
     /// <summary>Breaks the wall. A second call breaks it again; nothing guards against it.</summary>
-    public void ExplodeWall()
+    [SceneCallable] public void ExplodeWall()
     {
-        var fragments = Need(FragmentedMesh, nameof(FragmentedMesh));
+        var fragments = Require(FragmentedMesh, nameof(FragmentedMesh));
         fragments.Object.SetActive(true);
         fragments.Initialize();
-        Need(AliveMesh, nameof(AliveMesh)).SetActive(false);
-        Need(rfBomb, nameof(rfBomb)).Explode(0);
+        Require(AliveMesh, nameof(AliveMesh)).SetActive(false);
+        Require(rfBomb, nameof(rfBomb)).Explode(0);
 
         var pool = World.Pool();
-        var fx = pool.Spawn(Need(DebrisFXPrefab, nameof(DebrisFXPrefab)), fragments.Transform.Position + FXOffset, Quaternion.Identity, Transform);
+        var fx = pool.Spawn(Require(DebrisFXPrefab, nameof(DebrisFXPrefab)), fragments.Transform.Position + FXOffset, Quaternion.Identity, Transform);
         pool.Despawn(fx, FXLifetime);
     }
-
-    T Need<T>(T? reference, string name) where T : class => reference ?? throw new InvalidOperationException(
-        $"RFObstacleExplosion on '{World.PathOf(Object)}': {name} is missing");
 }

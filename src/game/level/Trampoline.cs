@@ -14,10 +14,7 @@ public sealed class Trampoline : Component
     /// <summary>Plays the bounce effect and returns the jump's end position.</summary>
     public Vector3 onBounce()
     {
-        (BounceFB ?? throw Missing(nameof(BounceFB))).PlayFeedbacks();
-        return (LandedPos ?? throw Missing(nameof(LandedPos))).Position;
+        Require(BounceFB, nameof(BounceFB)).PlayFeedbacks();
+        return Require(LandedPos, nameof(LandedPos)).Position;
     }
-
-    InvalidOperationException Missing(string what) =>
-        new($"Trampoline on '{World.PathOf(Object)}': {what} is missing");
 }

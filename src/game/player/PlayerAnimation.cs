@@ -96,7 +96,7 @@ public class PlayerAnimation : Component, IAwake
                 animator.SetBool(RunningBackwardBool, true);
                 break;
             case PlayerStates.Dead:
-                Need(DeathFB, nameof(DeathFB)).PlayFeedbacks();
+                Require(DeathFB, nameof(DeathFB)).PlayFeedbacks();
                 animator.SetTrigger(DeathTrigger);
                 break;
             case PlayerStates.celebrate:
@@ -110,9 +110,9 @@ public class PlayerAnimation : Component, IAwake
     {
         if (usingSwingingCamera == useSwingCam) return;
         usingSwingingCamera = useSwingCam;
-        if (useSwingCam) Need(useSwingingCameraFB, nameof(useSwingingCameraFB)).PlayFeedbacks();
-        else Need(useNormalCameraFB, nameof(useNormalCameraFB)).PlayFeedbacks();
-        Need(LandedFB, nameof(LandedFB)).PlayFeedbacks(Transform.Position, 1f);
+        if (useSwingCam) Require(useSwingingCameraFB, nameof(useSwingingCameraFB)).PlayFeedbacks();
+        else Require(useNormalCameraFB, nameof(useNormalCameraFB)).PlayFeedbacks();
+        Require(LandedFB, nameof(LandedFB)).PlayFeedbacks(Transform.Position, 1f);
     }
 
     /// <summary>Clears every state bool except the one of the current state.</summary>
@@ -145,30 +145,25 @@ public class PlayerAnimation : Component, IAwake
     IEnumerator<Wait> Celebration()
     {
         yield return Wait.Seconds(CelebrationStep);
-        var manager = GameManager.GameManagerInstance ?? throw Missing("GameManager.GameManagerInstance");
+        var manager = Require(GameManager.GameManagerInstance, "GameManager.GameManagerInstance");
         manager.GameStarted = false;
         yield return Wait.Seconds(CelebrationStep);
-        Need(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
-        (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(true);
+        Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
+        Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
     }
 
-    PlayerBrain Brain => pb ?? throw Missing(nameof(PlayerBrain));
-    Animator Anim => anim ?? throw Missing(nameof(Animator));
+    PlayerBrain Brain => Require(pb, nameof(PlayerBrain));
+    Animator Anim => Require(anim, nameof(Animator));
 
     void SetCharge(float rateOverTime)
     {
-        var em = em_ChargeFX ?? throw Missing(nameof(ChargeFX));
+        var em = Require(em_ChargeFX, nameof(ChargeFX));
         em.RateOverTime = rateOverTime;
     }
 
     void SetSpeedLines(float rateOverDistance)
     {
-        var em = em_SpeedLines ?? throw Missing(nameof(SpeedLines));
+        var em = Require(em_SpeedLines, nameof(SpeedLines));
         em.RateOverDistance = rateOverDistance;
     }
-
-    T Need<T>(T? reference, string name) where T : class => reference ?? throw Missing(name);
-
-    InvalidOperationException Missing(string what) =>
-        new($"PlayerAnimation on '{World.PathOf(Object)}': {what} is missing");
 }

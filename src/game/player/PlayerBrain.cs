@@ -138,7 +138,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     void OnPlayerReachedPlatformEnd()
     {
-        var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
+        var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
         var mesh = grapple.GetComponentInChildren<MeshRenderer>()
             ?? throw new InvalidOperationException($"grapple point '{grapple.Name}' has no MeshRenderer to show");
         mesh.Enabled = true;
@@ -152,24 +152,21 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         PlayerDead = true;
         Movement.InterruptSwing = true;
         RopeDriver.DetatchRope();
-        (LevelUI.ui ?? throw Missing("LevelUI.ui")).ShowLevelFinishedUI(false);
+        Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(false);
     }
 
     IEnumerator<Wait> CreateRopeAtEdge()
     {
         isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge;
         yield return Wait.Until(isWaitingAtEdge);
-        var grapple = CurrentGrapplePoint ?? throw Missing(nameof(CurrentGrapplePoint));
-        RopeDriver.CreateRope(this, RopeHoldPoint ?? throw Missing(nameof(RopeHoldPoint)), grapple.Transform);
+        var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
+        RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
         Movement.OnRopeCreated();
     }
 
-    Rigidbody Body => rb ?? throw Missing("Rigidbody");
-    PlayerMovement Movement => movement ?? throw Missing(nameof(PlayerMovement));
-    PlayerAnimation Animation => anim ?? throw Missing(nameof(PlayerAnimation));
-    RopeBrain RopeDriver => ropeBrain ?? throw Missing(nameof(ropeBrain));
-    RopePathCreator PathCreator => Movement.rpc ?? throw Missing("PlayerMovement.rpc");
-
-    InvalidOperationException Missing(string what) =>
-        new($"PlayerBrain on '{World.PathOf(Object)}': {what} is missing");
+    Rigidbody Body => Require(rb, "Rigidbody");
+    PlayerMovement Movement => Require(movement, nameof(PlayerMovement));
+    PlayerAnimation Animation => Require(anim, nameof(PlayerAnimation));
+    RopeBrain RopeDriver => Require(ropeBrain, nameof(ropeBrain));
+    RopePathCreator PathCreator => Require(Movement.rpc, "PlayerMovement.rpc");
 }

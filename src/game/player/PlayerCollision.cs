@@ -78,5 +78,5 @@ public sealed class PlayerCollision : Component, IAwake, IContactEnter, ITrigger
     /// <summary>The chunk a trigger belongs to: on its own object or the nearest ancestor.</summary>
     static PlatformChunk? ChunkOf(Collider trigger) => trigger.Object.GetComponentInParent<PlatformChunk>();
 
-    PlayerBrain Brain => brain ?? throw new InvalidOperationException($"PlayerCollision on '{World.PathOf(Object)}': PlayerBrain is missing");
+    PlayerBrain Brain => Require(brain, "PlayerBrain");
 }

@@ -112,7 +112,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         brain.ChangePlayerState(PlayerStates.RunningToEdge);
         var position = Transform.Position;
         Body.MovePosition(position + Vector3.UnitZ * (forwardSpeed * World.Time.FixedDeltaTime));
-        var grapple = brain.CurrentGrapplePoint ?? throw Missing("PlayerBrain.CurrentGrapplePoint");
+        var grapple = Require(brain.CurrentGrapplePoint, "PlayerBrain.CurrentGrapplePoint");
         if (Vector3.Distance(position, grapple.Transform.Position) < EdgeReachedDistance)
             brain.ChangePlayerState(PlayerStates.WaitingAtEdge);
     }
@@ -142,9 +142,9 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         var points = PathCreator.ropeSplinePoints;
         if (points.Count < 3)
             throw new InvalidOperationException($"PlayerMovement on '{World.PathOf(Object)}': the path creator needs at least three control points, it has {points.Count}");
-        var range = points[2] ?? throw Missing("rpc.ropeSplinePoints[2]");
-        float a = (range.InitialPoint ?? throw Missing("rpc.ropeSplinePoints[2].InitialPoint")).Position.Z;
-        float b = (range.FinalPoint ?? throw Missing("rpc.ropeSplinePoints[2].FinalPoint")).Position.Z;
+        var range = Require(points[2], "rpc.ropeSplinePoints[2]");
+        float a = Require(range.InitialPoint, "rpc.ropeSplinePoints[2].InitialPoint").Position.Z;
+        float b = Require(range.FinalPoint, "rpc.ropeSplinePoints[2].FinalPoint").Position.Z;
         if (a == b) return 0f;
         return Mathx.Clamp01((Transform.Position.Z - a) / (b - a));
     }
@@ -203,8 +203,8 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         Percentage = 0;
         yield return Wait.NextPhysicsStep;
 
-        var mesh = brain.PlayerMesh ?? throw Missing("PlayerBrain.PlayerMesh");
-        var curve = RotationCurve ?? throw Missing(nameof(RotationCurve));
+        var mesh = Require(brain.PlayerMesh, "PlayerBrain.PlayerMesh");
+        var curve = Require(RotationCurve, nameof(RotationCurve));
         rpcPositionSet = false;
         var path = PathCreator.GenerateRopeSpline();
         isSwinging = true;
@@ -239,10 +239,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         Percentage = 0;
     }
 
-    Rigidbody Body => rb ?? throw Missing("Rigidbody");
-    PlayerBrain Brain => pb ?? throw Missing(nameof(PlayerBrain));
-    RopePathCreator PathCreator => rpc ?? throw Missing(nameof(rpc));
-
-    InvalidOperationException Missing(string what) =>
-        new($"PlayerMovement on '{World.PathOf(Object)}': {what} is missing");
+    Rigidbody Body => Require(rb, "Rigidbody");
+    PlayerBrain Brain => Require(pb, nameof(PlayerBrain));
+    RopePathCreator PathCreator => Require(rpc, nameof(rpc));
 }

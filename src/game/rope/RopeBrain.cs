@@ -20,8 +20,7 @@ public class RopeBrain : Component, IAwake
     public virtual void CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint)
     {
         if (rsm == null) return;
-        var chunk = Player.Landed_Platform
-            ?? throw new InvalidOperationException($"RopeBrain on '{World.PathOf(Object)}': the player's Landed_Platform is missing");
+        var chunk = Require(Player.Landed_Platform, "the player's Landed_Platform");
         // chunks are numbered in order, so the count says which chunks had theirs; the search
         // covers a chunk reached past one that never got a rope (a trampoline jump)
         if (SpawnedRopes.Count > chunk.ChunkNumberID || HasRopeFor(chunk.ChunkNumberID)) return;

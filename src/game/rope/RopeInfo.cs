@@ -62,10 +62,9 @@ public sealed class RopeInfo : Component, IUpdate
     {
         isAttachedToPlayer = false;
         isInitialized = false;
-        var end = active_attachment2 ?? throw Missing(nameof(active_attachment2));
-        var from = end.target ?? throw Missing("the end attachment's target");
-        var template = (ropeSettings ?? throw Missing(nameof(ropeSettings))).DetacherPrefab
-            ?? throw Missing("RopeSettings.DetacherPrefab");
+        var end = Require(active_attachment2, nameof(active_attachment2));
+        var from = Require(end.target, "the end attachment's target");
+        var template = Require(Require(ropeSettings, nameof(ropeSettings)).DetacherPrefab, "RopeSettings.DetacherPrefab");
         var copy = World.Pool().Spawn(template.Object, from.Position, Quaternion.Identity);
         var body = copy.GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"detacher copy '{copy.Name}' has no Rigidbody");
@@ -79,8 +78,6 @@ public sealed class RopeInfo : Component, IUpdate
         body.AddForce(TearOffVelocityStep * k, ForceMode.VelocityChange);
     }
 
-    SimRope Rope => active_Rope ?? throw Missing(nameof(active_Rope));
-    RopeCursor Cursor => active_Cursor ?? throw Missing(nameof(active_Cursor));
-
-    InvalidOperationException Missing(string what) => new($"RopeInfo on '{World.PathOf(Object)}': {what} is missing");
+    SimRope Rope => Require(active_Rope, nameof(active_Rope));
+    RopeCursor Cursor => Require(active_Cursor, nameof(active_Cursor));
 }

@@ -45,7 +45,7 @@ public class RopePathCreator : Component, IUpdate
         for (int i = 0; i < ropeSplinePoints.Count; i++)
         {
             var p = Point(i);
-            var actual = p.ActualPoint ?? throw Missing($"ropeSplinePoints[{i}].ActualPoint");
+            var actual = p.ActualPoint ?? Require<Transform>(null, $"ropeSplinePoints[{i}].ActualPoint");
             positions.Add(actual.Position);
         }
         ropeSplinePositions = positions;
@@ -57,15 +57,15 @@ public class RopePathCreator : Component, IUpdate
             return forcedSpline;
         }
 
-        if (positions.Count == 0) throw Missing("ropeSplinePoints (the list is empty)");
-        var multipliers = new List<float>(positions.Count);
-        for (int i = 0; i < positions.Count; i++) multipliers.Add(Point(i).MetadataMultiplierValue);
-        var path = SplineComponent.Create(World, positions, HandleDistance, multipliers, "Swing Path", withPointObjects: true);
+        Require(positions.Count > 0 ? positions : null, "ropeSplinePoints (the list is empty)");
+        var path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
         var pointObjects = path.PointObjects;
         for (int i = 0; i < pointObjects.Count; i++)
         {
             var meta = pointObjects[i].AddComponent<MultiplierMetadata>();
-            meta.MetaDataValue = multipliers[i];
+            if (i < ropeSplinePoints.Count) meta.MetaDataValue = Point(i).MetadataMultiplierValue;
+            // sampling reads the point's component, so a multiplier changed during the swing counts
+            path.RegisterMetadata(i, meta);
         }
         return path;
     }
@@ -77,7 +77,7 @@ public class RopePathCreator : Component, IUpdate
     public void RandomCircle()
     {
         var spawned = SpawnedPoints ?? throw new InvalidOperationException($"RopePathCreator on '{World.PathOf(Object)}': call ClearCircle() before RandomCircle()");
-        var template = objtospawn ?? throw Missing(nameof(objtospawn));
+        var template = Require(objtospawn, nameof(objtospawn));
         for (int i = 0; i < count; i++)
         {
             var copy = World.Instantiate(template, CirclePosition(i), Quaternion.Identity, Transform);
@@ -107,7 +107,5 @@ public class RopePathCreator : Component, IUpdate
         return new Vector3(0, radius * MathF.Sin(a), radius * MathF.Cos(a));
     }
 
-    RopeSplinePoint Point(int i) => ropeSplinePoints[i] ?? throw Missing($"ropeSplinePoints[{i}]");
-
-    InvalidOperationException Missing(string what) => new($"RopePathCreator on '{World.PathOf(Object)}': {what} is missing");
+    RopeSplinePoint Point(int i) => ropeSplinePoints[i] ?? Require<RopeSplinePoint>(null, $"ropeSplinePoints[{i}]");
 }

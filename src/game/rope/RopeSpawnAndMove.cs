@@ -37,10 +37,10 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     public RopeInfo CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint)
     {
         // everything the build needs is checked first, so a missing piece leaves no half-made rope
-        var settings = rs ?? throw Missing(nameof(rs));
-        var solver = settings.solver ?? throw Missing("RopeSettings.solver");
-        var activeMaterial = settings.mat_Active ?? throw Missing("RopeSettings.mat_Active");
-        var chunk = Player.Landed_Platform ?? throw Missing("the player's Landed_Platform");
+        var settings = Require(rs, nameof(rs));
+        var solver = Require(settings.solver, "RopeSettings.solver");
+        var activeMaterial = Require(settings.mat_Active, "RopeSettings.mat_Active");
+        var chunk = Require(Player.Landed_Platform, "the player's Landed_Platform");
         var section = World.Service<RopeSolverSystem>().GetSection(SectionName);
 
         active_blueprint = new RopeBlueprint { Resolution = settings.ropeResoluion };
@@ -86,9 +86,9 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     public void SetAttachments(Transform PlayerTransform, Transform RopeSpawnPoint)
     {
         if (!HasValidRope) return;
-        var groups = (active_blueprint ?? throw Missing(nameof(active_blueprint))).Groups;
-        var start = active_attachment1 ?? throw Missing(nameof(active_attachment1));
-        var end = active_attachment2 ?? throw Missing(nameof(active_attachment2));
+        var groups = Require(active_blueprint, nameof(active_blueprint)).Groups;
+        var start = Require(active_attachment1, nameof(active_attachment1));
+        var end = Require(active_attachment2, nameof(active_attachment2));
         start.target = RopeSpawnPoint;
         start.particleGroup = groups[0];
         start.attachmentType = ParticleAttachment.AttachmentType.Dynamic;
@@ -104,8 +104,8 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     {
         if (!CurrentRopeSpawned) yield break;
         if (active_RopeMeshRenderer != null)
-            active_RopeMeshRenderer.material = (rs ?? throw Missing(nameof(rs))).mat_Inactive ?? throw Missing("RopeSettings.mat_Inactive");
-        var released = active_RopeInfo ?? throw Missing(nameof(active_RopeInfo));
+            active_RopeMeshRenderer.material = Require(Require(rs, nameof(rs)).mat_Inactive, "RopeSettings.mat_Inactive");
+        var released = Require(active_RopeInfo, nameof(active_RopeInfo));
         released.DetatchRope();
         yield return Wait.EndOfFrame;
         // a rope made later in this frame is the player's now: its references must stay
@@ -118,6 +118,4 @@ public sealed class RopeSpawnAndMove : Component, IAwake
         active_ExtrudedRenderer = null;
         active_RopeMeshRenderer = null;
     }
-
-    InvalidOperationException Missing(string what) => new($"RopeSpawnAndMove on '{World.PathOf(Object)}': {what} is missing");
 }

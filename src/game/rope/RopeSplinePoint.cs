@@ -22,7 +22,7 @@ public class RopeSplinePoint : Component, IUpdate
     public void Update()
     {
         if (InitialPoint == null || FinalPoint == null) return;
-        var actual = ActualPoint ?? throw new InvalidOperationException($"RopeSplinePoint on '{World.PathOf(Object)}': ActualPoint is missing");
+        var actual = Require(ActualPoint, nameof(ActualPoint));
         actual.Position = Vector3.Lerp(InitialPoint.Position, FinalPoint.Position, Mathx.Clamp01(Percentage));
     }
 

@@ -1,15 +1,15 @@
 using Slingline.Platform;
-using Slingline.Platform.Feedbacks;
 
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// Lets a level designer hang an effect on a trigger volume: when the player enters it, the
-/// feedback player plays at the trigger's place. Each relay fires once unless told otherwise.
+/// Lets a level designer hang calls on a trigger volume: when the player enters it,
+/// <see cref="onPlayerEnter"/> runs, passing the collider that entered to calls that ask for it.
+/// Each relay fires once unless told otherwise.
 /// </summary>
 public sealed class PlayerTriggerRelay : Component, ITriggerEnter
 {
-    public FeedbackPlayer? feedbacks;
+    public SceneEvent<Collider> onPlayerEnter = new();
     public bool once = true;
     bool _fired;
 
@@ -18,7 +18,6 @@ public sealed class PlayerTriggerRelay : Component, ITriggerEnter
         if (!other.CompareTag("Player") && other.AttachedRigidbody?.CompareTag("Player") != true) return;
         if (once && _fired) return;
         _fired = true;
-        var player = feedbacks ?? throw new InvalidOperationException($"PlayerTriggerRelay on '{World.PathOf(Object)}': feedbacks is missing");
-        player.PlayFeedbacks(Transform.Position, 1f);
+        onPlayerEnter.Invoke(other);
     }
 }

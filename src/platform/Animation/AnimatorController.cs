@@ -1,59 +1,5 @@
 namespace Slingline.Platform.Animation;
 
-public enum AnimatorConditionMode
-{
-    /// <summary>The bool parameter is true.</summary>
-    If,
-    /// <summary>The bool parameter is false.</summary>
-    IfNot,
-    /// <summary>The trigger is set; firing the transition consumes it.</summary>
-    Trigger,
-}
-
-/// <summary>One test a transition needs to pass.</summary>
-public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode)
-{
-    public static AnimatorCondition If(string parameter) => new(parameter, AnimatorConditionMode.If);
-    public static AnimatorCondition IfNot(string parameter) => new(parameter, AnimatorConditionMode.IfNot);
-    public static AnimatorCondition Trigger(string parameter) => new(parameter, AnimatorConditionMode.Trigger);
-}
-
-/// <summary>A named state: how long one run of it lasts and whether it repeats.</summary>
-public sealed class AnimatorState
-{
-    internal AnimatorState(string name, float length, bool loop, float speed)
-    {
-        Name = name; Length = length; Loop = loop; Speed = speed;
-    }
-
-    public string Name { get; }
-    /// <summary>Seconds of one run at speed 1.</summary>
-    public float Length { get; }
-    public bool Loop { get; }
-    public float Speed { get; }
-}
-
-/// <summary>A way from one state (or from any state) to another when all its conditions hold.</summary>
-public sealed class AnimatorTransition
-{
-    internal AnimatorTransition(string? from, string to, AnimatorCondition[] conditions)
-    {
-        From = from; To = to; Conditions = conditions;
-    }
-
-    /// <summary>The state it leaves; null for an any-state transition.</summary>
-    public string? From { get; }
-    public string To { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
-    /// <summary>Seconds of the cross-fade into the new state.</summary>
-    public float Duration { get; set; } = 0.1f;
-    /// <summary>Wait until the state has run to <see cref="ExitTime"/> (normalised) before leaving.</summary>
-    public bool HasExitTime { get; set; }
-    public float ExitTime { get; set; } = 1f;
-    /// <summary>Any-state transitions normally skip the state they lead to.</summary>
-    public bool CanTransitionToSelf { get; set; }
-}
-
 /// <summary>
 /// The states and transitions of an animation state machine. One controller may drive many
 /// animators; each animator keeps its own current state and parameters.

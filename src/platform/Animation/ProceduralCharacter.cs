@@ -6,9 +6,10 @@ namespace Slingline.Platform.Animation;
 /// Poses a character built from primitive parts after its animator's current state, every frame
 /// after the animator has advanced. State changes cross-fade over the transition's duration.
 /// Parts left empty are found by name below this object: "Pose" (the whole body's pivot at the
-/// feet), "Head", "ArmL", "ArmR", "LegL", "LegR" (limb pivots at shoulder and hip).
+/// feet), "Head", "ArmL", "ArmR", "LegL", "LegR" (limb pivots at shoulder and hip). The poses come
+/// from an <see cref="ICharacterPoses"/> on the same object; without one the character stands at rest.
 /// </summary>
-public sealed class ProceduralCharacter : Component, IAwake, ILateUpdate
+public sealed class ProceduralCharacter : Component, IAwake, IStart, ILateUpdate
 {
     public Animator? animator;
     public Transform? pose;
@@ -26,6 +27,9 @@ public sealed class ProceduralCharacter : Component, IAwake, ILateUpdate
     CharacterPose _from;
     float _fade = 1;
     float _fadeDuration;
+
+    /// <summary>The pose table; found on this object when first active if not set.</summary>
+    public ICharacterPoses? Poses { get; set; }
 
     /// <summary>The pose applied in the last update.</summary>
     public CharacterPose CurrentPose { get; private set; } = CharacterPose.Rest;
@@ -50,6 +54,8 @@ public sealed class ProceduralCharacter : Component, IAwake, ILateUpdate
             animator.controller = CharacterStates.CreateController();
         CaptureRest();
     }
+
+    public void Start() => Poses ??= GetComponent<ICharacterPoses>();
 
     void CaptureRest()
     {
@@ -79,7 +85,7 @@ public sealed class ProceduralCharacter : Component, IAwake, ILateUpdate
             _fadeDuration = a?.TransitionDuration ?? 0;
             _shownState = state;
         }
-        var target = CharacterPose.For(state?.Name ?? "", a?.StateTime ?? 0);
+        var target = Poses?.For(state?.Name ?? "", a?.StateTime ?? 0) ?? CharacterPose.Rest;
         if (_fade < 1)
         {
             _fade = _fadeDuration <= 0 ? 1 : Mathx.Clamp01(_fade + World.Time.DeltaTime / _fadeDuration);

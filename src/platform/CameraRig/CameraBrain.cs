@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.CameraRig;
 
-public enum CameraBlendStyle { Cut, Linear, EaseInOut }
-
 /// <summary>
 /// Sits on the camera that draws. After every frame it updates the virtual cameras, shows the live
 /// one, and when the live camera changes it blends position, rotation and field of view over the

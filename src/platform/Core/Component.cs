@@ -74,6 +74,19 @@ public abstract class Component
         return c;
     }
 
+    /// <summary>
+    /// The reference, or the error a missing one is (a programming error that ends the current
+    /// handler): which component on which object lacks what.
+    /// </summary>
+    protected T Require<T>(T? value, string name) where T : class
+        => value ?? throw MissingReference(name);
+
+    /// <inheritdoc cref="Require{T}(T, string)"/>
+    protected T Require<T>(T? value, string name) where T : struct
+        => value ?? throw MissingReference(name);
+
+    InvalidOperationException MissingReference(string name) => new($"{GetType().Name} on '{World.PathOf(Object)}': {name} is missing");
+
     public override string ToString() => $"{GetType().Name} on '{Name}'";
 }
 

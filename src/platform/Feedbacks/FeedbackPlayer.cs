@@ -66,7 +66,7 @@ public sealed class FeedbackPlayer : Component, IAwake, IStart
     }
 
     /// <summary>Plays every feedback at this object's position with intensity 1.</summary>
-    public void PlayFeedbacks() => PlayFeedbacks(Transform.Position, 1f);
+    [SceneCallable] public void PlayFeedbacks() => PlayFeedbacks(Transform.Position, 1f);
 
     public void PlayFeedbacks(Vector3 position, float intensity = 1f)
     {
@@ -78,7 +78,7 @@ public sealed class FeedbackPlayer : Component, IAwake, IStart
         }
     }
 
-    public void StopFeedbacks() => StopFeedbacks(Transform.Position, 1f);
+    [SceneCallable] public void StopFeedbacks() => StopFeedbacks(Transform.Position, 1f);
 
     public void StopFeedbacks(Vector3 position, float intensity = 1f)
     {

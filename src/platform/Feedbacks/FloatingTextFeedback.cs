@@ -3,14 +3,6 @@ using Slingline.Platform.UI;
 
 namespace Slingline.Platform.Feedbacks;
 
-public enum FloatingTextPosition
-{
-    /// <summary>At the position the player was played at (its own place when played without one).</summary>
-    PlayPosition,
-    /// <summary>At <see cref="FloatingTextFeedback.TargetTransform"/>.</summary>
-    TargetTransform,
-}
-
 /// <summary>
 /// Shows a <see cref="FloatingText"/> with <see cref="Text"/>. With a <see cref="Template"/> the copy
 /// keeps the template's look (its floating text and label settings) and only takes the text; without

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Feedbacks;
 
-public enum ActivationChange { NoChange, Activate, Deactivate, Toggle }
-
 /// <summary>Switches objects on or off when played, and optionally when stopped.</summary>
 public sealed class SetActiveFeedback : Feedback
 {

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform;
 
-public enum Key
-{
-    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl,
-    Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, BackQuote,
-}
-
 /// <summary>
 /// Pointer and key state for the current frame. The host (or a test) writes the raw state with
 /// <see cref="SetPointer"/> and <see cref="SetKey"/>; the world latches it at the start of each frame

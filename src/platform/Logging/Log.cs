@@ -1,10 +1,5 @@
 namespace Slingline.Platform;
 
-public enum LogType { Debug, Info, Warning, Error }
-
-/// <summary>Receives every engine log message: text, stack trace (empty unless an exception) and type.</summary>
-public delegate void LogMessageHandler(string message, string stackTrace, LogType type);
-
 /// <summary>
 /// The engine log: info, warning, error and debug lines, a message notification, and an optional
 /// mirror to a text file, one line per message.

@@ -24,54 +24,6 @@ public struct Particle
     public readonly float NormalizedAge => Lifetime <= 0 ? 1 : Age / Lifetime;
 }
 
-/// <summary>A number of particles emitted at once at a time of the system's cycle, once or repeated.</summary>
-public struct ParticleBurst
-{
-    public ParticleBurst(float time, int count, int cycles = 1, float interval = 0.01f)
-    {
-        this.time = time; this.count = count; this.cycles = cycles; this.interval = interval;
-    }
-
-    /// <summary>Seconds into the system's cycle.</summary>
-    public float time;
-    public int count;
-    /// <summary>How many times the burst fires per cycle (at least once).</summary>
-    public int cycles;
-    /// <summary>Seconds between repeated firings.</summary>
-    public float interval;
-}
-
-/// <summary>The volume new particles start in and the direction they leave it.</summary>
-public enum ParticleShape
-{
-    /// <summary>Inside a sphere, moving outward.</summary>
-    Sphere,
-    /// <summary>Inside the front half of a sphere (local +z), moving outward.</summary>
-    Hemisphere,
-    /// <summary>On a disc facing local +z, moving forward and spreading by the cone angle.</summary>
-    Cone,
-    /// <summary>Inside a cube of half-size radius, moving along local +z.</summary>
-    Box,
-}
-
-public enum ParticleSimulationSpace
-{
-    /// <summary>Particles move with the system's transform.</summary>
-    Local,
-    /// <summary>Particles stay where they were emitted when the system moves (trails of effects, speed lines).</summary>
-    World,
-}
-
-public enum ParticleRenderMode
-{
-    /// <summary>Camera-facing squares.</summary>
-    Billboard,
-    /// <summary>Camera-facing quads stretched along the velocity.</summary>
-    Stretched,
-    /// <summary>Small primitive meshes (confetti, debris).</summary>
-    Mesh,
-}
-
 /// <summary>A tiny xorshift generator: deterministic per seed, no allocation, no shared state.</summary>
 internal struct FastRandom
 {

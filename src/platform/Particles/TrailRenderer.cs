@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Particles;
 
-/// <summary>A point a trail passed through and when.</summary>
-public struct TrailPoint
-{
-    public Vector3 Position;
-    /// <summary>The trail's own clock when the point was laid.</summary>
-    public float Time;
-}
-
 /// <summary>
 /// Leaves a fading ribbon behind its moving object. The points of the last <see cref="time"/>
 /// seconds sit in a ring buffer of <see cref="maxPoints"/> entries (the oldest is overwritten when it

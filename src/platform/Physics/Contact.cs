@@ -23,27 +23,3 @@ public readonly struct Contact
     /// <summary>Velocity of the other body relative to this one when the contact was found.</summary>
     public Vector3 RelativeVelocity { get; }
 }
-
-/// <summary>The result of a ray or sphere cast.</summary>
-public struct RaycastHit
-{
-    public Collider Collider;
-    /// <summary>Where the cast touches the collider's surface.</summary>
-    public Vector3 Point;
-    /// <summary>Surface normal at the hit, facing the cast.</summary>
-    public Vector3 Normal;
-    /// <summary>Distance travelled along the cast direction.</summary>
-    public float Distance;
-
-    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
-    public readonly Transform? Transform => Collider?.Transform;
-}
-
-/// <summary>Whether a query reports trigger colliders.</summary>
-public enum QueryTriggerInteraction
-{
-    /// <summary>Follow <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
-    UseGlobal,
-    Ignore,
-    Collide,
-}

@@ -1,16 +1,6 @@
 using System.Numerics;
-using Slingline.Platform.Tweening;
 
 namespace Slingline.Platform.Pooling;
-
-/// <summary>Components on pooled copies that want to know when the pool hands them out or takes them back.</summary>
-public interface IPoolable
-{
-    /// <summary>After the copy is placed and activated.</summary>
-    void OnSpawned();
-    /// <summary>Before the copy is deactivated and put away.</summary>
-    void OnDespawned();
-}
 
 /// <summary>
 /// Hands out copies of template objects and takes them back for reuse.
@@ -55,6 +45,9 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         _world = world;
         world.Scenes.SceneLoaded += _ => Purge();
     }
+
+    /// <summary>Raised for each copy taken back, before its components hear of it (the tweening package kills its tweens here).</summary>
+    public event Action<SceneObject>? Despawning;
 
     /// <summary>The hidden, inactive object that holds the despawned copies.</summary>
     public SceneObject Root
@@ -236,7 +229,7 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         if (!e.Spawned) return;
         e.Spawned = false;
         e.Serial++;
-        if (World.HasService<TweenEngine>()) World.Tweens().KillUnder(copy.Transform);
+        Despawning?.Invoke(copy);
         Notify(copy, spawned: false);
         // the handlers may have destroyed or re-spawned it
         if (copy.IsDestroyed || e.Spawned) return;
@@ -315,10 +308,4 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         if (goneTemplates != null) foreach (var t in goneTemplates) _free.Remove(t);
         _pending.RemoveAll(static p => p.Copy.IsDestroyed);
     }
-}
-
-/// <summary>The world's object pool.</summary>
-public static class PoolExtensions
-{
-    public static ObjectPool Pool(this World world) => world.Service<ObjectPool>();
 }

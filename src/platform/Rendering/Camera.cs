@@ -55,8 +55,3 @@ public sealed class Camera : Component
         return best;
     }
 }
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}

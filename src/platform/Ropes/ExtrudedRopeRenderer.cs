@@ -26,7 +26,6 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
 
     public void Awake()
     {
-        World.Service<RopeSolverSystem>();
         // a clone must not share its template's mesh
         _mesh = new Mesh();
         _renderer = GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();

@@ -50,6 +50,9 @@ public sealed class RopeSection
     }
 
     /// <summary>Reads a section file; a broken file gives a <see cref="SceneFormatException"/> naming it.</summary>
+    /// <summary>Lets the world's assets name rope sections ("ropes/NAME.json").</summary>
+    public static void RegisterLoader(AssetStore assets) => assets.RegisterLoader("ropes", (_, path, _) => Load(path));
+
     public static RopeSection Load(string path)
     {
         JsonDocument doc;

@@ -4,7 +4,7 @@ namespace Slingline.Platform.Ropes;
 /// Simulates the ropes placed under its object, every physics step before the rigid bodies move.
 /// Gravity is the physics world's.
 /// </summary>
-public sealed class RopeSolver : Component, IAwake, IEnable, IDisable
+public sealed class RopeSolver : Component, IEnable, IDisable
 {
     /// <summary>Upper bound on <see cref="substeps"/>.</summary>
     public const int MaxSubsteps = 100;
@@ -22,7 +22,6 @@ public sealed class RopeSolver : Component, IAwake, IEnable, IDisable
     /// <summary>The ropes this solver simulates, in the order they were enabled.</summary>
     public IReadOnlyList<Rope> Ropes => _ropes;
 
-    public void Awake() => World.Service<RopeSolverSystem>();
     public void OnEnable() => World.Service<RopeSolverSystem>().Add(this);
     public void OnDisable() => World.Service<RopeSolverSystem>().Remove(this);
 

@@ -1,8 +1,7 @@
 namespace Slingline.Platform.Ropes;
 
 /// <summary>
-/// The world's rope service: steps every enabled <see cref="RopeSolver"/> each physics step and
-/// registers the loader of <see cref="RopeSection"/> assets ("content/ropes/NAME.json").
+/// The world's rope service: steps every enabled <see cref="RopeSolver"/> each physics step.
 /// </summary>
 public sealed class RopeSolverSystem : IWorldService, IPhysicsStepSystem
 {

@@ -1,4 +1,3 @@
-using Slingline.Platform.Ropes;
 namespace Slingline.Platform;
 
 /// <summary>The asset types every world can name: materials, templates and curves.</summary>
@@ -9,6 +8,5 @@ internal static class BuiltInAssets
         store.RegisterLoader("materials", (w, path, name) => SceneReader.ReadMaterial(w, path, name));
         store.RegisterLoader("templates", (w, path, _) => SceneFile.ReadTemplate(w, path));
         store.RegisterLoader("curves", (w, path, _) => SceneReader.ReadCurve(w, path));
-        store.RegisterLoader("ropes", (_, path, _) => RopeSection.Load(path));
     }
 }

@@ -1,21 +1,5 @@
 namespace Slingline.Platform;
 
-/// <summary>A scene, template or asset file that could not be read or written: the file, the JSON path and the problem.</summary>
-public sealed class SceneFormatException : Exception
-{
-    public SceneFormatException(string file, string jsonPath, string problem, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {problem}", inner)
-    {
-        File = file;
-        JsonPath = jsonPath;
-        Problem = problem;
-    }
-
-    public string File { get; }
-    public string JsonPath { get; }
-    public string Problem { get; }
-}
-
 /// <summary>
 /// Reads and writes scene files: JSON trees of objects with their poses, components and tuning
 /// fields. Reading builds detached objects (not live); a broken file throws

@@ -31,6 +31,7 @@ internal sealed partial class SceneReader
             case ValueKind.Transform:
             case ValueKind.Component: return Reference(v, t, path);
             case ValueKind.Struct: return DataObject(v, t, path);
+            case ValueKind.Event: return EventValue(v, t, path);
             case ValueKind.Class:
                 if (_world.Assets.CanLoad(t)) return NamedAsset(v, t, path);
                 if (SerialTypes.IsPlainData(t)) return v.ValueKind == JsonValueKind.Null ? null : DataObject(v, t, path);
@@ -232,6 +233,68 @@ internal sealed partial class SceneReader
             field.Set(instance, Value(p.Value, field.Type, at));
         }
         return instance;
+    }
+
+    static readonly string[] s_callKeys = { "target", "method", "argument", "eventArgument" };
+
+    /// <summary>
+    /// A scene event: [{"target": {"ref": ...}, "method": "Name", "argument": constant | "eventArgument": true}, ...].
+    /// Each call is checked against its method here, so a bad wiring never waits for the call.
+    /// </summary>
+    SceneEventBase EventValue(JsonElement v, Type t, JsonPath path)
+    {
+        var e = (SceneEventBase)Activator.CreateInstance(t)!;
+        if (v.ValueKind == JsonValueKind.Null) return e;
+        if (v.ValueKind != JsonValueKind.Array) Fail(path, $"expected an array of calls [{{\"target\": ..., \"method\": \"Name\"}}], found {Describe(v)}");
+        int i = 0;
+        foreach (var c in v.EnumerateArray()) e.calls.Add(CallValue(c, e.ArgumentType, path.At(i++)));
+        return e;
+    }
+
+    SceneCall CallValue(JsonElement v, Type? eventArgumentType, JsonPath path)
+    {
+        _where = path;
+        if (v.ValueKind != JsonValueKind.Object) Fail(path, $"expected a call {{\"target\": ..., \"method\": \"Name\"}}, found {Describe(v)}");
+        foreach (var p in Properties(v, path))
+            if (Array.IndexOf(s_callKeys, p.Name) < 0) Fail(path.Key(p.Name), $"unknown key '{p.Name}' in a call (\"target\", \"method\", \"argument\", \"eventArgument\"){Suggest(p.Name, s_callKeys)}");
+        if (!v.TryGetProperty("method", out var methodValue)) Fail(path, "a call needs a \"method\"");
+        var methodPath = path.Key("method");
+        var name = String(methodValue, methodPath);
+        if (!v.TryGetProperty("target", out var targetValue) || targetValue.ValueKind == JsonValueKind.Null) Fail(path, "a call needs a \"target\"");
+        var targetPath = path.Key("target");
+        // a template is an asset shared by every copy: calling into it would change them all
+        if (targetValue.ValueKind == JsonValueKind.Object && targetValue.TryGetProperty("template", out _))
+            Fail(targetPath.Key("template"), "a call's target is an object of this file, not a template");
+        var target = CallTarget(targetValue, name, targetPath);
+
+        var method = SceneCallRules.Find(target.GetType(), name, out var problem) ?? Fail<System.Reflection.MethodInfo>(methodPath, problem);
+        bool eventArgument = v.TryGetProperty("eventArgument", out var ea) && Bool(ea, path.Key("eventArgument"));
+        bool hasConstant = v.TryGetProperty("argument", out var argumentValue);
+        if (hasConstant && eventArgument) Fail(path.Key("argument"), "give either \"argument\" or \"eventArgument\": true, not both");
+        if (!SceneCallRules.ShapeFits(method, hasConstant, eventArgument, eventArgumentType, out problem))
+            Fail(hasConstant ? path.Key("argument") : eventArgument ? path.Key("eventArgument") : path, problem);
+        object? argument = null;
+        if (hasConstant)
+        {
+            var p = SceneCallRules.ParameterOf(method)!;
+            var at = path.Key("argument");
+            if (!SceneCallRules.IsConstantType(p, _world.Assets)) Fail(at, $"{target.GetType().Name}.{name} takes a {p.Name}, which a scene file can't give as a constant");
+            if (argumentValue.ValueKind == JsonValueKind.Null && p.IsValueType) Fail(at, $"expected a {p.Name}, found null");
+            argument = Value(argumentValue, p, at);
+        }
+        return new SceneCall(target, name, argument, eventArgument);
+    }
+
+    /// <summary>The call's component: the one named, or else the first on the object that has the method.</summary>
+    Component CallTarget(JsonElement v, string method, JsonPath path)
+    {
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("component", out _))
+            return (Component)Reference(v, typeof(Component), path)!;
+        var o = (SceneObject)Reference(v, typeof(SceneObject), path)!;
+        foreach (var c in o.Components)
+            if (SceneCallRules.Find(c.GetType(), method, out _) != null) return c;
+        Fail(path, $"no component on '{World.PathOf(o)}' has a [SceneCallable] method '{method}'");
+        return null!;
     }
 
     /// <summary>{"ref": "Root/Child", "component": "Type", "index": n} or {"template": "Name", ...} or null.</summary>

@@ -30,6 +30,7 @@ internal sealed partial class SceneWriter
             case ValueKind.Transform:
             case ValueKind.Component: Reference(v, path); return;
             case ValueKind.Struct: DataObject(v!, path); return;
+            case ValueKind.Event: EventValue((SceneEventBase?)v, path); return;
             case ValueKind.Class:
                 if (v == null) { _out.Null(); return; }
                 if (_world.Assets.CanLoad(t))
@@ -120,6 +121,34 @@ internal sealed partial class SceneWriter
         WriteFields(v, table, table.Default, null, path);
         _out.EndObject();
         _writing.Remove(v);
+    }
+
+    void EventValue(SceneEventBase? e, JsonPath path)
+    {
+        _out.BeginArray();
+        for (int i = 0; e != null && i < e.calls.Count; i++)
+        {
+            var at = path.At(i);
+            var call = e.calls[i] ?? Fail<SceneCall>(at, "a call is missing");
+            var target = call.target ?? Fail<Component>(at.Key("target"), "a call has no target");
+            var method = SceneCallRules.Resolve(target.GetType(), call.method, call.argument, call.eventArgument, e.ArgumentType, out var problem)
+                ?? Fail<System.Reflection.MethodInfo>(at.Key("method"), problem);
+            _out.BeginObject();
+            _out.Key("target");
+            Reference(target, at.Key("target"));
+            _out.Key("method");
+            _out.String(call.method);
+            var p = SceneCallRules.ParameterOf(method);
+            if (call.eventArgument) { _out.Key("eventArgument"); _out.Bool(true); }
+            else if (p != null)
+            {
+                if (!SceneCallRules.IsConstantType(p, _world.Assets)) Fail(at.Key("argument"), $"a {p.Name} can't be written as a constant");
+                _out.Key("argument");
+                Value(call.argument, p, at.Key("argument"));
+            }
+            _out.EndObject();
+        }
+        _out.EndArray();
     }
 
     /// <summary>{"ref": path} into the written objects, {"template": name} for a template, plus the component's type.</summary>

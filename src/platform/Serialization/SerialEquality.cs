@@ -36,6 +36,8 @@ internal static class SerialEquality
             }
             case ValueKind.Struct:
                 return SameFields(a, b, world, map, depth);
+            case ValueKind.Event:
+                return SameCalls(((SceneEventBase)a).calls, ((SceneEventBase)b).calls, map);
             case ValueKind.Class:
                 if (ReferenceEquals(a, b)) return true;
                 if (a.GetType() != b.GetType()) return false;
@@ -54,6 +56,30 @@ internal static class SerialEquality
         foreach (var f in SerialType.Of(a.GetType()).Fields)
             if (!Same(f.Get(a), f.Get(b), f.Type, world, map, depth + 1)) return false;
         return true;
+    }
+
+    static bool SameCalls(List<SceneCall> a, List<SceneCall> b, IReadOnlyDictionary<object, object>? map)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var (x, y) = (a[i], b[i]);
+            if (x == null || y == null) { if (x != y) return false; continue; }
+            if (x.method != y.method || x.eventArgument != y.eventArgument) return false;
+            if (!SameReference(x.target, y.target, map)) return false;
+            if (x.argument is SceneObject or Transform or Component || y.argument is SceneObject or Transform or Component)
+            {
+                if (!SameReference(x.argument, y.argument, map)) return false;
+            }
+            else if (!Equals(x.argument, y.argument)) return false;
+        }
+        return true;
+    }
+
+    static bool SameReference(object? a, object? b, IReadOnlyDictionary<object, object>? map)
+    {
+        if (a == null || b == null) return a == null && b == null;
+        return map != null && map.TryGetValue(a, out var mapped) ? ReferenceEquals(mapped, b) : ReferenceEquals(a, b);
     }
 
     static bool SameKeys(Curve a, Curve b)

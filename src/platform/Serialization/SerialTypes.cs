@@ -14,6 +14,8 @@ internal enum ValueKind
     Class,
     /// <summary>A plain data struct: its fields as a JSON object.</summary>
     Struct,
+    /// <summary>A scene event: a list of calls.</summary>
+    Event,
 }
 
 /// <summary>One tuning field: its name, type and how its value is kept.</summary>
@@ -117,6 +119,7 @@ internal static class SerialTypes
         if (t == typeof(SceneObject)) return ValueKind.SceneObject;
         if (t == typeof(Transform)) return ValueKind.Transform;
         if (typeof(Component).IsAssignableFrom(t)) return ValueKind.Component;
+        if (typeof(SceneEventBase).IsAssignableFrom(t)) return t.IsAbstract ? ValueKind.Unsupported : ValueKind.Event;
         if (t.IsArray)
             return t.GetArrayRank() == 1 && KindOf(t.GetElementType()!) != ValueKind.Unsupported ? ValueKind.Array : ValueKind.Unsupported;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -142,7 +145,7 @@ internal static class SerialTypes
     /// </summary>
     public static bool IsPlainData(Type t) => s_plain.GetOrAdd(t, static t =>
     {
-        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return false;
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(SceneEventBase).IsAssignableFrom(t)) return false;
         if (!t.IsValueType && (t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null)) return false;
         if (t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Length > 0) return false;
         return true;

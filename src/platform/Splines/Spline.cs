@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Splines;
 
-/// <summary>A control point of a <see cref="Spline"/>: its position in the spline's coordinates and a float carried along.</summary>
-public struct SplinePoint
-{
-    public Vector3 Position;
-    public float Metadata;
-
-    public SplinePoint(Vector3 position, float metadata = 1f)
-    {
-        Position = position;
-        Metadata = metadata;
-    }
-}
-
 /// <summary>
 /// An open cubic Bézier spline through its control points, with automatic handles.
 /// <para>
@@ -35,6 +22,7 @@ public sealed class Spline
     readonly List<SplinePoint> _points = new();
     readonly List<Vector3> _inHandles = new();
     readonly List<Vector3> _outHandles = new();
+    readonly List<ISplineMetadata?> _metadataSources = new();
     float _handleDistance;
     float _length;
 
@@ -97,6 +85,26 @@ public sealed class Spline
         Rebuild();
     }
 
+    /// <summary>
+    /// Registers a component that carries point <paramref name="index"/>'s metadata: sampling reads
+    /// its value then, so a change to it shows at once. Null goes back to the stored value.
+    /// </summary>
+    public void SetMetadataSource(int index, ISplineMetadata? source)
+    {
+        Check();
+        if ((uint)index >= (uint)_points.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        while (_metadataSources.Count <= index) _metadataSources.Add(null);
+        _metadataSources[index] = source;
+    }
+
+    /// <summary>Point i's metadata: its registered source's value, else the stored one.</summary>
+    public float MetadataAt(int index)
+    {
+        Check();
+        var source = index < _metadataSources.Count ? _metadataSources[index] : null;
+        return source?.SplineMetadata ?? _points[index].Metadata;
+    }
+
     public void SetMetadata(int index, float value)
     {
         Check();
@@ -145,12 +153,12 @@ public sealed class Spline
         return Mathx.NormalizedOrZero(d);
     }
 
-    /// <summary>The metadata of the segment's two points, interpolated linearly by the segment parameter.</summary>
+    /// <summary>The metadata of the segment's two points, as they are now, interpolated linearly by the segment parameter.</summary>
     public float GetMetadata(float t)
     {
         GetSegment(t, out int i, out float u);
-        if (SegmentCount == 0) return _points[0].Metadata;
-        float a = _points[i].Metadata, b = _points[i + 1].Metadata;
+        if (SegmentCount == 0) return MetadataAt(0);
+        float a = MetadataAt(i), b = MetadataAt(i + 1);
         return a + (b - a) * u;
     }
 

@@ -2,16 +2,10 @@ using System.Numerics;
 
 namespace Slingline.Platform.Splines;
 
-/// <summary>A component on a spline's control point object that gives the point its metadata.</summary>
-public interface ISplineMetadata
-{
-    float SplineMetadata { get; }
-}
-
 /// <summary>
 /// Holds a <see cref="Spline"/> on a scene object. The spline's coordinates are this object's local
 /// space. Its points come from <see cref="points"/>, or with <see cref="pointsFromChildren"/> from
-/// the local positions of the direct children (metadata from an <see cref="ISplineMetadata"/> on each).
+/// the local positions of the direct children (metadata from an <see cref="ISplineMetadata"/> on each, read when sampled).
 /// Destroying the spline destroys this object and its point objects, and the other way round.
 /// </summary>
 public sealed class SplineComponent : Component, IDestroy
@@ -69,13 +63,15 @@ public sealed class SplineComponent : Component, IDestroy
     public void Rebuild()
     {
         var list = new List<SplinePoint>();
+        List<ISplineMetadata?>? sources = null;
         if (pointsFromChildren)
         {
+            sources = new List<ISplineMetadata?>();
             foreach (var child in Transform.Children)
             {
                 var m = child.Object.GetComponent<ISplineMetadata>();
-                float value = m?.SplineMetadata ?? (list.Count < metadata.Count ? metadata[list.Count] : 1f);
-                list.Add(new SplinePoint(child.LocalPosition, value));
+                sources.Add(m);
+                list.Add(new SplinePoint(child.LocalPosition, list.Count < metadata.Count ? metadata[list.Count] : 1f));
             }
         }
         else
@@ -83,9 +79,15 @@ public sealed class SplineComponent : Component, IDestroy
                 list.Add(new SplinePoint(points[i], i < metadata.Count ? metadata[i] : 1f));
         if (list.Count == 0) throw new InvalidOperationException($"spline on '{World.PathOf(Object)}' has no control points");
         _spline = new Spline(list, handleDistance) { Owner = this };
+        if (sources != null)
+            for (int i = 0; i < sources.Count; i++)
+                if (sources[i] != null) _spline.SetMetadataSource(i, sources[i]);
     }
 
     public void SetMetadata(int index, float value) => Spline.SetMetadata(index, value);
+
+    /// <summary>Point <paramref name="index"/> takes its metadata from <paramref name="source"/> whenever the spline is sampled.</summary>
+    public void RegisterMetadata(int index, ISplineMetadata source) => Spline.SetMetadataSource(index, source);
 
     public Vector3 GetWorldPosition(float t) => Transform.TransformPoint(Spline.GetPosition(t));
     public Vector3 GetWorldTangent(float t) => Mathx.NormalizedOrZero(Transform.TransformVector(Spline.GetTangent(t)));

@@ -1,29 +1,26 @@
-using System.Reflection;
-
 namespace Slingline.Platform.UI;
 
 /// <summary>
 /// A button: a press of pointer button 0 inside its rectangle followed by a release inside it is
 /// a click. It reads the world's input itself every frame, so it works the same headless and in
-/// a window. A click calls <see cref="method"/> on <see cref="target"/> (a public method without
-/// parameters marked <see cref="ButtonActionAttribute"/>, as scene files wire it), then the
-/// <see cref="OnClick"/> listeners. Scene files can name only marked methods, never any method.
+/// a window. A click invokes <see cref="onClick"/> (the calls a scene file wires), then the
+/// <see cref="OnClick"/> listeners.
 /// </summary>
 public sealed class UIButton : Component, IUpdate, IDisable
 {
     public bool interactable = true;
-    /// <summary>The component whose method a click calls; null for code-only buttons.</summary>
+    /// <summary>The scene-wired calls of a click.</summary>
+    public SceneEvent onClick = new();
+    /// <summary>The older one-call form (a [SceneCallable] method without parameters on <see cref="target"/>), still read from files; called before <see cref="onClick"/>.</summary>
     public Component? target;
     public string method = "";
     /// <summary>How much darker the button's image draws while pressed (0 = not at all).</summary>
     public float pressedDarken = 0.15f;
 
     bool _pressed;
-    Action? _bound;
-    Component? _boundTarget;
-    string? _boundMethod;
+    SceneCall? _single;
 
-    /// <summary>Raised on every click, after the scene-wired call.</summary>
+    /// <summary>Raised on every click, after the scene-wired calls.</summary>
     public event Action? OnClick;
 
     /// <summary>The pointer went down on this button and has not been released yet.</summary>
@@ -53,24 +50,14 @@ public sealed class UIButton : Component, IUpdate, IDisable
     public void Click()
     {
         ClickCount++;
-        if (target != null && method.Length > 0) Bound()();
+        if (target != null && method.Length > 0)
+        {
+            var single = _single ??= new SceneCall();
+            single.target = target;
+            single.method = method;
+            single.Bound(null, 0).Call();
+        }
+        onClick.Invoke();
         OnClick?.Invoke();
     }
-
-    Action Bound()
-    {
-        if (_bound != null && ReferenceEquals(_boundTarget, target) && _boundMethod == method) return _bound;
-        var t = target!;
-        var m = t.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (m == null || !m.IsDefined(typeof(ButtonActionAttribute), true))
-            throw new MissingMethodException($"{t.GetType().Name} has no button action '{method}' (a public method without parameters marked [ButtonAction])");
-        _bound = (Action)Delegate.CreateDelegate(typeof(Action), t, m);
-        _boundTarget = t;
-        _boundMethod = method;
-        return _bound;
-    }
 }
-
-/// <summary>Marks a public method without parameters that scene files may wire to a button.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class ButtonActionAttribute : Attribute { }

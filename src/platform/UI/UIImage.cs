@@ -1,8 +1,5 @@
 namespace Slingline.Platform.UI;
 
-/// <summary>How a filled image shows a part of itself.</summary>
-public enum FillMethod { None, Horizontal, Vertical, Radial }
-
 /// <summary>A coloured rectangle in its interface rectangle, optionally filled only in part (bars, masks).</summary>
 public sealed class UIImage : Component
 {

@@ -66,6 +66,7 @@ internal static class Cloner
     static object MapValue(World world, object v, Dictionary<object, object> map)
     {
         if (map.TryGetValue(v, out var m)) return m;
+        if (v is SceneEventBase sceneEvent) return sceneEvent.CopyWith(x => MapValue(world, x, map));
         var type = v.GetType();
         if (v is Array arr)
         {

@@ -3,22 +3,6 @@ using System.Reflection;
 
 namespace Slingline.Platform;
 
-/// <summary>Where a world keeps its files and which component types its scene files may name.</summary>
-public sealed class WorldOptions
-{
-    /// <summary>Folder holding build.json, scenes, templates and assets. Null: no content.</summary>
-    public string? ContentRoot { get; init; }
-    /// <summary>Folder for settings.json and log.txt. Null: settings in memory, no log file.</summary>
-    public string? DataDir { get; init; }
-    public int Seed { get; init; }
-    /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
-    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
-    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
-    public Log? Log { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-}
-
 /// <summary>
 /// Everything one running game has: clock, input, settings, scenes, physics, log, random source and
 /// the frame systems. There is no global engine state; every test makes its own world.
@@ -55,7 +39,12 @@ public sealed partial class World : IDisposable
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
         Scenes = new SceneManager(this);
+        foreach (var package in Options.Packages) package.Install(this);
+        _built = true;
+        MakeCurrent();
     }
+
+    bool _built;
 
     public WorldOptions Options { get; }
     public Clock Time { get; }
@@ -77,25 +66,60 @@ public sealed partial class World : IDisposable
     public event Action<Exception, Component?>? HandlerFailed;
 
     /// <summary>
-    /// The one service of type T in this world, created on first use. Services that implement
-    /// <see cref="IFrameSystem"/> or <see cref="IPhysicsStepSystem"/> join the frame from then on.
+    /// The one service of type T in this world. Frame and step systems exist only if a package
+    /// installed them when the world was built; a plain service is made on first use.
     /// </summary>
     public T Service<T>() where T : class, IWorldService, new()
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (typeof(IFrameSystem).IsAssignableFrom(typeof(T)) || typeof(IPhysicsStepSystem).IsAssignableFrom(typeof(T)))
+            throw new InvalidOperationException($"{typeof(T).Name} runs in the frame but no package installed it in this world; add its package to WorldOptions.Packages");
         var created = new T();
         _services[typeof(T)] = created;
         created.Attach(this);
-        if (created is IFrameSystem f) _frameSystems.Add(f);
-        if (created is IPhysicsStepSystem p) _stepSystems.Add(p);
         return created;
     }
 
+    /// <summary>The service of type T if this world has one; never makes it.</summary>
+    public T? TryGetService<T>() where T : class
+        => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public bool HasService<T>() where T : class => _services.ContainsKey(typeof(T));
+
+    /// <summary>
+    /// Adds a service while the world is being built; frame and step systems join the frame in the
+    /// order they are installed, which is therefore the same in every world with the same packages.
+    /// </summary>
+    public T Install<T>(T service) where T : class, IWorldService
+    {
+        if (_built) throw new InvalidOperationException($"{typeof(T).Name}: services are installed while the world is built, not afterwards");
+        if (!_services.TryAdd(typeof(T), service)) throw new InvalidOperationException($"{typeof(T).Name} is installed twice");
+        service.Attach(this);
+        if (service is IFrameSystem f) _frameSystems.Add(f);
+        if (service is IPhysicsStepSystem p) _stepSystems.Add(p);
+        return service;
+    }
+
+    /// <summary>The frame systems in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
+    /// <summary>The physics-step systems in the order they run.</summary>
+    public IReadOnlyList<IPhysicsStepSystem> StepSystems => _stepSystems;
+
+    [ThreadStatic] static World? t_current;
+
+    /// <summary>
+    /// The world this thread is running: the one built or stepped last on it, until it is disposed.
+    /// Only the game's static facades read it; engine code always has its own world at hand.
+    /// </summary>
+    public static World? Current => t_current is { IsDisposed: false } w ? w : null;
+
+    /// <summary>Binds this world to the calling thread (building and stepping a world do it too).</summary>
+    public void MakeCurrent() => t_current = this;
 
     /// <summary>Runs one frame up to the draw: phases 1 to 7 of the frame order.</summary>
     public void Update(float realDelta)
     {
+        MakeCurrent();
         Time.BeginFrame(realDelta);
         Input.Latch();
         while (Time.TakeStep())
@@ -120,6 +144,7 @@ public sealed partial class World : IDisposable
     /// <summary>Ends the frame after the draw: end-of-frame routines, destroys, scene loads, settings flush.</summary>
     public void EndFrame()
     {
+        MakeCurrent();
         Routines.RunEndOfFrame();
         FlushDestroys();
         Scenes.RunPendingLoad();
@@ -328,34 +353,10 @@ public sealed partial class World : IDisposable
         IsDisposed = true;
         Settings.Save();
         Log.Dispose();
-    }
-}
-
-/// <summary>A world-wide helper created on first use through <see cref="World.Service{T}"/>.</summary>
-public interface IWorldService { void Attach(World world); }
-/// <summary>A service advanced once per frame, after routines and before after-frame calls.</summary>
-public interface IFrameSystem { void FrameUpdate(); }
-/// <summary>A service advanced every physics step, after the components' physics-step calls and before the rigid-body simulation.</summary>
-public interface IPhysicsStepSystem { void PhysicsStep(float dt); }
-
-/// <summary>The size of the surface the host draws to, in pixels.</summary>
-public sealed class Screen
-{
-    public Screen(int width, int height) { Width = width; Height = height; }
-    public int Width { get; set; }
-    public int Height { get; set; }
-    public float Aspect => Height == 0 ? 1 : (float)Width / Height;
-}
-
-/// <summary>Phone hardware calls. On the desktop a vibration is a debug log line and nothing else.</summary>
-public sealed class Device
-{
-    readonly Log _log;
-    internal Device(Log log) { _log = log; }
-    public int VibrationCount { get; private set; }
-    public void Vibrate()
-    {
-        VibrationCount++;
-        _log.Debug("Vibrate");
+        // what the game parked in the world (its singletons, their subscribers) goes with it
+        _services.Clear();
+        _frameSystems.Clear();
+        _stepSystems.Clear();
+        if (t_current == this) t_current = null;
     }
 }

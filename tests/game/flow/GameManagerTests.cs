@@ -112,6 +112,52 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void The_static_access_points_belong_to_the_current_world_and_go_with_it()
+    {
+        using var a = new GameFixture();
+        var (gmA, _) = a.CreateGame();
+        int raisedA = 0;
+        GameManager.onGameStartedEvent += () => raisedA++;
+
+        // a second world on another thread sees only its own manager, screens and subscribers
+        (GameManager? made, GameManager? seen, LevelUI? madeUi, LevelUI? seenUi) there = default;
+        int raisedB = 0;
+        var other = new Thread(() =>
+        {
+            using var b = new GameFixture();
+            var (gmB, uiB) = b.CreateGame();
+            GameManager.onGameStartedEvent += () => raisedB++;
+            there = (gmB, GameManager.GameManagerInstance, uiB, LevelUI.ui);
+            gmB.SetStartGame(true);
+        });
+        other.Start();
+        other.Join();
+        Assert.NotNull(there.made);
+        Assert.Same(there.made, there.seen);
+        Assert.Same(there.madeUi, there.seenUi);
+        Assert.NotSame(gmA, there.seen);
+        Assert.Equal(1, raisedB);
+        Assert.Equal(0, raisedA);
+        Assert.Same(gmA, GameManager.GameManagerInstance);
+
+        gmA.SetStartGame(true);
+        Assert.Equal(1, raisedA);
+
+        // the disposed world takes its manager and its subscribers along
+        a.Dispose();
+        Assert.Null(GameManager.GameManagerInstance);
+        Assert.Null(LevelUI.ui);
+        using var c = new GameFixture();
+        var (gmC, _) = c.CreateGame();
+        gmC.SetStartGame(true);
+        Assert.Equal(1, raisedA);
+
+        // with no world on the thread there is nothing to subscribe to
+        c.Dispose();
+        Assert.Throws<InvalidOperationException>(() => GameManager.onGameStartedEvent += () => { });
+    }
+
+    [Fact]
     public void Started_event_fires_only_when_the_flag_turns_on()
     {
         using var f = new GameFixture();

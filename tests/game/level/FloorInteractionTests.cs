@@ -160,4 +160,36 @@ public class FloorInteractionTests : IDisposable
         Assert.Equal(Vector3.One, floor.BottomMesh!.LocalScale);
         Assert.Empty(t.Errors);
     }
+
+    [Theory]
+    [InlineData(nameof(FloorInteraction.FloorHitFXPrefab), true, true)]
+    [InlineData(nameof(FloorInteraction.FXSPawnPos), true, true)]
+    [InlineData(nameof(FloorInteraction.BottomMesh), true, false)]
+    [InlineData(nameof(FloorInteraction.TopMesh), false, false)]
+    public void A_missing_reference_stops_the_reaction_where_it_is_needed_after_the_steps_before_it(string missing, bool topJumps, bool bottomWobbles)
+    {
+        var piece = Piece("Floor", new Vector3(0, 1, 0));
+        var top = piece.TopMesh!;
+        var bottom = piece.BottomMesh!;
+        typeof(FloorInteraction).GetField(missing)!.SetValue(piece, null);
+        T.Frames(1);
+
+        var e = Assert.Throws<InvalidOperationException>(piece.SRHitEffects);
+        Assert.Equal($"FloorInteraction on 'Floor': {missing} is missing", e.Message);
+        Assert.False(piece.IsAvailable);
+
+        float lowest = 1, topLowest = top.LocalPosition.Y;
+        bool wobbled = false;
+        for (int i = 0; i < 20; i++)
+        {
+            T.Frames(1);
+            lowest = MathF.Min(lowest, piece.Transform.Position.Y);
+            topLowest = MathF.Min(topLowest, top.LocalPosition.Y);
+            wobbled |= MathF.Abs(bottom.LocalScale.X - 2) > 0.01f;
+        }
+        Assert.True(lowest < 0.9f, "the piece dipped");
+        Assert.Equal(topJumps, topLowest < 0.3f);
+        Assert.Equal(bottomWobbles, wobbled);
+        Assert.Equal(0, Splashes);
+    }
 }

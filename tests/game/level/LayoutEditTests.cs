@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Platform;
+using Slingline.Platform.Packages;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Level;
@@ -46,7 +47,7 @@ public class LayoutEditTests : IDisposable
 
     const string ThreeRecords = """{"PreDistance": 0}, {"PreDistance": 20, "Height": 22}, {"PreDistance": 25, "Scale": 8, "ScaleBack": true}""";
 
-    World NewWorld() => new(new WorldOptions { ContentRoot = _content, ComponentAssemblies = new[] { typeof(PlatformChunk).Assembly } });
+    World NewWorld() => new(new WorldOptions { ContentRoot = _content, ComponentAssemblies = new[] { typeof(PlatformChunk).Assembly }, Packages = StandardPackages.List });
 
     void Edit()
     {

@@ -168,4 +168,24 @@ public class PlatformChunkTests
             Assert.True(rig.World.Pool().IsSpawned(g));
         }
     }
+
+    [Fact]
+    public void The_hidden_renderer_is_the_one_the_edge_reveal_finds_even_behind_an_inactive_first_child()
+    {
+        using var rig = new SpawnerRig();
+        // a spare renderer on an inactive child that comes before the visible one
+        var spare = rig.World.CreateDetached("Spare");
+        spare.AddComponent(new MeshRenderer());
+        spare.SetActive(false);
+        spare.Transform.SetParent(rig.GrappleTemplate.Transform, false);
+        spare.Transform.SetSiblingIndex(0);
+        rig.LayoutEvenly(1);
+
+        var g = rig.Chunks[0].SpawnGrapplePoint()!;
+
+        var visual = g.Transform.Find("Visual")!.Object.GetComponent<MeshRenderer>()!;
+        Assert.False(visual.Enabled, "the visible grapple point starts hidden");
+        Assert.Same(visual, g.GetComponentInChildren<MeshRenderer>()); // what the reveal at the edge turns on
+        Assert.True(g.Transform.Find("Spare")!.Object.GetComponent<MeshRenderer>()!.Enabled);
+    }
 }

@@ -100,6 +100,19 @@ public class RopePathCreatorTests
     }
 
     [Fact]
+    public void The_speed_multiplier_is_read_from_the_points_components_when_sampled()
+    {
+        using var f = new PathFixture((Row[0].Item1, Row[0].Item2, 1f), (Row[1].Item1, Row[1].Item2, 1f), (Row[2].Item1, Row[2].Item2, 1f));
+        var path = f.Creator.GenerateRopeSpline();
+        Assert.Equal(1f, path.Spline.GetMetadata(0.25f), 4);
+
+        path.PointObjects[1].GetComponent<MultiplierMetadata>()!.MetaDataValue = 0.5f;
+
+        Assert.Equal(0.75f, path.Spline.GetMetadata(0.25f), 4);
+        Assert.Equal(0.5f, path.Spline.GetMetadata(0.5f), 4);
+    }
+
+    [Fact]
     public void Multiplier_interpolation_is_clamped_and_stands_alone_without_a_next_point()
     {
         using var f = new PathFixture(Row);

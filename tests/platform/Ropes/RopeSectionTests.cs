@@ -34,7 +34,6 @@ public class RopeSectionTests
         Directory.CreateDirectory(dir.File("ropes"));
         File.WriteAllText(dir.File("ropes/Bad.json"), text);
         using var t = new TestWorld(dir.Path);
-        t.World.Service<RopeSolverSystem>();
 
         var e = Assert.Throws<SceneFormatException>(() => t.World.Assets.Get<RopeSection>("Bad"));
         Assert.Contains("Bad.json", e.Message);

@@ -193,6 +193,8 @@ public class SplineTests
         Assert.Equal(new Vector3(0, 0, 2), c.Spline.GetPosition(0.5f));
         Assert.Equal(new Vector3(0, 0, 102), c.GetWorldPosition(0.5f));
         Assert.Equal(0.25f, c.Spline.GetMetadata(0.25f), 5);
+        o.Transform.GetChild(1).Object.GetComponent<Meta>()!.value = 1; // read when sampled, not copied
+        Assert.Equal(0.5f, c.Spline.GetMetadata(0.25f), 5);
         var copy = w.World.Instantiate(o).GetComponent<SplineComponent>()!;
         Assert.NotSame(c.Spline, copy.Spline);
         c.Spline.Destroy();

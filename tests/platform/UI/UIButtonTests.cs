@@ -10,7 +10,7 @@ public class UIButtonTests
     sealed class Restarter : Component
     {
         public int Restarts;
-        [ButtonAction] public void Button_Restart() => Restarts++;
+        [SceneCallable] public void Button_Restart() => Restarts++;
         public void NotAnAction() => Restarts += 100;
     }
 

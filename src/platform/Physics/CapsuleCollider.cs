@@ -2,40 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform;
 
-/// <summary>An oriented box: <see cref="size"/> in local units, turned by the transform's rotation and scaled by its lossy scale.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-    Vector3 _builtSize, _builtCenter;
-
-    private protected override bool ParametersChanged() => size != _builtSize || center != _builtCenter;
-
-    private protected override void Build(Transform t, out WorldShape shape)
-    {
-        _builtSize = size;
-        _builtCenter = center;
-        shape = WorldShape.Box(t.TransformPoint(center), t.Rotation, size * t.LossyScale * 0.5f);
-    }
-}
-
-/// <summary>A sphere; its radius is scaled by the largest axis of the lossy scale.</summary>
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-    float _builtRadius;
-    Vector3 _builtCenter;
-
-    private protected override bool ParametersChanged() => radius != _builtRadius || center != _builtCenter;
-
-    private protected override void Build(Transform t, out WorldShape shape)
-    {
-        _builtRadius = radius;
-        _builtCenter = center;
-        var s = t.LossyScale;
-        shape = WorldShape.Sphere(t.TransformPoint(center), MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
-    }
-}
-
 /// <summary>A capsule along local x, y or z (<see cref="direction"/> 0, 1, 2); <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {

@@ -3,15 +3,6 @@ using System.Text.Json;
 
 namespace Slingline.Platform.Analytics;
 
-/// <summary>Where level reports go. A publisher's SDK implements this; the default writes JSON lines.</summary>
-public interface IAnalyticsSink
-{
-    /// <summary>A level began; <paramref name="level"/> is the level number as text.</summary>
-    void GameStarted(string level);
-    /// <summary>A level ended, won or lost, with its score.</summary>
-    void GameFinished(bool won, float score, string level);
-}
-
 /// <summary>
 /// Writes one JSON object per report, appended to a file and flushed at once, so a crash loses at
 /// most the report being written. Without a file the lines are kept in memory only.
@@ -88,34 +79,5 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         if (f.Length == 0) return false;
         f.Seek(-1, SeekOrigin.End);
         return f.ReadByte() != '\n';
-    }
-}
-
-/// <summary>
-/// The world's analytics: forwards level reports to a replaceable sink. The default sink writes
-/// analytics.jsonl into the world's data folder, or keeps the reports in memory when there is none.
-/// </summary>
-public sealed class AnalyticsService : IWorldService
-{
-    IAnalyticsSink? _sink;
-    World? _world;
-
-    void IWorldService.Attach(World world) => _world = world;
-
-    /// <summary>The sink reports go to; set it to plug in another SDK.</summary>
-    public IAnalyticsSink Sink
-    {
-        get => _sink ??= CreateDefault();
-        set => _sink = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public void GameStarted(string level) => Sink.GameStarted(level);
-    public void GameFinished(bool won, float score, string level) => Sink.GameFinished(won, score, level);
-
-    IAnalyticsSink CreateDefault()
-    {
-        var world = _world ?? throw new InvalidOperationException("AnalyticsService is not attached to a world");
-        var dir = world.Options.DataDir;
-        return new JsonLinesAnalyticsSink(world, dir == null ? null : System.IO.Path.Combine(dir, JsonLinesAnalyticsSink.FileName));
     }
 }

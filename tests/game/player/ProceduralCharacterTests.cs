@@ -1,9 +1,10 @@
 using System.Numerics;
+using Slingline.Game.Player;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
 using Slingline.Testing;
 
-namespace Slingline.Platform.Tests.Animation;
+namespace Slingline.Game.Tests.Player;
 
 public class ProceduralCharacterTests
 {
@@ -13,11 +14,12 @@ public class ProceduralCharacterTests
         public float PoseY, ScaleY;
     }
 
-    static (TestWorld t, ProceduralCharacter c) Make()
+    static (TestWorld t, ProceduralCharacter c) Make(bool poses = true)
     {
         var t = new TestWorld();
         var holder = t.Spawn("Player");
         var c = CharacterBuilder.Build(t.World, holder.Transform);
+        if (poses) c.Object.AddComponent<CharacterPoses>();
         return (t, c);
     }
 
@@ -100,6 +102,18 @@ public class ProceduralCharacterTests
         var idle = Show(t, c, CharacterStates.Idle, 0.3f);
         Assert.True(idle.HandL.Y < idle.ShoulderL.Y - 0.5f && MathF.Abs(idle.FootL.Z - idle.FootR.Z) < 0.05f, "idle: standing");
         Assert.True(idle.Up.Y > 0.99f, "idle: upright");
+    }
+
+    [Fact]
+    public void Without_a_pose_table_the_character_stands_at_rest_in_every_state()
+    {
+        var (t, c) = Make(poses: false);
+        using var _ = t;
+        var rest = Show(t, c, CharacterStates.Idle, 0.1f);
+        var run = Show(t, c, CharacterStates.Run, 0.6f);
+        Assert.Equal(rest.FootL, run.FootL);
+        Assert.Equal(rest.HandR, run.HandR);
+        Assert.Equal(CharacterPose.Rest.Scale, c.CurrentPose.Scale);
     }
 
     [Fact]

@@ -1,0 +1,3 @@
+namespace Slingline.Platform.CameraRig;
+
+public enum CameraBlendStyle { Cut, Linear, EaseInOut }

@@ -1,0 +1,3 @@
+namespace Slingline.Platform.Feedbacks;
+
+public enum ActivationChange { NoChange, Activate, Deactivate, Toggle }

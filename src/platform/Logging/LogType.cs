@@ -1,0 +1,3 @@
+namespace Slingline.Platform;
+
+public enum LogType { Debug, Info, Warning, Error }

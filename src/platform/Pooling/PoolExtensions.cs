@@ -1,0 +1,7 @@
+namespace Slingline.Platform.Pooling;
+
+/// <summary>The world's object pool.</summary>
+public static class PoolExtensions
+{
+    public static ObjectPool Pool(this World world) => world.Service<ObjectPool>();
+}

@@ -1,0 +1,9 @@
+namespace Slingline.Platform;
+
+/// <summary>A directional light; the host uses the first active one.</summary>
+public sealed class Light : Component
+{
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float ambient = 0.35f;
+}

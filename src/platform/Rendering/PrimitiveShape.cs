@@ -1,0 +1,3 @@
+namespace Slingline.Platform;
+
+public enum PrimitiveShape { None, Box, Sphere, Cylinder, Capsule, Plane }

@@ -1,0 +1,24 @@
+using System.Reflection;
+
+namespace Slingline.Platform;
+
+/// <summary>Where a world keeps its files and which component types its scene files may name.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder holding build.json, scenes, templates and assets. Null: no content.</summary>
+    public string? ContentRoot { get; init; }
+    /// <summary>Folder for settings.json and log.txt. Null: settings in memory, no log file.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; }
+    /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
+    public Log? Log { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>
+    /// What joins the world's frame, installed in this order when the world is built (the engine's
+    /// packages come from <c>StandardPackages</c>). Empty: a bare core world.
+    /// </summary>
+    public IReadOnlyList<IEnginePackage> Packages { get; init; } = Array.Empty<IEnginePackage>();
+}
