@@ -8,15 +8,13 @@ namespace Slingline.Game.Movement;
 /// drawing camera and the grab offset; each drag keeps both. With <see cref="ZAxis"/> the object
 /// slides on the ground plane (y = 0).
 /// </summary>
-public sealed class TovMovementDragger : Component, IAwake, IPointerDown, IPointerDrag
+public sealed class TovMovementDragger : Component, IPointerDown, IPointerDrag
 {
     public bool ZAxis;
 
     Vector3 screenPoint;
     Vector3 offset;
     Camera? _camera;
-
-    public void Awake() => World.Service<PointerEvents>();
 
     public void OnPointerDown()
     {

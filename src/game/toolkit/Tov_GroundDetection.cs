@@ -80,7 +80,8 @@ public sealed class Tov_GroundDetection : Component, IAwake, IFixedUpdate
     public void SlopeDirection()
     {
         var kit = Kit;
-        targetGroundRotation = kit.Current.groundAngle < 5f
+        // the angle comes back from an arc cosine: 5 degrees may read 4.9999995
+        targetGroundRotation = kit.Current.groundAngle < 5f - 1e-4f
             ? Quaternion.Identity
             : Mathx.FromToRotation(Vector3.UnitY, kit.Current.surfaceNormal);
         SlopeFacingDirection = targetGroundRotation.X;

@@ -60,7 +60,9 @@ public sealed class GroundDetection : Component
         g.groundRigidbody = hit.Collider.AttachedRigidbody;
         g.groundDistance = MathF.Max(0, hit.Distance - (castHeight - radius));
         // the sphere touches edges with a tilted normal: the surface is read with a ray at the contact
-        g.surfaceNormal = physics.Raycast(hit.Point + up * 0.05f, -up, out var face, 0.1f, groundMask, QueryTriggerInteraction.Ignore)
+        // (nudged off the edge into the face the sphere rests on)
+        var inward = new Vector3(hit.Normal.X, 0, hit.Normal.Z) * -0.02f;
+        g.surfaceNormal = physics.Raycast(hit.Point + inward + up * 0.05f, -up, out var face, 0.1f, groundMask, QueryTriggerInteraction.Ignore)
             ? face.Normal : hit.Normal;
         g.groundAngle = Mathx.Angle(g.surfaceNormal, up);
         g.isOnSlope = g.groundAngle >= minSlopeAngle;
