@@ -15,11 +15,13 @@ public sealed class TovMovementDragger : Component, IPointerDown, IPointerDrag
     Vector3 screenPoint;
     Vector3 offset;
     Camera? _camera;
+    Rigidbody? _body;
 
     public void OnPointerDown()
     {
         var camera = Camera.Main(World) ?? throw new InvalidOperationException("TovMovementDragger: no camera draws the scene");
         _camera = camera;
+        _body = GetComponentInParent<Rigidbody>();
         screenPoint = camera.WorldToScreenPoint(Transform.Position);
         offset = Transform.Position - camera.ScreenToWorldPoint(new Vector3(World.Input.PointerPosition, screenPoint.Z));
     }
@@ -31,6 +33,10 @@ public sealed class TovMovementDragger : Component, IPointerDown, IPointerDrag
         // a grab behind the camera would come back mirrored through it: hold the object instead
         if (screenPoint.Z <= camera.nearClipPlane) return;
         var w = camera.ScreenToWorldPoint(new Vector3(World.Input.PointerPosition, screenPoint.Z)) + offset;
-        Transform.Position = ZAxis ? new Vector3(w.X, 0, w.Z) : w;
+        var to = ZAxis ? new Vector3(w.X, 0, w.Z) : w;
+        // a body carried by the pointer keeps the pointer's speed: it doesn't gather gravity, and a release throws it
+        var dt = World.Time.DeltaTime;
+        if (_body != null && !_body.isKinematic && dt > 0) _body.Velocity = (to - Transform.Position) / dt;
+        Transform.Position = to;
     }
 }
