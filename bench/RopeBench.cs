@@ -18,6 +18,7 @@ public static class RopeBench
         HeavyEndStretch();
         TenRopes();
         HangingRopesBench.Run();
+        RopeCollisionBench.Run();
     }
 
     sealed class Setup

@@ -46,6 +46,8 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     // colliders near the rope this step (rope collision companions)
     internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
     internal int ObstacleCount;
+    internal float CollisionScale, CollisionRadius, CollisionReach;
+    internal Vector3[] ContactPrev = Array.Empty<Vector3>();
     internal readonly List<Collider> ColliderScratch = new();
 
     /// <summary>
@@ -187,6 +189,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         Array.Resize(ref Thick, cap);
         Array.Resize(ref Rest, cap);
         Array.Resize(ref Good, cap);
+        Array.Resize(ref ContactPrev, cap);
     }
 
     internal void RecomputeRestLength()

@@ -17,20 +17,26 @@ internal static class RopeCollisions
         /// <summary>A dynamic body that takes the rope's push back, or null.</summary>
         public Rigidbody? Body;
         public Vector3 Push;
+        /// <summary>A box lined up with the world axes: its local frame is a shift.</summary>
+        public bool Aligned;
     }
 
     const float DefaultRadius = 0.05f;
+    /// <summary>Collisions run every this many substeps (and on the last): the particles move microns per substep.</summary>
+    const int Stride = 2;
     const float Reach = 0.5f;
 
     /// <summary>Collects the obstacles near the rope; the rope's particles are relative to <paramref name="origin"/>.</summary>
     public static void Gather(Rope rope, Vector3 origin, float dt)
     {
         rope.ObstacleCount = 0;
+        int n = rope.Count;
+        if (rope.ContactPrev.Length < n) Array.Resize(ref rope.ContactPrev, rope.X.Length); // grown with the particle arrays; never here
+        Array.Copy(rope.X, rope.ContactPrev, n);
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
         var all = world.Service<RopeColliders>().All;
         if (all.Count == 0) return;
-        int n = rope.Count;
         var x = rope.X;
         var v = rope.V;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -41,7 +47,11 @@ internal static class RopeCollisions
             max = Vector3.Max(max, x[i]);
             fastest = MathF.Max(fastest, v[i].LengthSquared());
         }
-        var pad = new Vector3(MaxRadius(rope) + MathF.Sqrt(fastest) * dt + Reach);
+        var scale = RadiusScale(rope);
+        rope.CollisionScale = scale;
+        rope.CollisionRadius = DefaultRadius;
+        rope.CollisionReach = MaxRadius(rope, scale);
+        var pad = new Vector3(rope.CollisionReach + MathF.Sqrt(fastest) * dt + Reach);
         min += origin - pad;
         max += origin + pad;
         var comps = rope.ColliderScratch;
@@ -61,6 +71,7 @@ internal static class RopeCollisions
                 if (rope.ObstacleCount == rope.Obstacles.Length) Array.Resize(ref rope.Obstacles, Math.Max(4, rope.Obstacles.Length * 2));
                 ref var o = ref rope.Obstacles[rope.ObstacleCount++];
                 o.Shape = Shifted(col.Shape, -origin);
+                o.Aligned = o.Shape.Kind == ShapeKind.Box && o.Shape.AxisX == Vector3.UnitX && o.Shape.AxisY == Vector3.UnitY && o.Shape.AxisZ == Vector3.UnitZ;
                 o.Min = col.BoundsMin - origin;
                 o.Max = col.BoundsMax - origin;
                 o.Friction = MathF.Max(0, col.friction);
@@ -72,38 +83,47 @@ internal static class RopeCollisions
         comps.Clear();
     }
 
-    /// <summary>One substep: every free particle out of every obstacle.</summary>
-    public static void Solve(Rope rope, Span<Vector3> x, Span<Vector3> prev, Span<float> w, float h)
+    /// <summary>
+    /// After substep <paramref name="substep"/>: every free particle out of every obstacle, one
+    /// obstacle at a time. Friction acts on the motion along the surface since the last pass.
+    /// </summary>
+    public static void Solve(Rope rope, int substep, int substeps, Span<Vector3> x, Span<float> w, float h)
     {
         int count = rope.ObstacleCount;
-        if (count == 0) return;
+        if (count == 0 || ((substep + 1) % Stride != 0 && substep != substeps - 1)) return;
+        var prev = rope.ContactPrev.AsSpan(0, x.Length);
         var obstacles = rope.Obstacles;
-        var thick = rope.Thick;
-        var scale = RadiusScale(rope);
-        for (int i = 0; i < x.Length; i++)
+        var thick = rope.Thick.AsSpan(0, x.Length);
+        var scale = rope.CollisionScale;
+        var fixedR = rope.CollisionRadius;
+        for (int k = 0; k < count; k++)
         {
-            if (w[i] == 0) continue;
-            var r = scale > 0 ? thick[i] * scale : DefaultRadius;
-            var p = x[i];
-            for (int k = 0; k < count; k++)
+            ref var o = ref obstacles[k];
+            var lo = o.Min - new Vector3(rope.CollisionReach);
+            var hi = o.Max + new Vector3(rope.CollisionReach);
+            var push = Vector3.Zero;
+            for (int i = 0; i < x.Length; i++)
             {
-                ref var o = ref obstacles[k];
-                if (p.X < o.Min.X - r || p.X > o.Max.X + r || p.Y < o.Min.Y - r || p.Y > o.Max.Y + r || p.Z < o.Min.Z - r || p.Z > o.Max.Z + r) continue;
-                if (!Penetration(o.Shape, p, r, out var n, out var depth)) continue;
+                var p = x[i];
+                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;
+                var r = scale > 0 ? thick[i] * scale : fixedR;
+                if (!Penetration(o.Shape, o.Aligned, p, r, out var n, out var depth)) continue;
                 p += n * depth;
                 // friction against the motion along the surface, bounded by the push
                 var moved = p - prev[i];
                 var along = moved - n * Vector3.Dot(moved, n);
-                var slide = along.Length();
-                if (slide > 1e-9f)
+                var slide2 = along.LengthSquared();
+                if (slide2 > 1e-18f)
                 {
                     var stop = o.Friction * depth;
-                    p -= slide <= stop ? along : along * (stop / slide);
+                    p -= slide2 <= stop * stop ? along : along * (stop / MathF.Sqrt(slide2));
                 }
-                if (o.Body != null) o.Push -= n * (depth / (w[i] * h));
+                x[i] = p;
+                if (o.Body != null) push -= n * (depth / (w[i] * h));
             }
-            x[i] = p;
+            o.Push += push;
         }
+        x.CopyTo(prev);
     }
 
     /// <summary>After the step: dynamic bodies with a rope rigid-body companion take the rope's push.</summary>
@@ -119,9 +139,8 @@ internal static class RopeCollisions
 
     static float RadiusScale(Rope rope) => rope.GetComponent<ExtrudedRopeRenderer>() is { } r ? MathF.Max(0, r.thicknessScale) : 0;
 
-    static float MaxRadius(Rope rope)
+    static float MaxRadius(Rope rope, float scale)
     {
-        var scale = RadiusScale(rope);
         if (scale <= 0) return DefaultRadius;
         float m = 0;
         for (int i = 0; i < rope.Count; i++) m = MathF.Max(m, rope.Thick[i]);
@@ -138,7 +157,7 @@ internal static class RopeCollisions
     }
 
     /// <summary>Is a ball of radius r at p inside the shape? If so, the way out and how far.</summary>
-    internal static bool Penetration(in WorldShape s, Vector3 p, float r, out Vector3 normal, out float depth)
+    internal static bool Penetration(in WorldShape s, bool aligned, Vector3 p, float r, out Vector3 normal, out float depth)
     {
         normal = default;
         depth = 0;
@@ -154,7 +173,7 @@ internal static class RopeCollisions
             depth = reach - len;
             return true;
         }
-        var local = s.ToLocal(p);
+        var local = aligned ? p - s.Center : s.ToLocal(p);
         var h = s.Half;
         var q = Vector3.Clamp(local, -h, h);
         var out_ = local - q;
@@ -162,8 +181,15 @@ internal static class RopeCollisions
         if (dist2 > 0)
         {
             if (dist2 >= r * r) return false;
+            if (aligned)
+            {
+                // beside one face only (resting on a deck): no square root
+                if (out_.X == 0 && out_.Z == 0) { normal = new Vector3(0, MathF.Sign(out_.Y), 0); depth = r - MathF.Abs(out_.Y); return true; }
+                if (out_.Y == 0 && out_.Z == 0) { normal = new Vector3(MathF.Sign(out_.X), 0, 0); depth = r - MathF.Abs(out_.X); return true; }
+                if (out_.X == 0 && out_.Y == 0) { normal = new Vector3(0, 0, MathF.Sign(out_.Z)); depth = r - MathF.Abs(out_.Z); return true; }
+            }
             var dist = MathF.Sqrt(dist2);
-            normal = s.ToWorldDirection(out_ / dist);
+            normal = aligned ? out_ / dist : s.ToWorldDirection(out_ / dist);
             depth = r - dist;
             return true;
         }

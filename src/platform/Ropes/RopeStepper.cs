@@ -77,7 +77,7 @@ internal static class RopeStepper
 
             SolveDistances(x, w, rest, alpha);
             if (anchor >= 0) SolveTethers(x, w, rest, anchor, tether);
-            RopeCollisions.Solve(rope, x, prev, w, h);
+            RopeCollisions.Solve(rope, s, substeps, x, w, h);
         }
         float check = 0;
         for (int i = 0; i < n; i++)
