@@ -24,13 +24,7 @@ public sealed class Tov_GroundDetection : Component, IAwake, IFixedUpdate
     [NotSerialized] public int HitLayer;
     [NotSerialized] public Quaternion targetGroundRotation = Quaternion.Identity;
 
-    Rigidbody? rb;
-
-    public void Awake()
-    {
-        rb = GetComponent<Rigidbody>();
-        groundDetection = GetComponent<GroundDetection>();
-    }
+    public void Awake() => groundDetection = GetComponent<GroundDetection>();
 
     GroundDetection Kit => groundDetection ?? throw new InvalidOperationException($"Tov_GroundDetection on '{World.PathOf(Object)}' has no GroundDetection on its object");
 

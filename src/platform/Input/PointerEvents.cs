@@ -1,12 +1,5 @@
 namespace Slingline.Platform;
 
-/// <summary>Called on the components of a collider's object when the pointer (button 0) is pressed over it.</summary>
-public interface IPointerDown { void OnPointerDown(); }
-/// <summary>Called every frame while the pointer stays held after a press over the object.</summary>
-public interface IPointerDrag { void OnPointerDrag(); }
-/// <summary>Called when the pointer is released after a press over the object, wherever it is then.</summary>
-public interface IPointerUp { void OnPointerUp(); }
-
 /// <summary>
 /// Pointer presses on colliders: a ray from the drawing camera through the pointer picks the
 /// nearest collider (triggers included, as for a mouse over a volume); its object gets the down

@@ -15,10 +15,7 @@ public static class Damping
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         if (!(deltaTime > 0)) return current;
-        smoothTime = MathF.Max(MinSmoothTime, float.IsFinite(smoothTime) ? smoothTime : MinSmoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var exp = Decay(ref smoothTime, deltaTime, out var omega);
         var change = current - target;
         var maxChange = maxSpeed * smoothTime;
         change = Math.Clamp(change, -maxChange, maxChange);
@@ -30,7 +27,7 @@ public static class Damping
         if ((target - current > 0) == (result > target))
         {
             result = target;
-            velocity = (result - target) / deltaTime;
+            velocity = 0;
         }
         return result;
     }
@@ -39,10 +36,7 @@ public static class Damping
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
     {
         if (!(deltaTime > 0)) return current;
-        smoothTime = MathF.Max(MinSmoothTime, float.IsFinite(smoothTime) ? smoothTime : MinSmoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var exp = Decay(ref smoothTime, deltaTime, out var omega);
         var change = current - target;
         var maxChange = maxSpeed * smoothTime;
         var len = change.Length();
@@ -57,5 +51,14 @@ public static class Damping
             velocity = Vector3.Zero;
         }
         return result;
+    }
+
+    /// <summary>The spring's decay over one step (a cheap exponential), with the smoothing time made safe.</summary>
+    static float Decay(ref float smoothTime, float deltaTime, out float omega)
+    {
+        smoothTime = MathF.Max(MinSmoothTime, float.IsFinite(smoothTime) ? smoothTime : MinSmoothTime);
+        omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
     }
 }
