@@ -16,7 +16,7 @@ public static class RopeCollisionBench
     const float Dt = 0.02f;
     const int Ropes = 10, Warmup = 300, Steps = 3000;
 
-    public static void Run()
+    public static void Run(Figures figures)
     {
         var content = BenchWorlds.ContentRoot;
         if (content == null || !File.Exists(Path.Combine(content, Level)))
@@ -24,12 +24,12 @@ public static class RopeCollisionBench
             Console.WriteLine($"rope collisions: skipped, content/{Level} not found");
             return;
         }
-        Measure(content, collide: true, print: false);
-        Measure(content, collide: true, print: true);
-        Measure(content, collide: false, print: true);
+        Measure(content, collide: true, null);
+        Measure(content, collide: true, figures);
+        Measure(content, collide: false, figures);
     }
 
-    static void Measure(string content, bool collide, bool print)
+    static void Measure(string content, bool collide, Figures? figures)
     {
         using var world = BenchWorlds.Create();
         if (!world.Scenes.LoadFile(Path.Combine(content, Level)))
@@ -59,6 +59,7 @@ public static class RopeCollisionBench
             bp.Path.FlushEvents();
             bp.GenerateImmediate();
             var rope = o.AddComponent<Rope>();
+            rope.sleepDistance = 0; // kept awake: the cost of colliding, not of resting
             rope.Blueprint = bp;
             var tube = o.AddComponent<ExtrudedRopeRenderer>();
             tube.section = section;
@@ -76,7 +77,7 @@ public static class RopeCollisionBench
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (!print) return;
+        if (figures == null) return;
         Array.Sort(times);
         // resting means above the deck they fell on, not through it
         int inside = 0;
@@ -91,7 +92,11 @@ public static class RopeCollisionBench
                     && p.Y < deck.BoundsMaximum.Y - 0.01f && p.Y > deck.BoundsMinimum.Y) inside++;
             }
         }
-        Console.WriteLine($"ten ropes of {ropes[0].ParticleCount} particles on {Level}'s decks, {(collide ? $"{companions.Count} rope colliders" : "companions off")}: "
+        var prefix = collide ? "collide_" : "no_companions_";
+        figures.Add(prefix + "step_mean_ms", times.Average());
+        figures.Add(prefix + "step_p99_ms", times[Steps * 99 / 100]);
+        figures.Add(prefix + "particles_inside", inside);
+        Console.WriteLine($"ten awake ropes of {ropes[0].ParticleCount} particles on {Level}'s decks, {(collide ? $"{companions.Count} rope colliders" : "companions off")}: "
             + $"{times.Average():F3} ms per physics step (median {times[Steps / 2]:F3}, p99 {times[Steps * 99 / 100]:F3}), {bytes / (double)Steps:F1} bytes per step; "
             + $"{inside} particles inside a deck, lowest {lowest:F2} below its top");
     }

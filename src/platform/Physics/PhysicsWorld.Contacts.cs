@@ -4,8 +4,8 @@ namespace Slingline.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<Pair> _solidPairs = new();
-    readonly List<Pair> _triggerPairs = new();
+    readonly List<Pair> _solidPairs = new(PairRoom);
+    readonly List<Pair> _triggerPairs = new(PairRoom);
 
     void FindContacts(float dt)
     {

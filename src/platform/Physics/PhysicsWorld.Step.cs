@@ -4,7 +4,7 @@ namespace Slingline.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<CandidatePair> _candidates = new();
+    readonly List<CandidatePair> _candidates = new(PairRoom);
     int _stamp;
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         Array.Fill(_layerMasks, uint.MaxValue);
+        for (int i = 0; i < PairRoom / 2; i++) _freePairs.Push(new Pair());
     }
 
     /// <summary>Acceleration of every body with <see cref="Rigidbody.useGravity"/>.</summary>

@@ -16,6 +16,8 @@ internal static class RopeCollisions
         public float Friction;
         /// <summary>A dynamic body that takes the rope's push back, or null.</summary>
         public Rigidbody? Body;
+        /// <summary>The body the collider moves with (dynamic or kinematic), or null for a static one.</summary>
+        public Rigidbody? Mover;
         public Vector3 Push;
         /// <summary>A box lined up with the world axes: its local frame is a shift.</summary>
         public bool Aligned;
@@ -76,6 +78,7 @@ internal static class RopeCollisions
                 o.Max = col.BoundsMax - origin;
                 o.Friction = MathF.Max(0, col.friction);
                 var body = col.AttachedRigidbody;
+                o.Mover = body;
                 o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
                 o.Push = Vector3.Zero;
             }
@@ -136,6 +139,20 @@ internal static class RopeCollisions
             o.Body = null;
         }
     }
+
+    /// <summary>Has a body the rope lay against started to move (or gone)? A resting rope must wake then.</summary>
+    public static bool ObstacleMoved(Rope rope)
+    {
+        for (int k = 0; k < rope.ObstacleCount; k++)
+        {
+            var body = rope.Obstacles[k].Mover;
+            if (body == null) continue;
+            if (!body.IsActiveAndEnabled || body.Velocity.LengthSquared() > WakeSpeed * WakeSpeed) return true;
+        }
+        return false;
+    }
+
+    const float WakeSpeed = 0.05f;
 
     static float RadiusScale(Rope rope) => rope.GetComponent<ExtrudedRopeRenderer>() is { } r ? MathF.Max(0, r.thicknessScale) : 0;
 
