@@ -52,6 +52,9 @@ public static class RopeCollisionBench
             var top = new Vector3((deck.BoundsMinimum.X + deck.BoundsMaximum.X) / 2, deck.BoundsMaximum.Y + 0.3f,
                 deck.BoundsMinimum.Z + (deck.BoundsMaximum.Z - deck.BoundsMinimum.Z) * (0.25f + 0.5f * ((r / decks.Count) & 1)));
             var solver = world.CreateObject("Rope Solver " + r).AddComponent<RopeSolver>();
+            // every substep whether in view or not: the full cost
+            solver.outOfViewSubsteps = 0;
+            solver.freezeOutOfViewAfter = 0;
             var o = world.CreateObject("Rope " + r, solver.Transform);
             var bp = new RopeBlueprint { Resolution = 10 };
             bp.Path.InsertControlPoint(0, top - new Vector3(3.15f, 0, 0), Vector3.Zero, Vector3.Zero, Vector3.UnitY, 0.1f, 0.1f, 1, 0xFFFF0001, Color.White, "start");

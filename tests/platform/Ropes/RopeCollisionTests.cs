@@ -96,3 +96,24 @@ public class RopeCollisionTests
         Assert.True(body.Velocity.Y < -0.1f, $"the box was not pushed: {body.Velocity}");
     }
 }
+
+public class RopeCollisionSleepTests
+{
+    [Fact]
+    public void A_rope_asleep_on_a_moving_body_wakes_when_the_body_moves_away()
+    {
+        using var t = new TestWorld { FrameTime = Dt };
+        var shelf = t.Spawn("Shelf");
+        shelf.Transform.Position = new Vector3(0, -0.5f, 0);
+        shelf.AddComponent<BoxCollider>().size = new Vector3(10, 1, 4);
+        shelf.AddComponent<RopeCollider>();
+        var body = shelf.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var rope = Rope(t, Solver(t), new Vector3(-3, 0.3f, 0), new Vector3(3, 0.3f, 0));
+        Assert.True(t.FramesUntil(() => rope.IsSleeping, 600), "the rope never came to rest on the shelf");
+        body.MovePosition(new Vector3(0, -0.5f, 8));
+        t.Frames(60);
+        Assert.False(rope.IsSleeping);
+        Assert.True(rope.Positions[rope.ParticleCount / 2].Y < -2, "the rope fell once the shelf slid away");
+    }
+}
