@@ -48,7 +48,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     // colliders near the rope this step (rope collision companions)
     internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
     internal int ObstacleCount;
-    internal float CollisionScale, CollisionRadius, CollisionReach;
+    internal float CollisionScale, CollisionReach;
     internal Vector3[] ContactPrev = Array.Empty<Vector3>();
     internal readonly List<Collider> ColliderScratch = new();
 

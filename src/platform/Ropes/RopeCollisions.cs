@@ -5,7 +5,8 @@ namespace Slingline.Platform.Ropes;
 /// <summary>
 /// Rope particles against the colliders that carry a <see cref="RopeCollider"/>: once per physics
 /// step the colliders near the rope are gathered (shapes moved into the rope's working frame), then
-/// every substep each free particle is pushed out of them, with Coulomb friction on the push.
+/// every second substep each free particle is pushed out of them, with Coulomb friction on the push.
+/// A particle's radius is its drawn one (thickness times the tube's scale), or 5 cm without a tube.
 /// </summary>
 internal static class RopeCollisions
 {
@@ -51,7 +52,6 @@ internal static class RopeCollisions
         }
         var scale = RadiusScale(rope);
         rope.CollisionScale = scale;
-        rope.CollisionRadius = DefaultRadius;
         rope.CollisionReach = MaxRadius(rope, scale);
         var pad = new Vector3(rope.CollisionReach + MathF.Sqrt(fastest) * dt + Reach);
         min += origin - pad;
@@ -98,7 +98,6 @@ internal static class RopeCollisions
         var obstacles = rope.Obstacles;
         var thick = rope.Thick.AsSpan(0, x.Length);
         var scale = rope.CollisionScale;
-        var fixedR = rope.CollisionRadius;
         for (int k = 0; k < count; k++)
         {
             ref var o = ref obstacles[k];
@@ -109,7 +108,7 @@ internal static class RopeCollisions
             {
                 var p = x[i];
                 if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;
-                var r = scale > 0 ? thick[i] * scale : fixedR;
+                var r = scale > 0 ? thick[i] * scale : DefaultRadius;
                 if (!Penetration(o.Shape, o.Aligned, p, r, out var n, out var depth)) continue;
                 p += n * depth;
                 // friction against the motion along the surface, bounded by the push
