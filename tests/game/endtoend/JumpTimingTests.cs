@@ -10,7 +10,7 @@ namespace Slingline.Game.Tests.EndToEnd;
 public class JumpTimingTests(ITestOutputHelper output)
 {
     /// <summary>One jump: from the release to the landing on the next chunk (or the finish).</summary>
-    public record Jump(int Level, int FromChunk, float Seconds, bool ViaTrampoline);
+    public record Jump(int Level, int FromChunk, float Seconds, bool ViaTrampoline, int FramesInsideSolid);
 
     /// <summary>Plays one level and times every jump from the swing's start to the next landing.</summary>
     public static List<Jump> TimeLevel(int buildIndex, out bool won)
@@ -22,6 +22,8 @@ public class JumpTimingTests(ITestOutputHelper output)
         float releasedAt = -1;
         int from = 0;
         bool trampoline = false;
+        int inside = 0;
+        var touching = new List<Slingline.Platform.Collider>();
         var last = brain.myState;
         won = false;
         for (int frame = 0; frame < 60 * 90; frame++)
@@ -30,17 +32,19 @@ public class JumpTimingTests(ITestOutputHelper output)
             float now = frame * run.FrameTime;
             var state = brain.myState;
             if (brain.isJumpingTrampoline) trampoline = true;
+            if (releasedAt >= 0 && state == PlayerStates.Swinging && InsideSolid(run.World, brain, touching)) inside++;
             if (state != last && last == PlayerStates.PullingBack && state == PlayerStates.Falling)
             {
                 releasedAt = now;
                 from = brain.Landed_Platform?.ChunkNumberID ?? -1;
                 trampoline = false;
+                inside = 0;
             }
             // a landing may pass through Landed within one frame: the landed chunk tells it
             int on = brain.Landed_Platform?.ChunkNumberID ?? -1;
             if (releasedAt >= 0 && (on != from || state == PlayerStates.celebrate))
             {
-                jumps.Add(new Jump(buildIndex, from, now - releasedAt, trampoline));
+                jumps.Add(new Jump(buildIndex, from, now - releasedAt, trampoline, inside));
                 releasedAt = -1;
             }
             last = state;
@@ -48,6 +52,18 @@ public class JumpTimingTests(ITestOutputHelper output)
             if (brain.PlayerDead) break;
         }
         return jumps;
+    }
+
+    /// <summary>The body's core (its capsule less a skin) overlaps something solid other than itself (its capsule, or its own ragdoll's limbs).</summary>
+    static bool InsideSolid(Slingline.Platform.World world, PlayerBrain brain, List<Slingline.Platform.Collider> found)
+    {
+        var p = brain.Transform.Position;
+        world.Physics.OverlapCapsule(p - new System.Numerics.Vector3(0, 0.5f, 0), p + new System.Numerics.Vector3(0, 0.5f, 0), 0.35f, found,
+            ~0, Slingline.Platform.QueryTriggerInteraction.Ignore);
+        var limbs = brain.GetComponentInChildren<Slingline.Platform.Ragdoll.RagdollController>()?.LimbRoot?.Transform;
+        foreach (var c in found)
+            if (c.Transform != brain.Transform && !c.Transform.IsChildOf(brain.Transform) && (limbs == null || !c.Transform.IsChildOf(limbs))) return true;
+        return false;
     }
 
     [Theory]
@@ -58,11 +74,13 @@ public class JumpTimingTests(ITestOutputHelper output)
     {
         var jumps = TimeLevel(level, out var won);
         foreach (var j in jumps)
-            output.WriteLine($"level {j.Level} chunk {j.FromChunk} -> next: {j.Seconds:0.00} s{(j.ViaTrampoline ? " (trampoline)" : "")}");
+            output.WriteLine($"level {j.Level} chunk {j.FromChunk} -> next: {j.Seconds:0.00} s{(j.ViaTrampoline ? " (trampoline)" : "")}, {j.FramesInsideSolid} frames inside something solid");
         Assert.True(won, $"level {level} was not won");
         Assert.NotEmpty(jumps);
         // a trampoline adds its own fixed bounce after the swing
         Assert.All(jumps, j => Assert.InRange(j.Seconds, 1.2f, j.ViaTrampoline ? 2.5f + 3f : 2.5f));
+        // the swing flies over the decks and columns, never through them
+        Assert.All(jumps, j => Assert.Equal(0, j.FramesInsideSolid));
     }
 
     [Fact]
