@@ -18,7 +18,7 @@ public sealed class MovementSwerveForwardModule : Component, IAwake, IUpdate, IL
     public Vector3 RelativeDesiredPos;
     public Vector3 zeroVector;
     public bool isMovingForward;
-    /// <summary>Forward offset added to the wanted position per drag frame.</summary>
+    /// <summary>Forward offset per physics step while the pointer is held.</summary>
     public float forwardSpeed = 1;
     /// <summary>World units of offset per pixel of drag.</summary>
     public float sidewaysSpeed = 0.15f;
@@ -31,6 +31,7 @@ public sealed class MovementSwerveForwardModule : Component, IAwake, IUpdate, IL
     float xMovement;
     bool isMoving;
     float m_fwdSpeed;
+    bool _holding;
     Rigidbody? rb;
 
     public bool IsMoving => isMoving;
@@ -43,7 +44,8 @@ public sealed class MovementSwerveForwardModule : Component, IAwake, IUpdate, IL
     {
         var input = World.Input;
         if (input.GetPointerDown(0)) lastMouseDelta = Pointer;
-        if (input.GetPointer(0)) Move();
+        _holding = input.GetPointer(0);
+        if (_holding) Move();
         if (input.GetKeyDown(Key.Space)) Jump();
         isMovingForward = input.GetKey(Key.W);
         m_fwdSpeed = forwardSpeed;
@@ -75,6 +77,8 @@ public sealed class MovementSwerveForwardModule : Component, IAwake, IUpdate, IL
     {
         if (!isMoving) return;
         var dt = World.Time.FixedDeltaTime;
+        // forward by the offset every physics step while held, not every frame: the pace holds at any frame rate
+        if (_holding) RelativeDesiredPos.Z = Transform.Position.Z + m_fwdSpeed;
         switch (MyMovementType)
         {
             case MovementType.MethA:

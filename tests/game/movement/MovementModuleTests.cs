@@ -112,6 +112,22 @@ public class MovementModuleTests
         Assert.Equal(edge, body.Position.X, 2);
     }
 
+    [Theory]
+    [InlineData(1 / 60f)]
+    [InlineData(1 / 30f)]
+    public void Holding_a_drag_walks_forward_at_the_same_pace_at_any_frame_rate(float frame)
+    {
+        var (t, m, body) = SwerveForward(MovementType.MethA, forward: 0.05f);
+        using var _t = t;
+        t.FrameTime = frame;
+        t.PointerDown();
+        t.Seconds(1);
+        t.PointerUp();
+        t.Frames(5);
+        // 0.05 per 0.02 s step: 2.5 units a second
+        Assert.InRange(body.Position.Z, 2.3f, 2.7f);
+    }
+
     [Fact]
     public void With_the_damped_method_nothing_moves_while_the_object_is_within_a_tenth_of_the_wanted_position()
     {
