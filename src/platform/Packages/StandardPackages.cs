@@ -1,4 +1,5 @@
 using Slingline.Platform.Animation;
+using Slingline.Platform.Deformer;
 using Slingline.Platform.Feedbacks;
 using Slingline.Platform.Particles;
 using Slingline.Platform.Pooling;
@@ -25,11 +26,12 @@ public sealed class StandardPackages : IEnginePackage
         RopeSection.RegisterLoader(world.Assets);
 
         // frame, after routines: due feedbacks first, so what they start (tweens, particles) moves
-        // in the same frame; poses and effects after the tweens moved their objects; pooled copies
+        // in the same frame; poses, bent meshes and effects after the tweens moved their objects; pooled copies
         // go back last
         world.Install(new FeedbackScheduler());
         var tweens = world.Install(new TweenEngine());
         world.Install(new AnimatorSystem());
+        world.Install(new LatticeDeformerSystem());
         world.Install(new EffectsSystem());
         var pool = world.Install(new ObjectPool());
 
