@@ -36,6 +36,14 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
     // an invalid fixed colour is reported once, not on every spawn
     bool _warnedInvalidColor;
 
+    // copies made when the level loads, so the first plays reuse instead of cloning mid-game
+    const int PrewarmCopies = 2;
+
+    protected override void CustomInitialization(FeedbackPlayer? owner)
+    {
+        if (ParticlesPrefab?.Object is { } template) World.Pool().Prewarm(template, PrewarmCopies);
+    }
+
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
         if (Active) StartRoutine(InstantiateParticleSystem(position));

@@ -21,6 +21,14 @@ public class TovFeedbackLeanSpawnPFX : Feedback
     public Vector3 Offset;
     public bool SetParent;
 
+    // copies made when the level loads, so the first plays reuse instead of cloning mid-game
+    const int PrewarmCopies = 2;
+
+    protected override void CustomInitialization(FeedbackPlayer? owner)
+    {
+        if (ParticlesPrefab is { } template) World.Pool().Prewarm(template, PrewarmCopies);
+    }
+
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
         if (Active) StartRoutine(InstantiateParticleSystem(position));

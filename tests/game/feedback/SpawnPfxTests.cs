@@ -96,7 +96,7 @@ public class SpawnPfxTests
             Assert.Equal(0, pool.CountSpawned(template));
         }
         Assert.Equal(new[] { 1, 2, 0, 1 }, tints.Select(c => rig.Palette.ColorsList.IndexOf(c)));
-        Assert.Equal(1, pool.CountFree(template));
+        Assert.Equal(2, pool.CountFree(template)); // the two made when the level loads, reused in turn
         Assert.Empty(rig.T.Problems);
     }
 
