@@ -8,8 +8,9 @@ namespace Slingline.Platform.Deformer;
 /// units (the object's scale does not stretch it). At rest the points form a grid of
 /// <see cref="latticeSize"/> around <see cref="latticeCenter"/>; a vertex moves by the weighted
 /// sum of the points' moves from rest, and a vertex outside the lattice moves as the nearest
-/// lattice face does. Box renderers are given a subdivided box mesh so a bend shows. The meshes are
-/// recomputed once per frame, and only when a point moved.
+/// lattice face does. The meshes are recomputed once per frame, and only when a point moved.
+/// A box renderer keeps drawing its primitive while the lattice rests; the first bend gives it a
+/// subdivided box mesh (kept for the next bends), and back at rest it takes its primitive again.
 /// </summary>
 public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
 {
@@ -29,9 +30,10 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     sealed class Target
     {
         public required MeshRenderer Renderer;
-        public required Mesh Mesh;
-        public required Vector3[] Rest;
-        // whether the mesh currently differs from rest, so a return to rest is drawn once
+        // the renderer's own mesh, or null for a box drawn as the primitive while at rest
+        public Mesh? Original;
+        public Mesh? Mesh;
+        public Vector3[] Rest = Array.Empty<Vector3>();
         public bool Bent;
     }
 
@@ -49,18 +51,16 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         ResetControlPoints();
         if (targets.Count == 0 && GetComponent<MeshRenderer>() is { } own) targets.Add(own);
         foreach (var r in targets)
-        {
-            if (r == null) continue;
-            var mesh = r.mesh;
-            if (mesh == null)
-            {
-                if (r.shape != PrimitiveShape.Box) continue;
-                mesh = BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ);
-            }
-            else mesh = Copy(mesh); // a shared mesh must not bend with this object
-            r.mesh = mesh;
-            _targets.Add(new Target { Renderer = r, Mesh = mesh, Rest = mesh.Vertices[..mesh.VertexCount] });
-        }
+            if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box)) _targets.Add(new Target { Renderer = r, Original = r.mesh });
+    }
+
+    // the bendable mesh, made on the first bend: a shared mesh must not bend with this object
+    void EnsureMesh(Target t)
+    {
+        if (t.Mesh != null) return;
+        var mesh = t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ);
+        t.Mesh = mesh;
+        t.Rest = mesh.Vertices[..mesh.VertexCount];
     }
 
     public void OnEnable() => World.Service<LatticeDeformerSystem>().Add(this);
@@ -110,23 +110,28 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         var min = latticeCenter - latticeSize * 0.5f;
         foreach (var t in _targets)
         {
-            if (atRest && !t.Bent) continue;
-            var mesh = t.Mesh;
-            if (atRest) Array.Copy(t.Rest, mesh.Vertices, t.Rest.Length);
-            else
+            if (atRest)
             {
-                var toWorld = t.Renderer.Transform.LocalToWorld;
-                var toLocal = t.Renderer.Transform.WorldToLocal;
-                for (int v = 0; v < t.Rest.Length; v++)
-                {
-                    var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
-                    var moved = inFrame + Displacement(Param(inFrame, min));
-                    mesh.Vertices[v] = Vector3.Transform(origin + Vector3.Transform(moved, frameRotation), toLocal);
-                }
+                if (!t.Bent) continue;
+                // flat again: the renderer draws what it drew before the bend
+                t.Renderer.mesh = t.Original;
+                t.Bent = false;
+                continue;
+            }
+            EnsureMesh(t);
+            var mesh = t.Mesh!;
+            t.Renderer.mesh = mesh;
+            var toWorld = t.Renderer.Transform.LocalToWorld;
+            var toLocal = t.Renderer.Transform.WorldToLocal;
+            for (int v = 0; v < t.Rest.Length; v++)
+            {
+                var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
+                var moved = inFrame + Displacement(Param(inFrame, min));
+                mesh.Vertices[v] = Vector3.Transform(origin + Vector3.Transform(moved, frameRotation), toLocal);
             }
             BoxMesh.RecalculateNormals(mesh);
             mesh.MarkChanged();
-            t.Bent = !atRest;
+            t.Bent = true;
         }
     }
 

@@ -119,7 +119,8 @@ public class BendControllerTests
         Assert.False(float.IsNaN(rig.Bend.percent));
         rig.T.Frames(2);
         Assert.Equal("0010", rig.Flags);
-        foreach (var v in rig.Deck.mesh!.Vertices) Assert.False(float.IsNaN(v.X + v.Y + v.Z));
+        Assert.Null(rig.Deck.mesh); // flat again: drawn as the primitive box
+        foreach (var v in rig.Lattice.MeshOf(rig.Deck)!.Vertices) Assert.False(float.IsNaN(v.X + v.Y + v.Z));
     }
 
     [Fact]

@@ -29,31 +29,43 @@ public class LatticeDeformerTests
         return (t, d, deck, top);
     }
 
-    static Vector3 WorldOf(MeshRenderer r, int v) => r.Transform.TransformPoint(r.mesh!.Vertices[v]);
+    static Vector3 WorldOf(MeshRenderer r, int v) => WorldOf(r.mesh!, r, v);
+    static Vector3 WorldOf(Mesh m, MeshRenderer r, int v) => r.Transform.TransformPoint(m.Vertices[v]);
+
+    static void DropMiddle(LatticeDeformer d, float by)
+    {
+        for (int j = 0; j < 3; j++)
+            for (int k = 0; k < 3; k++) d.SetControlPoint(1, j, k, d.GetControlPoint(1, j, k) - new Vector3(0, by, 0));
+    }
 
     [Fact]
-    public void Box_renderers_get_a_subdivided_box_that_only_changes_when_a_point_moves()
+    public void Box_renderers_draw_their_primitive_at_rest_and_a_subdivided_box_that_changes_only_when_a_point_moves()
     {
         var (t, d, deck, top) = Deck();
         using var _ = t;
+        d.SetControlPoint(1, 1, 1, d.GetControlPoint(1, 1, 1));
+        t.Frames();
+        Assert.Null(deck.mesh);
+
+        DropMiddle(d, 0.4f);
+        t.Frames();
         var mesh = deck.mesh!;
         Assert.NotSame(mesh, top.mesh);
         Assert.Equal(2 * (9 * 2 + 2 * 2 + 9 * 2), mesh.VertexCount);
         var version = mesh.Version;
-        t.Frames(3);
-        Assert.Equal(version, mesh.Version);
-
-        var centre = d.GetControlPoint(1, 1, 1);
-        d.SetControlPoint(1, 1, 1, centre);
-        t.Frames();
-        Assert.Equal(version, mesh.Version);
-
-        for (int j = 0; j < 3; j++)
-            for (int k = 0; k < 3; k++) d.SetControlPoint(1, j, k, d.GetControlPoint(1, j, k) - new Vector3(0, 0.4f, 0));
-        t.Frames();
-        Assert.Equal(version + 1, mesh.Version);
         t.Frames(2);
+        Assert.Equal(version, mesh.Version);
+        DropMiddle(d, 0.1f);
+        t.Frames();
         Assert.Equal(version + 1, mesh.Version);
+
+        d.ResetControlPoints();
+        t.Frames();
+        Assert.Null(deck.mesh);
+        Assert.Null(top.mesh);
+        DropMiddle(d, 0.2f);
+        t.Frames();
+        Assert.Same(mesh, deck.mesh); // the bendable mesh is made once and kept
     }
 
     [Fact]
@@ -61,10 +73,10 @@ public class LatticeDeformerTests
     {
         var (t, d, deck, top) = Deck();
         using var _ = t;
-        var rest = Enumerable.Range(0, deck.mesh!.VertexCount).Select(v => WorldOf(deck, v)).ToArray();
-        var topRest = Enumerable.Range(0, top.mesh!.VertexCount).Select(v => WorldOf(top, v)).ToArray();
-        for (int j = 0; j < 3; j++)
-            for (int k = 0; k < 3; k++) d.SetControlPoint(1, j, k, d.GetControlPoint(1, j, k) - new Vector3(0, 0.4f, 0));
+        DropMiddle(d, 0.4f);
+        var box = BoxMesh.Subdivided(8, 1, 1);
+        var rest = Enumerable.Range(0, box.VertexCount).Select(v => WorldOf(box, deck, v)).ToArray();
+        var topRest = Enumerable.Range(0, box.VertexCount).Select(v => WorldOf(box, top, v)).ToArray();
         t.Frames();
         for (int v = 0; v < rest.Length; v++)
         {
@@ -79,9 +91,6 @@ public class LatticeDeformerTests
         Assert.NotEmpty(topMiddle);
         foreach (var v in topMiddle) Assert.Equal(topRest[v].Y - 0.2f, WorldOf(top, v).Y, 4);
 
-        d.ResetControlPoints();
-        t.Frames();
-        for (int v = 0; v < rest.Length; v++) Assert.Equal(rest[v], WorldOf(deck, v));
         foreach (var n in deck.mesh!.Normals[..deck.mesh.VertexCount]) Assert.Equal(1, n.Length(), 3);
     }
 
