@@ -56,8 +56,7 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
         var copy = World.Pool().Spawn(template.Object);
         SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();
         PositionParticleSystem(copy, FeedbackPos);
-        var palette = Palette;
-        palette.ChangeColors(SpawnedObject, GetValidColor());
+        PaletteInUse.ChangeColors(SpawnedObject, GetValidColor());
         World.Pool().Despawn(copy, DespawnTime + 0.1f);
     }
 
@@ -70,7 +69,7 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
     /// <summary>The colour number for the next spawn: the next pick, or the fixed one while it is valid. Checked and picked on one palette.</summary>
     public int GetValidColor()
     {
-        var palette = Palette;
+        var palette = PaletteInUse;
         if (!customColorSet)
             return palette.GetNextColor(Method, CurrentIndex, ref CurrentIndex, AlwaysNewMaterial, true);
         if (ColorToSet >= 0 && ColorToSet < palette.ColorsList.Count) return ColorToSet;
@@ -86,7 +85,7 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
     [SceneCallable]
     public void SetCustomColor(int Color)
     {
-        if (Color < 0 || Color >= Palette.ColorsList.Count)
+        if (Color < 0 || Color >= PaletteInUse.ColorsList.Count)
         {
             World.Log.Warning(InvalidSetColor);
             return;
@@ -101,10 +100,10 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
     {
         int scratch = 0;
         customColorSet = true;
-        ColorToSet = Palette.GetNextColor(Method, 0, ref scratch, AlwaysNewMaterial, true);
+        ColorToSet = PaletteInUse.GetNextColor(Method, 0, ref scratch, AlwaysNewMaterial, true);
         _warnedInvalidColor = false;
     }
 
     /// <summary>This feedback's palette, taken from the world's when none is set.</summary>
-    ColorsManager Palette => colorsManager ??= Require(ColorsManager.Of(World), nameof(colorsManager));
+    ColorsManager PaletteInUse => colorsManager ??= Require(ColorsManager.Of(World), nameof(colorsManager));
 }
