@@ -51,7 +51,8 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
 
     public IEnumerator<Wait> InstantiateParticleSystem(Vector3 FeedbackPos)
     {
-        yield return Wait.Seconds(SpawnDelay);
+        // no delay: the copy comes in the frame of the play
+        if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
         var template = Require(ParticlesPrefab, nameof(ParticlesPrefab));
         var copy = World.Pool().Spawn(template.Object);
         SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();

@@ -36,7 +36,8 @@ public class TovFeedbackLeanSpawnPFX : Feedback
 
     public IEnumerator<Wait> InstantiateParticleSystem(Vector3 FeedbackPos)
     {
-        yield return Wait.Seconds(SpawnDelay);
+        // no delay: the copy comes in the frame of the play
+        if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
         var copy = World.Pool().Spawn(Require(ParticlesPrefab, nameof(ParticlesPrefab)));
         SpawnedObject = copy;
         World.Pool().Despawn(copy, DespawnTime + 0.1f);

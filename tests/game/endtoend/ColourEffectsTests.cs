@@ -58,7 +58,7 @@ public class ColourEffectsTests
     [InlineData(1, "Meadow")]
     [InlineData(2, "Lagoon")]
     [InlineData(3, "Sunset")]
-    public void Each_level_takes_its_own_palette_for_decks_columns_and_sky(int level, string name)
+    public void Each_level_takes_its_own_palette_for_decks_columns_sky_and_haze(int level, string name)
     {
         using var run = ShippedLevel.Load(level);
         run.Frames(2);
@@ -67,6 +67,11 @@ public class ColourEffectsTests
         var chunk = run.World.FindFirst<PlatformChunk>()!;
         Assert.Same(palette.Swatch("deck")!.material, chunk.GetComponentInChildren<BendController>()!.GetComponent<MeshRenderer>()!.material);
         Assert.Same(palette.Swatch("column")!.material, chunk.HeightHolder!.Object.GetComponentInChildren<MeshRenderer>()!.material);
-        Assert.Equal(palette.Swatch("sky")!.color, Camera.Main(run.World)!.backgroundColor);
+        var camera = Camera.Main(run.World)!;
+        Assert.Equal(palette.Swatch("sky")!.color, camera.backgroundColor);
+        var air = camera.GetComponent<Atmosphere>()!;
+        Assert.Equal(palette.Swatch("zenith")!.color, air.zenithColor);
+        Assert.Equal(palette.Swatch("horizon")!.color, air.horizonColor);
+        Assert.Equal(palette.Swatch("haze")!.color, air.hazeColor);
     }
 }
