@@ -111,7 +111,7 @@ internal static class WindowLoop
         public void BeforeStep(FrameDriver frame)
         {
             _bridge.Feed(frame.World.Input, pointer);
-            frame.World.Service<Application>().HasFocus = Raylib.IsWindowFocused();
+            frame.World.Input.SetFocus(Raylib.IsWindowFocused());
         }
     }
 

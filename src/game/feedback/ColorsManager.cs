@@ -59,7 +59,8 @@ public sealed class ColorsManager : Component, IAwake
         else
         {
             k = IndexPick.Random(World.Random, n, ReadyOnIndex, AlwaysNewMaterial);
-            if (k < 0) Require<List<Color>>(null, "ColorsList entry (the list is empty)");
+            // an empty palette has no colour to pick: a missing reference, not an endless re-draw
+            if (k < 0) throw new InvalidOperationException($"ColorsManager on '{World.PathOf(Object)}': ColorsList is empty");
         }
         _currentIndex = k;
         return k;

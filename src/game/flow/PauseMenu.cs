@@ -32,7 +32,7 @@ public sealed class PauseMenu : Component, IUpdate, IDisable
             World.Audio.Muted = !World.Audio.Muted;
             ShowSoundState();
         }
-        var focus = World.Service<Application>().HasFocus;
+        var focus = input.HasFocus;
         var lostFocus = hadFocus && !focus;
         hadFocus = focus;
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P))

@@ -11,8 +11,6 @@ public sealed class Application : IWorldService
     public bool IsHeadless { get; set; }
     /// <summary>Set by the host when a built-in player is meant to play (`--autoplay`).</summary>
     public bool Autoplay { get; set; }
-    /// <summary>Set by the host: the window has the keyboard focus (always true headless).</summary>
-    public bool HasFocus { get; set; } = true;
 
     public void Quit() => QuitRequested = true;
 }

@@ -81,6 +81,7 @@ public sealed class Recording
                     case RecordedInput.Move: WritePosition(json, e.Position); break;
                     case RecordedInput.Key: json.WriteStringValue(((Key)e.A).ToString()); json.WriteNumberValue(e.B); break;
                     case RecordedInput.Screen: json.WriteNumberValue(e.A); json.WriteNumberValue(e.B); break;
+                    case RecordedInput.Focus: json.WriteNumberValue(e.A); break;
                 }
                 json.WriteEndArray();
             }
@@ -101,6 +102,7 @@ public sealed class Recording
         RecordedInput.Pointer => "pointer",
         RecordedInput.Move => "move",
         RecordedInput.Key => "key",
+        RecordedInput.Focus => "focus",
         _ => "screen",
     };
 
@@ -176,6 +178,7 @@ public sealed class Recording
             "move" => new(frame, RecordedInput.Move, 0, 0, new Vector2(e[2].GetSingle(), e[3].GetSingle())),
             "key" => new(frame, RecordedInput.Key, (int)KeyNamed(e[2].GetString()!), Flag(e[3].GetInt32()), default),
             "screen" => new(frame, RecordedInput.Screen, Size(e[2].GetInt32()), Size(e[3].GetInt32()), default),
+            "focus" => new(frame, RecordedInput.Focus, Flag(e[2].GetInt32()), 0, default),
             _ => throw new FormatException($"unknown event '{kind}' (pointer, move, key, screen)"),
         };
     }

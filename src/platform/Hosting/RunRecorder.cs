@@ -72,6 +72,8 @@ public sealed class RunRecorder : IBeforeStep, IInputListener
         if (held ? _keys.Add(key) : _keys.Remove(key)) Add(RecordedInput.Key, (int)key, held ? 1 : 0, default);
     }
 
+    public void FocusSet(bool focused) => Add(RecordedInput.Focus, focused ? 1 : 0, 0, default);
+
     void Add(RecordedInput kind, int a, int b, Vector2 position) => Recording.Events.Add(new RecordedEvent(_eventFrame, kind, a, b, position));
 
     /// <summary>Stops listening and writes the recording, atomically.</summary>

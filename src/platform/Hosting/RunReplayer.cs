@@ -33,6 +33,7 @@ public sealed class RunReplayer : IBeforeStep
                 case RecordedInput.Move: input.SetPointerPosition(e.Position); break;
                 case RecordedInput.Key: input.SetKey((Key)e.A, e.B == 1); break;
                 case RecordedInput.Screen: _screen = (e.A, e.B); break;
+                case RecordedInput.Focus: input.SetFocus(e.A == 1); break;
             }
         }
         // the screen as recorded, whatever size the window has now

@@ -8,4 +8,5 @@ public interface IInputListener
     void PointerSet(bool held, Vector2 position, int button);
     void PointerMoved(Vector2 position);
     void KeySet(Key key, bool held);
+    void FocusSet(bool focused);
 }

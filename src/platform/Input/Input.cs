@@ -70,6 +70,16 @@ public sealed class Input
         _rawPosition = position;
     }
 
+    /// <summary>Whether the window has the keyboard and mouse; input, so recordings replay a lost focus too.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        Listener?.FocusSet(focused);
+        HasFocus = focused;
+    }
+
     public void SetKey(Key key, bool held)
     {
         Listener?.KeySet(key, held);

@@ -1,4 +1,5 @@
 using Slingline.Platform.Animation;
+using Slingline.Platform.Deformer;
 using Slingline.Platform.Feedbacks;
 using Slingline.Platform.Particles;
 using Slingline.Platform.Pooling;
@@ -26,12 +27,13 @@ public sealed class StandardPackages : IEnginePackage
 
         // frame, after routines: pointer presses on colliders first, so what a drag moves is moved
         // before anything follows it; then due feedbacks, so what they start (tweens, particles) moves
-        // in the same frame; poses and effects after the tweens moved their objects; pooled copies
+        // in the same frame; poses, bent meshes and effects after the tweens moved their objects; pooled copies
         // go back last
         world.Install(new PointerEvents());
         world.Install(new FeedbackScheduler());
         var tweens = world.Install(new TweenEngine());
         world.Install(new AnimatorSystem());
+        world.Install(new LatticeDeformerSystem());
         world.Install(new EffectsSystem());
         var pool = world.Install(new ObjectPool());
 

@@ -31,8 +31,9 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
 
     readonly Dictionary<SceneObject, Entry> _entries = new();
     readonly Dictionary<SceneObject, List<SceneObject>> _free = new();
-    readonly List<Pending> _pending = new();
-    readonly List<Pending> _due = new();
+    // room ahead, so the first delayed returns of a level make no garbage mid-game
+    readonly List<Pending> _pending = new(32);
+    readonly List<Pending> _due = new(32);
     readonly List<IPoolable> _scratch = new();
     bool _scratchBusy;
     World? _world;

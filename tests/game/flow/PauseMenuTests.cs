@@ -66,15 +66,14 @@ public class PauseMenuTests
     {
         var (run, menu) = AtTheEdge();
         using var _ = run;
-        var app = run.World.Service<Application>();
-        app.HasFocus = false;
+        run.World.Input.SetFocus(false);
         run.Frames();
         Assert.True(menu.IsPaused);
         Click(run, Centre(menu.PauseScreen!.Transform.Find("Panel/Button_Resume")!.Object));
         Assert.False(menu.IsPaused); // still unfocused: a resumed game is not paused again at once
         run.Frames(5);
         Assert.False(menu.IsPaused);
-        app.HasFocus = true;
+        run.World.Input.SetFocus(true);
         run.Frames(5);
         Assert.False(menu.IsPaused);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
+using Slingline.Game.Tests.Feedbacks;
 using Slingline.Platform;
 using Slingline.Platform.Particles;
 using Slingline.Testing;
@@ -24,6 +25,7 @@ public class ChunkTemplateTests : IDisposable
 
     public ChunkTemplateTests()
     {
+        LevelPalette.AddTo(T);
         _spawner.PlatformChunkPrefab = T.World.Assets.Get<SceneObject>("PlatformChunk").GetComponent<PlatformChunk>();
         T.Spawn("Chunks", _spawner);
     }
@@ -179,6 +181,7 @@ public class ChunkLandingTests : IDisposable
     [InlineData(20f)]
     public void A_player_dropped_onto_the_first_chunk_lands_and_runs_to_its_grapple_point(float forwardSpeed)
     {
+        LevelPalette.AddTo(T);
         var spawner = new ChunksSpawner { PlatformChunkPrefab = T.World.Assets.Get<SceneObject>("PlatformChunk").GetComponent<PlatformChunk>() };
         T.Spawn("Chunks", spawner);
         spawner.PlatformInfos.Add(new ChunksSpawner.PlatformChunkInfo());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Level;
+using Slingline.Game.Tests.Feedbacks;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 using Slingline.Testing;
@@ -19,7 +20,7 @@ public class LayoutEditTests : IDisposable
     public LayoutEditTests()
     {
         _content = _dir.File("content");
-        foreach (var folder in new[] { "templates", "materials" })
+        foreach (var folder in new[] { "templates", "materials", "curves", "palettes" })
             CopyTree(Path.Combine(TestWorld.RepoContent, folder), Path.Combine(_content, folder));
         Directory.CreateDirectory(Path.Combine(_content, "scenes"));
         _scene = Path.Combine(_content, "scenes", "level.json");
@@ -167,6 +168,7 @@ public class LayoutEditTests : IDisposable
         Edit();
 
         using var t = new TestWorld(_content, null, 1, typeof(PlatformChunk).Assembly);
+        LevelPalette.AddTo(t);
         var roots = SceneFile.Read(t.World, _scene);
         foreach (var r in roots) t.World.AddToScene(r);
         t.Frames();

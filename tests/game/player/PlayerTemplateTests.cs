@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
+using Slingline.Game.Tests.Feedbacks;
 using Slingline.Game.Tests.Level;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
@@ -25,6 +26,7 @@ public class PlayerTemplateTests : IDisposable
     public PlayerTemplateTests()
     {
         var w = T.World;
+        LevelPalette.AddTo(T);
         var spawner = new ChunksSpawner { PlatformChunkPrefab = w.Assets.Get<SceneObject>("PlatformChunk").GetComponent<PlatformChunk>() };
         T.Spawn("Chunks", spawner);
         spawner.PlatformInfos.Add(new ChunksSpawner.PlatformChunkInfo());

@@ -1,5 +1,6 @@
 using Slingline.Platform;
 using Slingline.Platform.Animation;
+using Slingline.Platform.Deformer;
 using Slingline.Platform.Feedbacks;
 using Slingline.Platform.Packages;
 using Slingline.Platform.Particles;
@@ -60,7 +61,7 @@ public class SystemCallTests
     }
 
     static readonly Type[] FrameOrder =
-        { typeof(PointerEvents), typeof(FeedbackScheduler), typeof(TweenEngine), typeof(AnimatorSystem), typeof(EffectsSystem), typeof(ObjectPool) };
+        { typeof(PointerEvents), typeof(FeedbackScheduler), typeof(TweenEngine), typeof(AnimatorSystem), typeof(LatticeDeformerSystem), typeof(EffectsSystem), typeof(ObjectPool) };
 
     [Fact]
     public void The_pipeline_is_declared_when_the_world_is_built_whatever_is_used_first()

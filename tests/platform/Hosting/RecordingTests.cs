@@ -10,6 +10,7 @@ public class RecordingTests
     {
         public Rigidbody? body;
         int _held;
+        bool _focus = true;
 
         public void Update()
         {
@@ -24,6 +25,11 @@ public class RecordingTests
                 _held = 0;
             }
             if (input.GetKeyDown(Key.Space)) World.Log.Info($"space at {World.Time.FrameCount}");
+            if (input.HasFocus != _focus)
+            {
+                _focus = input.HasFocus;
+                World.Log.Info((_focus ? "focus back at " : "focus lost at ") + World.Time.FrameCount);
+            }
         }
     }
 
@@ -100,6 +106,8 @@ public class RecordingTests
                 if (frame == 50) { input.SetPointer(true, new Vector2(400, 100)); input.SetPointer(false, new Vector2(410, 100)); } // a tap
                 if (frame == 90) input.SetPointer(true, new Vector2(10, 10));
                 if (frame == 110) input.SetPointer(false, new Vector2(10, 10));
+                if (frame == 60) input.SetFocus(false); // a lost focus pauses the game, so it must replay too
+                if (frame == 80) input.SetFocus(true);
                 run.Driver.RunFrame();
             }
             recorder.Save(file);
@@ -108,6 +116,7 @@ public class RecordingTests
         }
         Assert.Equal(3, recordedLog.Count(l => l.StartsWith("release after"))); // the script did reach the game
         Assert.Contains("space at 71", recordedLog);
+        Assert.Contains("focus lost at 61", recordedLog);
 
         var recording = Recording.Read(file);
         Assert.Equal((77, 0, 120L, "content-hash"), (recording.Seed, recording.Level, recording.FrameCount, recording.ContentHash));

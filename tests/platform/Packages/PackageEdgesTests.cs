@@ -19,6 +19,7 @@ public class PackageEdgesTests
         ["Analytics"] = Array.Empty<string>(),
         ["Animation"] = Array.Empty<string>(),
         ["CameraRig"] = Array.Empty<string>(),
+        ["Deformer"] = Array.Empty<string>(),
         ["Feedbacks"] = new[] { "CameraRig", "Particles", "UI" },
         ["Fracture"] = Array.Empty<string>(),
         ["Ground"] = Array.Empty<string>(),

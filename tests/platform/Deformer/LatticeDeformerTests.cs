@@ -1,0 +1,109 @@
+using System.Numerics;
+using Slingline.Platform.Deformer;
+using Slingline.Testing;
+
+namespace Slingline.Platform.Tests.Deformer;
+
+public class LatticeDeformerTests
+{
+    static (TestWorld t, LatticeDeformer d, MeshRenderer deck, MeshRenderer top) Deck()
+    {
+        var t = new TestWorld();
+        var deck = new MeshRenderer { shape = PrimitiveShape.Box };
+        var top = new MeshRenderer { shape = PrimitiveShape.Box };
+        var d = new LatticeDeformer { latticeSize = new Vector3(4, 0.5f, 1), segmentsX = 8 };
+        var o = t.World.CreateDetached("Deck");
+        o.Transform.Position = new Vector3(0, -0.5f, 3);
+        o.Transform.LocalScale = new Vector3(4, 1, 7);
+        var topObject = t.World.CreateDetached("Top");
+        topObject.Transform.SetParent(o.Transform, false);
+        topObject.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+        topObject.Transform.LocalScale = new Vector3(1, 0.2f, 1);
+        topObject.AddComponent(top);
+        o.AddComponent(deck);
+        d.targets.Add(deck);
+        d.targets.Add(top);
+        o.AddComponent(d);
+        t.World.AddToScene(o);
+        t.Frames();
+        return (t, d, deck, top);
+    }
+
+    static Vector3 WorldOf(MeshRenderer r, int v) => WorldOf(r.mesh!, r, v);
+    static Vector3 WorldOf(Mesh m, MeshRenderer r, int v) => r.Transform.TransformPoint(m.Vertices[v]);
+
+    static void DropMiddle(LatticeDeformer d, float by)
+    {
+        for (int j = 0; j < 3; j++)
+            for (int k = 0; k < 3; k++) d.SetControlPoint(1, j, k, d.GetControlPoint(1, j, k) - new Vector3(0, by, 0));
+    }
+
+    [Fact]
+    public void Box_renderers_draw_their_primitive_at_rest_and_a_subdivided_box_that_changes_only_when_a_point_moves()
+    {
+        var (t, d, deck, top) = Deck();
+        using var _ = t;
+        d.SetControlPoint(1, 1, 1, d.GetControlPoint(1, 1, 1));
+        t.Frames();
+        Assert.Null(deck.mesh);
+
+        DropMiddle(d, 0.4f);
+        t.Frames();
+        var mesh = deck.mesh!;
+        Assert.NotSame(mesh, top.mesh);
+        Assert.Equal(2 * (9 * 2 + 2 * 2 + 9 * 2), mesh.VertexCount);
+        var version = mesh.Version;
+        t.Frames(2);
+        Assert.Equal(version, mesh.Version);
+        DropMiddle(d, 0.1f);
+        t.Frames();
+        Assert.Equal(version + 1, mesh.Version);
+
+        d.ResetControlPoints();
+        t.Frames();
+        Assert.Null(deck.mesh);
+        Assert.Null(top.mesh);
+        DropMiddle(d, 0.2f);
+        t.Frames();
+        Assert.Same(mesh, deck.mesh); // the bendable mesh is made once and kept
+    }
+
+    [Fact]
+    public void Lowering_the_middle_slice_sags_the_middle_of_the_deck_and_leaves_its_sides()
+    {
+        var (t, d, deck, top) = Deck();
+        using var _ = t;
+        DropMiddle(d, 0.4f);
+        var box = BoxMesh.Subdivided(8, 1, 1);
+        var rest = Enumerable.Range(0, box.VertexCount).Select(v => WorldOf(box, deck, v)).ToArray();
+        var topRest = Enumerable.Range(0, box.VertexCount).Select(v => WorldOf(box, top, v)).ToArray();
+        t.Frames();
+        for (int v = 0; v < rest.Length; v++)
+        {
+            var now = WorldOf(deck, v);
+            var s = (rest[v].X + 2) / 4;
+            // the middle slice's weight across the width, 2s(1 − s), times the drop; along z every cut is the same
+            Assert.Equal(rest[v].Y - 0.4f * 2 * s * (1 - s), now.Y, 4);
+            Assert.Equal(rest[v].X, now.X, 4);
+            Assert.Equal(rest[v].Z, now.Z, 4);
+        }
+        var topMiddle = Enumerable.Range(0, topRest.Length).Where(v => MathF.Abs(topRest[v].X) < 0.01f).ToArray();
+        Assert.NotEmpty(topMiddle);
+        foreach (var v in topMiddle) Assert.Equal(topRest[v].Y - 0.2f, WorldOf(top, v).Y, 4);
+
+        foreach (var n in deck.mesh!.Normals[..deck.mesh.VertexCount]) Assert.Equal(1, n.Length(), 3);
+    }
+
+    [Fact]
+    public void A_bent_frame_allocates_nothing()
+    {
+        var (t, d, _, _) = Deck();
+        using var __ = t;
+        float y = 0;
+        void Bend() { y -= 0.01f; d.SetControlPoint(1, 1, 1, new Vector3(0, -0.5f + y, 3)); d.Deform(); }
+        for (int i = 0; i < 5; i++) Bend();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Bend();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
