@@ -32,6 +32,7 @@ internal static class CommandLine
         { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
         { ContentOption(), (o, v) => o.ContentDir = v },
         { Flag("--stats", "print frame times, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+        { Flag("--debug", "show the debug overlay, console and pointer from the start (F1 toggles)"), (o, v) => o.Debug = v },
     };
 
     static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");

@@ -20,6 +20,7 @@ internal sealed class HostOptions
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
+    public bool Debug { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>

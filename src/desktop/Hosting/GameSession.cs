@@ -53,6 +53,7 @@ internal sealed class GameSession : IDisposable
         var app = world.Service<Application>();
         app.IsHeadless = headless;
         app.Autoplay = o.Autoplay;
+        app.Debug = o.Debug;
         world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {seed}");
         world.Scenes.SceneLoaded += s => world.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
 
