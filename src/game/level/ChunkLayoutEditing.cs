@@ -15,13 +15,15 @@ public static class ChunkLayoutEditing
         var spawners = new List<ChunksSpawner>();
         foreach (var root in roots) root.GetComponentsInChildren(spawners, includeInactive: true);
         if (spawners.Count == 0) throw new InvalidOperationException("the scene has no ChunksSpawner to lay out");
-        foreach (var s in spawners) Check(s);
+        foreach (var s in spawners) Check(world, roots, s);
         foreach (var s in spawners) s.OnTuningEdit();
     }
 
-    static void Check(ChunksSpawner s)
+    static void Check(World world, IReadOnlyList<SceneObject> roots, ChunksSpawner s)
     {
         var where = $"ChunksSpawner on '{World.PathOf(s.Object)}'";
+        if (s.PlatformInfos == null) throw new InvalidOperationException($"{where}: PlatformInfos is null; give it a list of chunk records (it may be empty)");
+        if (s.PlatformChunks == null) throw new InvalidOperationException($"{where}: PlatformChunks is null; give it a list of chunks (it may be empty)");
         for (int i = 0; i < s.PlatformInfos.Count; i++)
             if (s.PlatformInfos[i] == null) throw new InvalidOperationException($"{where}: PlatformInfos[{i}] is empty");
         for (int i = 0; i < s.PlatformChunks.Count; i++)
@@ -30,7 +32,19 @@ public static class ChunkLayoutEditing
             if (c == null || c.IsDestroyed) throw new InvalidOperationException($"{where}: PlatformChunks[{i}] is empty");
             if (c.Object.Parent != s.Object)
                 throw new InvalidOperationException($"{where}: PlatformChunks[{i}] ('{World.PathOf(c.Object)}') is not a child of the spawner");
+            var first = s.PlatformChunks.IndexOf(c);
+            if (first != i)
+                throw new InvalidOperationException($"{where}: PlatformChunks[{i}] is '{World.PathOf(c.Object)}' again, already PlatformChunks[{first}]; each chunk fills one slot");
         }
+        // the chunks past the last record go: refuse if anything else in the scene points into them
+        var broken = new List<string>();
+        for (int i = s.PlatformInfos.Count; i < s.PlatformChunks.Count; i++)
+            foreach (var r in SceneReferences.Into(world, roots, s.PlatformChunks[i].Object))
+                if (r.Holder != s || !r.Field.StartsWith(nameof(ChunksSpawner.PlatformChunks) + "[", StringComparison.Ordinal))
+                    broken.Add($"{r.Holder.GetType().Name} on '{World.PathOf(r.Holder.Object)}'.{r.Field} -> '{World.PathOf(r.Target)}'");
+        if (broken.Count > 0)
+            throw new InvalidOperationException($"{where}: removing chunks {s.PlatformInfos.Count} to {s.PlatformChunks.Count - 1} would break "
+                + $"{broken.Count} reference(s) into them; point these elsewhere first: {string.Join("; ", broken)}");
         if (s.PlatformInfos.Count > s.PlatformChunks.Count || (s.PlatformInfos.Count < s.PlatformChunks.Count && s.PlatformInfos.Count > 0))
             if (s.PlatformChunkPrefab == null) throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
     }

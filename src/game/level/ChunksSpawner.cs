@@ -40,15 +40,17 @@ public sealed class ChunksSpawner : Component
 
     public void ReInitializeAllPlatforms()
     {
-        if (PlatformInfos.Count < PlatformChunks.Count)
+        // shrinking drops only the chunks past the last record: the others keep what the designer
+        // set on them by hand, and references into them stay good
+        while (PlatformChunks.Count > PlatformInfos.Count)
         {
-            // shrinking always rebuilds every chunk
-            foreach (var chunk in PlatformChunks) ReturnToPool(chunk);
-            PlatformChunks.Clear();
+            ReturnToPool(PlatformChunks[^1]);
+            PlatformChunks.RemoveAt(PlatformChunks.Count - 1);
         }
         for (int ID = 0; ID < PlatformInfos.Count; ID++)
         {
-            if (PlatformChunks.Count < PlatformInfos.Count) PlatformChunks.Add(SpawnChunk(ID));
+            // a grown chunk is named after the slot it fills
+            if (PlatformChunks.Count < PlatformInfos.Count) PlatformChunks.Add(SpawnChunk(PlatformChunks.Count));
             var info = PlatformInfos[ID];
             info.ChunkNumber = ID;
             info.BlockDistance = info.Scale * 0.75f;
@@ -102,23 +104,9 @@ public sealed class ChunksSpawner : Component
         var prefab = Require(PlatformChunkPrefab, nameof(PlatformChunkPrefab));
         var copy = World.Pool().Spawn(prefab.Object, Transform);
         // scene files find chunks by path, so siblings need distinct names
-        copy.Name = FreeName($"{prefab.Object.Name} {ID}", copy);
+        copy.Name = ChildNames.Free(Transform, $"{prefab.Object.Name} {ID}", copy);
         return copy.GetComponent<PlatformChunk>() ?? throw new InvalidOperationException(
             $"ChunksSpawner on '{World.PathOf(Object)}': the copy of '{prefab.Object.Name}' has no PlatformChunk on its root");
-    }
-
-    string FreeName(string wanted, SceneObject copy)
-    {
-        var name = wanted;
-        for (int n = 2; NameTaken(name, copy); n++) name = $"{wanted} ({n})";
-        return name;
-    }
-
-    bool NameTaken(string name, SceneObject copy)
-    {
-        foreach (var child in Transform.Children)
-            if (child.Object != copy && child.Object.Name == name) return true;
-        return false;
     }
 
     void ReturnToPool(PlatformChunk chunk)

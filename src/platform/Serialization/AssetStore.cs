@@ -17,6 +17,7 @@ public sealed class AssetStore
     {
         _world = world;
         BuiltInAssets.Register(this);
+        BuiltInAssets.RegisterDataAssets(this, world.Components);
     }
 
     /// <summary>
@@ -25,6 +26,9 @@ public sealed class AssetStore
     /// </summary>
     public void RegisterLoader<T>(string folder, Func<World, string, T> load) where T : class
         => _loaders[typeof(T)] = (folder, (w, path, _) => load(w, path));
+
+    internal void RegisterLoader(Type type, string folder, Func<World, string, string, object> load)
+        => _loaders[type] = (folder, load);
 
     /// <summary>As <see cref="RegisterLoader{T}(string, Func{World, string, T})"/>, the loader also getting the asset's name.</summary>
     public void RegisterLoader<T>(string folder, Func<World, string, string, T> load) where T : class

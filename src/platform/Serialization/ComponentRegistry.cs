@@ -9,6 +9,7 @@ namespace Slingline.Platform;
 public sealed class ComponentRegistry
 {
     readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    readonly List<(Type type, string folder)> _dataAssets = new();
 
     public ComponentRegistry(IEnumerable<Assembly> assemblies)
     {
@@ -20,6 +21,7 @@ public sealed class ComponentRegistry
     {
         foreach (var t in assembly.GetTypes())
         {
+            if (t.GetCustomAttribute<DataAssetAttribute>() is { } data) _dataAssets.Add((t, data.Folder));
             if (t.IsAbstract || !t.IsSubclassOf(typeof(Component)) || t.GetConstructor(Type.EmptyTypes) == null) continue;
             if (t.IsNested && !t.IsNestedPublic) continue;
             if (_byName.TryGetValue(t.Name, out var other) && other != t)
@@ -27,6 +29,9 @@ public sealed class ComponentRegistry
             _byName[t.Name] = t;
         }
     }
+
+    /// <summary>The classes marked <see cref="DataAssetAttribute"/>, with their folders.</summary>
+    public IReadOnlyList<(Type type, string folder)> DataAssets => _dataAssets;
 
     public bool TryGet(string name, out Type type) => _byName.TryGetValue(name, out type!);
     public IEnumerable<string> Names => _byName.Keys;

@@ -27,6 +27,7 @@ internal sealed partial class SceneReader
             case ValueKind.Curve: return CurveValue(v, path);
             case ValueKind.Array: return ArrayValue(v, t, path);
             case ValueKind.List: return ListValue(v, t, path);
+            case ValueKind.Map: return MapValue(v, t, path);
             case ValueKind.SceneObject:
             case ValueKind.Transform:
             case ValueKind.Component: return Reference(v, t, path);
@@ -217,6 +218,39 @@ internal sealed partial class SceneReader
         int i = 0;
         foreach (var e in v.EnumerateArray()) list.Add(Value(e, element, path.At(i++)));
         return list;
+    }
+
+    /// <summary>A map: {"key": value, ...}, keys as text (whole numbers in decimal, enums by name).</summary>
+    object? MapValue(JsonElement v, Type t, JsonPath path)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Object) Fail(path, $"expected an object of {{\"key\": value}} pairs, found {Describe(v)}");
+        var (keyType, valueType) = SerialTypes.MapTypes(t);
+        var map = (IDictionary)Activator.CreateInstance(t)!;
+        foreach (var p in Properties(v, path))
+        {
+            var at = path.Key(p.Name);
+            var key = MapKey(p.Name, keyType, at);
+            if (map.Contains(key)) Fail(at, $"the key '{p.Name}' is given twice");
+            map.Add(key, Value(p.Value, valueType, at));
+        }
+        return map;
+    }
+
+    object MapKey(string text, Type keyType, JsonPath at)
+    {
+        if (keyType == typeof(string)) return text;
+        if (keyType.IsEnum)
+        {
+            foreach (var name in Enum.GetNames(keyType))
+                if (name == text) return Enum.Parse(keyType, text);
+            Fail(at, $"the key '{text}' is not a {keyType.Name} (one of: {string.Join(", ", Enum.GetNames(keyType))})");
+        }
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            Fail(at, $"the key '{text}' is not a whole number");
+        var (min, max) = IntegerRange(keyType);
+        if (n < min || n > max) Fail(at, $"the key {n} is out of range for {keyType.Name} ({min} to {max})");
+        return Convert.ChangeType(n, keyType, CultureInfo.InvariantCulture);
     }
 
     /// <summary>A plain data class or struct: its fields by exact name, the others left at their defaults.</summary>

@@ -31,7 +31,7 @@ internal sealed partial class SceneReader
     public static List<SceneObject> ReadBytes(World world, ReadOnlyMemory<byte> utf8, string file)
         => Run(world, utf8, file, (r, root) => { r.ReadDocument(root); return r._roots; });
 
-    /// <summary>A material file: {"color": "#RRGGBB", "unlit": false}.</summary>
+    /// <summary>A material file: {"color": "#RRGGBB", "unlit": false, "colors": {"name": "#RRGGBB"}, "floats": {"name": 0.5}}.</summary>
     public static Material ReadMaterial(World world, string path, string name) => Run(world, Load(path), path, (r, root) =>
     {
         if (root.ValueKind != JsonValueKind.Object) r.Fail(JsonPath.Root, "expected a material object {\"color\": \"#RRGGBB\", \"unlit\": false}");
@@ -43,7 +43,15 @@ internal sealed partial class SceneReader
             {
                 case "color": m.Color = r.ColorOf(p.Value, at); break;
                 case "unlit": m.Unlit = r.Bool(p.Value, at); break;
-                default: r.Fail(at, $"unknown key '{p.Name}' in a material (\"color\", \"unlit\")"); break;
+                case "colors":
+                    if (p.Value.ValueKind != JsonValueKind.Object) r.Fail(at, "expected an object of colours by name {\"name\": \"#RRGGBB\"}");
+                    foreach (var c in r.Properties(p.Value, at)) m.SetColor(c.Name, r.ColorOf(c.Value, at.Key(c.Name)));
+                    break;
+                case "floats":
+                    if (p.Value.ValueKind != JsonValueKind.Object) r.Fail(at, "expected an object of numbers by name {\"name\": 0.5}");
+                    foreach (var f in r.Properties(p.Value, at)) m.SetFloat(f.Name, (float)r.Number(f.Value, at.Key(f.Name), single: true));
+                    break;
+                default: r.Fail(at, $"unknown key '{p.Name}' in a material (\"color\", \"unlit\", \"colors\", \"floats\")"); break;
             }
         }
         return m;

@@ -26,6 +26,7 @@ internal sealed partial class SceneWriter
             case ValueKind.Curve: CurveValue((Curve?)v, path); return;
             case ValueKind.Array:
             case ValueKind.List: ListValue((IList?)v, SerialTypes.ElementOf(t), path); return;
+            case ValueKind.Map: MapValue((IDictionary?)v, t, path); return;
             case ValueKind.SceneObject:
             case ValueKind.Transform:
             case ValueKind.Component: Reference(v, path); return;
@@ -110,6 +111,25 @@ internal sealed partial class SceneWriter
         _out.BeginArray(inline: kind is ValueKind.Bool or ValueKind.Integer or ValueKind.Single or ValueKind.Double or ValueKind.Enum && list.Count <= 32);
         for (int i = 0; i < list.Count; i++) Value(list[i], element, path.At(i));
         _out.EndArray();
+    }
+
+    /// <summary>A map as a JSON object, keys in order (numbers by value) so a file doesn't change when nothing did.</summary>
+    void MapValue(IDictionary? map, Type t, JsonPath path)
+    {
+        if (map == null) { _out.Null(); return; }
+        var (keyType, valueType) = SerialTypes.MapTypes(t);
+        var keys = new List<object>(map.Count);
+        foreach (var k in map.Keys) keys.Add(k);
+        keys.Sort(static (a, b) => a is string x && b is string y ? string.CompareOrdinal(x, y) : Comparer<object>.Default.Compare(a, b));
+        _out.BeginObject();
+        foreach (var k in keys)
+        {
+            var text = k is string s ? s : keyType.IsEnum ? Enum.GetName(keyType, k) ?? Fail<string>(path, $"the key {k} is not a named {keyType.Name}")
+                : Convert.ToString(k, System.Globalization.CultureInfo.InvariantCulture)!;
+            _out.Key(text);
+            Value(map[k], valueType, path.Key(text));
+        }
+        _out.EndObject();
     }
 
     /// <summary>A plain data object: its fields that differ from a fresh instance of its type.</summary>

@@ -34,6 +34,16 @@ internal static class SerialEquality
                     if (!Same(la[i], lb[i], element, world, map, depth + 1)) return false;
                 return true;
             }
+            case ValueKind.Map:
+            {
+                var ma = (IDictionary)a;
+                var mb = (IDictionary)b;
+                if (ma.Count != mb.Count) return false;
+                var value = SerialTypes.MapTypes(t).value;
+                foreach (DictionaryEntry e in ma)
+                    if (!mb.Contains(e.Key) || !Same(e.Value, mb[e.Key], value, world, map, depth + 1)) return false;
+                return true;
+            }
             case ValueKind.Struct:
                 return SameFields(a, b, world, map, depth);
             case ValueKind.Event:

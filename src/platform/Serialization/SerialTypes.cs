@@ -10,6 +10,8 @@ internal enum ValueKind
     Unsupported, Bool, Integer, Single, Double, String, Enum,
     Vector2, Vector3, Vector4, Quaternion, Color, Curve,
     Array, List, SceneObject, Transform, Component,
+    /// <summary>A Dictionary&lt;K, V&gt; with whole-number, string or enum keys: a JSON object keyed by them.</summary>
+    Map,
     /// <summary>A class: a named asset if the world has a loader for it, else a plain data class, else unsupported.</summary>
     Class,
     /// <summary>A plain data struct: its fields as a JSON object.</summary>
@@ -124,17 +126,26 @@ internal static class SerialTypes
             return t.GetArrayRank() == 1 && KindOf(t.GetElementType()!) != ValueKind.Unsupported ? ValueKind.Array : ValueKind.Unsupported;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return KindOf(t.GetGenericArguments()[0]) != ValueKind.Unsupported ? ValueKind.List : ValueKind.Unsupported;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return IsMapKey(t.GetGenericArguments()[0]) && KindOf(t.GetGenericArguments()[1]) != ValueKind.Unsupported ? ValueKind.Map : ValueKind.Unsupported;
         if (t == typeof(object) || t.IsPrimitive || t.IsPointer || t.IsByRef || t.ContainsGenericParameters || typeof(Delegate).IsAssignableFrom(t)) return ValueKind.Unsupported;
         if (t.IsValueType) return IsPlainData(t) ? ValueKind.Struct : ValueKind.Unsupported;
         if (t.IsClass && !t.IsAbstract) return ValueKind.Class;
         return ValueKind.Unsupported;
     }
 
+    /// <summary>Map keys are written as JSON property names, so only types with a plain text form qualify.</summary>
+    static bool IsMapKey(Type k) => k == typeof(string) || k.IsEnum || KindOf(k) == ValueKind.Integer;
+
+    /// <summary>The key and value types of a map.</summary>
+    public static (Type key, Type value) MapTypes(Type t) => (t.GetGenericArguments()[0], t.GetGenericArguments()[1]);
+
     /// <summary>Whether a scene file can hold values of this type in this world (its asset loaders count).</summary>
     public static bool Holds(Type t, AssetStore assets) => KindOf(t) switch
     {
         ValueKind.Unsupported => false,
         ValueKind.Array or ValueKind.List => Holds(ElementOf(t), assets),
+        ValueKind.Map => Holds(MapTypes(t).value, assets),
         ValueKind.Class => assets.CanLoad(t) || IsPlainData(t),
         _ => true,
     };

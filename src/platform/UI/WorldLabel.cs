@@ -19,6 +19,10 @@ public sealed class WorldLabel : Component
     public Vector3 offset;
     /// <summary>Shrinks with distance when above 0: the size applies at this distance from the camera.</summary>
     public float referenceDistance;
+    /// <summary>With a reference distance, the most the text may grow when nearer than it (0: no limit).</summary>
+    public float maxGrowth;
+    /// <summary>The text grows with its object's scale (its world y scale), so scale tweens show.</summary>
+    public bool scaleWithObject;
 
     readonly TextCache _cache = new();
 
@@ -32,7 +36,12 @@ public sealed class WorldLabel : Component
         point = new Vector2(p.X, p.Y);
         pixelSize = fontSize * World.Screen.Height / ReferenceHeight;
         if (!(p.Z > camera.nearClipPlane)) return false;
-        if (referenceDistance > 0) pixelSize *= referenceDistance / p.Z;
+        if (referenceDistance > 0)
+        {
+            var growth = referenceDistance / p.Z;
+            pixelSize *= maxGrowth > 0 ? MathF.Min(growth, maxGrowth) : growth;
+        }
+        if (scaleWithObject) pixelSize *= MathF.Abs(Transform.LossyScale.Y);
         return true;
     }
 }

@@ -85,6 +85,12 @@ internal static class Cloner
             foreach (var e in list) copy.Add(e == null ? null : MapValue(world, e, map));
             return copy;
         }
+        if (v is IDictionary dict && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (DictionaryEntry e in dict) copy.Add(e.Key, e.Value == null ? null : MapValue(world, e.Value, map));
+            return copy;
+        }
         if (type.IsValueType)
         {
             // v is a fresh box from GetValue: remapping its fields changes only the copy

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slingline.Game.Flow;
+using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Toolkit;
 
@@ -18,6 +19,12 @@ public class AutoplayTests
         // the loading scene hands over to the first level; the player then wins all three
         Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
             $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
+        // level 3 ends in an achievement wall: the highest gate flown through is kept and shows its title
+        var wall = run.World.FindFirst<LevelEndMechanic>()!;
+        run.Seconds(1.5f);
+        Assert.True(wall.anyBlockEntered, "the player flew through no gate of the wall");
+        var reached = wall.Object.GetComponentsInChildren<AchievementBlock>().Single(b => b.KeyIndex == wall.lastEnteredBlockInt);
+        Assert.Equal(4f, reached.TitleDisplay!.Transform.LocalPosition.Y, 2);
         Assert.True(run.FramesUntil(() => run.BuildIndex() == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
         run.Frames();
 

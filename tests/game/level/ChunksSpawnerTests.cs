@@ -43,7 +43,7 @@ public class ChunksSpawnerTests
     }
 
     [Fact]
-    public void Growing_keeps_the_chunks_and_shrinking_rebuilds_them_all()
+    public void Growing_keeps_the_chunks_and_shrinking_drops_only_those_past_the_last_record()
     {
         using var rig = new SpawnerRig();
         var pool = rig.World.Pool();
@@ -57,8 +57,9 @@ public class ChunksSpawnerTests
 
         rig.LayoutEvenly(3);
         Assert.Equal(3, rig.Chunks.Count);
-        Assert.All(five, o => Assert.Equal(1, o.GetComponent<PoolCalls>()!.Despawned));
-        Assert.Equal(8, five.Sum(o => o.GetComponent<PoolCalls>()!.Spawned));
+        Assert.Equal(three, rig.Chunks.Select(c => c.Object));
+        Assert.Equal(new[] { 0, 0, 0, 1, 1 }, five.Select(o => o.GetComponent<PoolCalls>()!.Despawned));
+        Assert.Equal(5, five.Sum(o => o.GetComponent<PoolCalls>()!.Spawned));
         Assert.Equal(3, pool.CountSpawned(rig.ChunkTemplate));
         Assert.Equal(new[] { 0, 1, 2 }, rig.Chunks.Select(c => c.ChunkNumberID));
         Assert.Equal(new[] { 0f, 20f, 40f }, rig.Chunks.Select(c => c.Transform.LocalPosition.Z));

@@ -103,11 +103,61 @@ public class LayoutEditTests : IDisposable
         using var check = NewWorld();
         var s = SceneFile.Read(check, _scene)[0].GetComponentInChildren<ChunksSpawner>()!;
         Assert.Equal(2, s.PlatformChunks.Count);
-        Assert.Equal(2, s.Transform.ChildCount); // the rebuilt ones only; nothing left behind
+        Assert.Equal(2, s.Transform.ChildCount); // the dropped one is gone; nothing left behind
         Assert.Equal(new[] { 0f, 30f }, s.PlatformChunks.Select(c => c.Transform.LocalPosition.Z));
-        // a shrink rebuilds every chunk, so the raised one comes back at the template's height
-        Assert.Equal(0f, s.PlatformChunks[1].Transform.LocalPosition.Y);
+        // only the chunk past the last record goes, so the one raised by hand keeps its height
+        Assert.Equal(4f, s.PlatformChunks[1].Transform.LocalPosition.Y);
         Assert.NotEqual(text, File.ReadAllText(_scene));
+    }
+
+    [Fact]
+    public void A_shrink_that_would_break_a_reference_into_a_dropped_chunk_is_refused_and_names_it()
+    {
+        File.WriteAllText(_scene, Scene(ThreeRecords));
+        Edit();
+        using (var world = NewWorld())
+        {
+            var roots = SceneFile.Read(world, _scene);
+            var spawner = roots[0].GetComponentInChildren<ChunksSpawner>()!;
+            var kept = spawner.PlatformChunks[1];
+            var dropped = spawner.PlatformChunks[2];
+            var watcher = world.CreateDetached("Watcher");
+            watcher.Transform.SetParent(roots[0].Transform);
+            var relay = watcher.AddComponent<Slingline.Game.Toolkit.PlayerTriggerRelay>();
+            relay.onPlayerEnter.Add(new SceneCall(dropped, nameof(PlatformChunk.ScalePlatformBackward), null, false));
+            relay.onPlayerEnter.Add(new SceneCall(kept, nameof(PlatformChunk.ScalePlatformBackward), null, false));
+            spawner.PlatformInfos.RemoveAt(2);
+            SceneFile.Write(_scene, roots, world);
+        }
+        var before = File.ReadAllText(_scene);
+
+        using var w = NewWorld();
+        var r = SceneFile.Read(w, _scene);
+        var e = Assert.Throws<InvalidOperationException>(() => ChunkLayoutEditing.Layout(w, r));
+
+        Assert.Contains("removing chunks 2 to 2 would break 1 reference(s)", e.Message);
+        Assert.Contains("PlayerTriggerRelay on 'Level/Watcher'.onPlayerEnter[0].target -> 'Level/Chunks/PlatformChunk 2'", e.Message);
+        Assert.DoesNotContain("PlatformChunk 1'", e.Message); // a reference into a kept chunk is fine
+        Assert.Equal(before, File.ReadAllText(_scene));
+    }
+
+    [Fact]
+    public void Grown_chunks_are_named_after_their_slots()
+    {
+        File.WriteAllText(_scene, Scene("{}"));
+        Edit();
+        using (var world = NewWorld())
+        {
+            var roots = SceneFile.Read(world, _scene);
+            var spawner = roots[0].GetComponentInChildren<ChunksSpawner>()!;
+            for (int i = 0; i < 3; i++) spawner.PlatformInfos.Add(new ChunksSpawner.PlatformChunkInfo { PreDistance = 20 });
+            SceneFile.Write(_scene, roots, world);
+        }
+        Edit();
+
+        using var check = NewWorld();
+        var s = SceneFile.Read(check, _scene)[0].GetComponentInChildren<ChunksSpawner>()!;
+        Assert.Equal(new[] { "PlatformChunk 0", "PlatformChunk 1", "PlatformChunk 2", "PlatformChunk 3" }, s.PlatformChunks.Select(c => c.Object.Name));
     }
 
     [Fact]
@@ -140,6 +190,8 @@ public class LayoutEditTests : IDisposable
     [InlineData("empty slot", "'Level/Chunks': PlatformChunks[0] is empty")]
     [InlineData("empty record", "'Level/Chunks': PlatformInfos[1] is empty")]
     [InlineData("stray chunk", "PlatformChunks[0] ('Level/Stray') is not a child of the spawner")]
+    [InlineData("twice", "PlatformChunks[1] is 'Level/Chunks/One' again, already PlatformChunks[0]")]
+    [InlineData("null records", "'Level/Chunks': PlatformInfos is null")]
     public void A_scene_the_layout_cannot_handle_fails_with_the_reason(string scene, string reason)
     {
         scene = scene switch
@@ -149,6 +201,9 @@ public class LayoutEditTests : IDisposable
             "empty record" => Scene("{}, null"),
             "stray chunk" => Scene("{}", prefab: "\"PlatformChunks\": [{\"ref\": \"Level/Stray\", \"component\": \"PlatformChunk\"}],")
                 .Replace("\"children\": [", "\"children\": [ { \"name\": \"Stray\", \"components\": [ { \"type\": \"PlatformChunk\" } ] },"),
+            "twice" => Scene("{}, {}", prefab: "\"PlatformChunks\": [{\"ref\": \"Level/Chunks/One\", \"component\": \"PlatformChunk\"}, {\"ref\": \"Level/Chunks/One\", \"component\": \"PlatformChunk\"}],")
+                .Replace("\"PlatformInfos\"", "\"PlatformInfos\"").Replace("} ] }\n    ] }", "} ], \"children\": [ { \"name\": \"One\", \"components\": [ { \"type\": \"PlatformChunk\" } ] } ] }\n    ] }"),
+            "null records" => Scene("{}").Replace("\"PlatformInfos\": [{}]", "\"PlatformInfos\": null"),
             _ => scene,
         };
         File.WriteAllText(_scene, scene);
