@@ -74,7 +74,7 @@ public class TutorialLevelTests
     }
 
     [Fact]
-    public void A_played_level_fills_the_progress_bar_steadily_bumps_the_fever_bar_and_praises_each_landing()
+    public void A_played_level_fills_the_progress_bar_landing_by_landing_bumps_the_fever_bar_to_a_fever_and_praises_each_landing()
     {
         using var run = ShippedLevel.Load(1);
         run.Autoplay(new Autoplayer());
@@ -83,9 +83,11 @@ public class TutorialLevelTests
         var praises = 0;
         var fills = new List<float>();
         var landedOn = -1;
+        var feverSeen = false;
         var won = run.FramesUntil(() =>
         {
             var brain = run.Brain()!;
+            feverSeen |= fever.reachedMax;
             var chunk = brain.Landed_Platform?.ChunkNumberID ?? -1;
             if (chunk != landedOn)
             {
@@ -101,7 +103,7 @@ public class TutorialLevelTests
         for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] > fills[i - 1], $"fills {string.Join(", ", fills)}");
         Assert.True(fills[^1] >= 1f, $"fill at the end {fills[^1]}");
         Assert.Equal(4, praises);
-        Assert.True(fever.reachedMax || fever.CurrentProgress > 0 || run.World.FindFirst<Slingline.Platform.Feedbacks.FeedbackProgressBar>()!.BarTarget > 0);
+        Assert.True(feverSeen, "four landings of 0.3 each overfill the fever bar");
         // the big text at the level's end, in front of the camera
         run.Frames(2);
         var texts = run.World.FindAll<Slingline.Platform.Feedbacks.FloatingText>();
