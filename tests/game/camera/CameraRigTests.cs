@@ -120,4 +120,24 @@ public class CameraRigTests
         Assert.True(MathF.Abs(Quaternion.Dot(Mathx.Euler(0, 30, 0), idle.Transform.Rotation)) > 0.99999f);
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void The_rigs_scene_shows_each_component_at_work()
+    {
+        using var t = TestWorld.OnRepoContent(typeof(Tov_SmoothFollower).Assembly);
+        t.LoadScene(5);
+        t.Frames(90);
+        var w = t.World;
+        var target = w.Find("Orbit/Target")!.Transform.Position;
+        var trailer = w.Find("Trailer")!.Transform.Position;
+        Assert.True(Vector3.Distance(target + new Vector3(-1.5f, 0, 0), trailer) < 0.5f, $"trailer {trailer}, target {target}");
+        Assert.True(MathF.Abs(Quaternion.Dot(w.Find("Spinner")!.Transform.Rotation, w.Find("Copy")!.Transform.Rotation)) > 0.9999f);
+        var rig = w.Find("Rig")!;
+        var laneBefore = rig.GetComponent<VirtualCamera>()!.State.RawPosition.X;
+        Assert.Equal(0f, laneBefore, 3); // x pinned while the target orbits
+        t.Key(Key.D, true); t.Frames(); t.Key(Key.D, false);
+        t.Seconds(0.6f);
+        Assert.Equal(3f, rig.GetComponent<VirtualCamera>()!.State.RawPosition.X, 3);
+        Assert.Empty(t.Problems);
+    }
 }
