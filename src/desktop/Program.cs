@@ -32,6 +32,8 @@ public static class Program
             return CommandLine.UsageExitCode;
         }
         if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
+        if (command.Check != null) return CheckCommand.Run(command.Check, stdout, stderr);
+        if (command.Difficulty != null) return DifficultyCommand.Run(command.Difficulty, stdout, stderr);
 
         var o = command.Play!;
         if (o.ContentDir != null && !ContentFolder.IsContentFolder(o.ContentDir))
@@ -41,17 +43,28 @@ public static class Program
         }
         // headless runs are reproducible by default; a window gets a new game each time
         var seed = o.Seed ?? (o.Headless ? 1 : Random.Shared.Next());
+        var crash = new CrashReport(args);
         try
         {
-            if (!o.Headless) return WindowLoop.Run(o, seed, stdout, stderr, buildScene);
+            if (!o.Headless) return WindowLoop.Run(o, seed, stdout, stderr, buildScene, crash);
             if (o.Screenshot != null) stderr.WriteLine("slingline: --screenshot needs a window; ignored with --headless");
-            using var session = GameSession.Start(o, seed, o.Width ?? 540, o.Height ?? 960, headless: true, buildScene);
-            return HeadlessLoop.Run(o, session, stdout);
+            using var session = GameSession.Start(o, seed, o.Width ?? 540, o.Height ?? 960, headless: true, buildScene, crash);
+            if (session.FirstSceneError != null)
+            {
+                stderr.WriteLine($"slingline: {session.FirstSceneError}");
+                return 1;
+            }
+            return HeadlessLoop.Run(o, session, stdout, stderr);
         }
         catch (HostException e)
         {
             stderr.WriteLine($"slingline: {e.Message}");
             return 1;
+        }
+        catch (Exception e)
+        {
+            crash.Report(e, stderr);
+            return CrashReport.ExitCode;
         }
     }
 }

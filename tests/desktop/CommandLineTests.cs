@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--frames", "120", "--frame-time=0.02", "--level", "3", "--data-dir", "/tmp/d",
             "--screenshot", "shot.png", "--autoplay", "--seed", "-7", "--width", "800", "--height=600",
-            "--content", "c", "--stats", "--debug",
+            "--content", "c", "--stats", "--debug", "--record", "run.json", "--hash-every", "60",
         });
         Assert.Null(c.Error);
         var o = c.Play!;
@@ -24,6 +24,8 @@ public class CommandLineTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal((800, 600), (o.Width!.Value, o.Height!.Value));
         Assert.Equal("c", o.ContentDir);
+        Assert.Equal(("run.json", 60L), (o.Record, o.HashEvery!.Value));
+        Assert.Equal("r.json", CommandLine.Parse(new[] { "--replay", "r.json", "--headless" }).Play!.Replay);
     }
 
     [Fact]
@@ -58,6 +60,11 @@ public class CommandLineTests
     [InlineData("edit a.json layout --bogus", "unknown option '--bogus'")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
     [InlineData("--level 1 edit a.json layout", "--level is an option for playing, not for edit")]
+    [InlineData("--replay r.json --seed 3", "--replay takes the seed, the first scene and the input from the recording; it can't be used with --seed")]
+    [InlineData("--replay r.json --autoplay", "it can't be used with --autoplay")]
+    [InlineData("--replay r.json --record s.json", "it can't be used with --record")]
+    [InlineData("--replay r.json --level 0", "it can't be used with --level")]
+    [InlineData("--hash-every 0", "--hash-every: '0' is not a whole number of at least 1")]
     public void Bad_input_is_named(string line, string message)
     {
         var c = CommandLine.Parse(line.Split(' '));
@@ -71,6 +78,24 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(new[] { "edit", "content/scenes/level1.json", "layout" });
         Assert.Equal(new EditRequest("content/scenes/level1.json", "layout"), c.Edit);
+    }
+
+    [Fact]
+    public void Check_and_difficulty_take_their_own_options()
+    {
+        var check = CommandLine.Parse(new[] { "check", "a.json", "b.json", "--content", "c" }).Check!;
+        Assert.Equal(new[] { "a.json", "b.json" }, check.Scenes);
+        Assert.Equal("c", check.ContentDir);
+        Assert.Empty(CommandLine.Parse(new[] { "check" }).Check!.Scenes);
+
+        var d = CommandLine.Parse(new[] { "difficulty", "--level", "2", "--out", "o" }).Difficulty!;
+        Assert.Equal((2, "o"), (d.Level, d.OutDir));
+        Assert.Null(CommandLine.Parse(new[] { "difficulty" }).Difficulty!.Level);
+
+        var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
+        Assert.Equal("unknown option '--headless'", wrong.Error);
+        Assert.StartsWith("Usage: slingline difficulty [options]", wrong.Usage);
+        Assert.Contains("--out DIR", wrong.Usage);
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public class HeadlessLoopTests
         using var session = GameSession.Start(o, seed: 1, 540, 960, headless: true,
             buildScene: w => q = (QuitAfter)w.CreateObject("Quitter").AddComponent(new QuitAfter()));
         Assert.True(session.App.IsHeadless);
-        Assert.Equal(0, HeadlessLoop.Run(o, session, TextWriter.Null));
+        Assert.Equal(0, HeadlessLoop.Run(o, session, TextWriter.Null, TextWriter.Null));
         Assert.Equal(5, q!.Seen);
         Assert.Equal(5, session.World.Time.FrameCount);
     }
@@ -34,7 +34,7 @@ public class HeadlessLoopTests
         using var dir = new TempDir();
         var o = new HostOptions { Headless = true, DataDir = dir.Path, Frames = 50, FrameTime = 0.02f };
         using var session = GameSession.Start(o, seed: 1, 540, 960, headless: true, buildScene: _ => { });
-        HeadlessLoop.Run(o, session, TextWriter.Null);
+        HeadlessLoop.Run(o, session, TextWriter.Null, TextWriter.Null);
         Assert.Equal(1.0f, session.World.Time.Time, 4);
         Assert.Equal(50, session.World.Time.FrameCount);
     }
@@ -46,7 +46,7 @@ public class HeadlessLoopTests
         var o = new HostOptions { Headless = true, DataDir = dir.Path, Frames = 3, Autoplay = true };
         using var session = GameSession.Start(o, seed: 1, 540, 960, headless: true, buildScene: _ => { });
         Assert.True(session.App.Autoplay);
-        Assert.Equal(0, HeadlessLoop.Run(o, session, TextWriter.Null));
+        Assert.Equal(0, HeadlessLoop.Run(o, session, TextWriter.Null, TextWriter.Null));
         var log = File.ReadAllText(dir.File("log.txt"));
         Assert.Contains(session.Autoplayer == null ? "the game has no autoplayer" : "autoplay: ", log);
     }

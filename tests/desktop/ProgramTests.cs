@@ -46,16 +46,28 @@ public class ProgramTests
     }
 
     [Fact]
-    public void A_level_outside_the_build_list_is_logged_and_the_run_goes_on()
+    public void A_level_outside_the_build_list_fails_the_headless_run_with_the_error_on_the_terminal()
     {
         using var dir = new TempDir();
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--level", "99", "--data-dir", dir.Path });
-        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("slingline: Scene with build index 99 couldn't be loaded", r.Stderr);
         Assert.Contains("build index 99", File.ReadAllText(dir.File("log.txt")));
     }
 
     [Fact]
-    public void A_broken_scene_is_reported_with_its_file_and_the_run_goes_on()
+    public void The_test_scene_after_the_levels_leaves_the_saved_progress_alone()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--level", "4", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scene 'test' loaded (build index 4)", File.ReadAllText(dir.File("log.txt")));
+        var settings = dir.File("settings.json");
+        Assert.True(!File.Exists(settings) || !File.ReadAllText(settings).Contains("HighestIndex"), File.Exists(settings) ? File.ReadAllText(settings) : "");
+    }
+
+    [Fact]
+    public void A_broken_first_scene_is_reported_with_its_file_and_fails_the_headless_run()
     {
         using var dir = new TempDir();
         var content = dir.File("content");
@@ -63,7 +75,8 @@ public class ProgramTests
         File.WriteAllText(Path.Combine(content, "build.json"), """{"scenes": ["scenes/broken.json"]}""");
         File.WriteAllText(Path.Combine(content, "scenes", "broken.json"), """{"objects": [{"name": "A", "components": [{"type": "Camera", "fieldOfVeiw": 60}]}]}""");
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--content", content, "--data-dir", dir.File("data") });
-        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("broken.json", r.Stderr);
         var log = File.ReadAllText(dir.File("data/log.txt"));
         Assert.Contains("broken.json", log);
         Assert.Contains("unknown field 'fieldOfVeiw'", log);
@@ -90,13 +103,16 @@ public class ProgramTests
         Assert.Contains(blocker, r.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_to_use_headless()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":93999", null)] // set, but no server behind it
+    [InlineData(null, "wayland-nowhere")] // the window library needs an X display
+    public void Without_a_display_that_opens_the_window_mode_says_to_use_headless(string? display, string? wayland)
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var r = Child.Run(Child.Slingline, new[] { "--frames", "5", "--data-dir", dir.Path }, env: env);
-        Assert.Equal(1, r.ExitCode);
+        Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(WindowLoop.NoDisplayMessage, r.Stderr);
     }
 
@@ -110,6 +126,41 @@ public class ProgramTests
         Assert.Contains(missing, r.Stderr);
         Assert.Contains("not found", r.Stderr);
         Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void Check_passes_the_shipped_content_and_names_each_problem_with_its_file_and_place()
+    {
+        var shipped = Child.Run(Child.Slingline, new[] { "check" });
+        Assert.True(shipped.ExitCode == 0, shipped.ToString());
+        Assert.Contains("no problems", shipped.Stdout);
+
+        using var dir = new TempDir();
+        var scene = dir.File("bad.json");
+        File.WriteAllText(scene, """{"objects": [{"name": "P", "components": [{"type": "RopeSplinePoint", "MetadataMultiplierValue": 0}]}]}""");
+        var r = Child.Run(Child.Slingline, new[] { "check", scene, "--content", Path.Combine(Child.RepoRoot, "content") });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("bad.json: $.objects[0].components[0].MetadataMultiplierValue: swing speed multiplier 0", r.Stdout);
+        Assert.Contains("1 problem", r.Stderr);
+    }
+
+    [Fact]
+    public void Difficulty_writes_the_table_the_json_and_the_chart()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("only window", r.Stdout);
+        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
+        var jumps = json.GetProperty("jumps").EnumerateArray().ToList();
+        Assert.NotEmpty(jumps);
+        Assert.All(jumps, j => Assert.Equal(1, j.GetProperty("level").GetInt32()));
+        Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
+        Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
+
+        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "4" });
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("--level 4 is not a level", wrong.Stderr);
     }
 
     [Fact]

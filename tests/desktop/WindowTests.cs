@@ -1,3 +1,4 @@
+using Slingline.Desktop.Hosting;
 using Slingline.Desktop.Tests.Support;
 using Slingline.Testing;
 
@@ -9,6 +10,13 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Child.HasXvfbRun) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); window tests need it";
+    }
+
+    /// <summary>The test drives the window with xdotool's real X11 input.</summary>
+    public bool WithXdotool
+    {
+        get => false;
+        init { if (value && Skip == null && !Child.HasXdotool) Skip = "xdotool is not installed (apt-get install xdotool); this window test sends real input with it"; }
     }
 }
 
@@ -74,5 +82,55 @@ public class WindowTests
 
         // a lit shape is shaded: the platform's top and its front face differ
         Assert.NotEqual(png[270, 560], png[270, 640]);
+    }
+
+    [WindowFact]
+    public void A_crash_with_the_window_open_shows_where_the_report_is_before_exiting()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("crash.png");
+        var r = Child.Run(Child.DemoHost, new[] { "--frames", "30", "--width", "540", "--height", "960", "--screenshot", shot, "--data-dir", dir.File("data"), "--demo-crash" }, underXvfb: true);
+        Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
+        RobustnessTests.AssertReport(File.ReadAllText(dir.File("data/" + CrashReport.FileName)), "--frames 30");
+        // the message screen: light text on a dark background
+        var png = Png.Read(shot);
+        var (background, other) = png.Dominant();
+        Assert.Equal(((byte)30, (byte)32, (byte)40), background);
+        Assert.InRange(other, 0.005, 0.2);
+    }
+
+    [WindowFact(WithXdotool = true)]
+    public void A_window_run_driven_by_real_mouse_input_replays_headless_to_the_same_final_hash()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("play.sh");
+        // the game in a window, and three presses held a second each by the X server's own mouse
+        File.WriteAllText(script, """
+            "$DOTNET" "$1" --frames 900 --width 540 --height 960 --hash-every 300 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
+            game=$!
+            for i in $(seq 1 200); do
+              window=$(xdotool search --name '^Slingline$' 2>/dev/null | head -1)
+              [ -n "$window" ] && break
+              sleep 0.1
+            done
+            sleep 3
+            xdotool mousemove --window "$window" 270 600
+            for n in 1 2 3; do xdotool mousedown 1; sleep 1.2; xdotool mouseup 1; sleep 2.5; done
+            wait $game
+            echo "exit $?" >> "$3.out"
+            """);
+        var file = dir.File("window.json");
+        var data = dir.File("window");
+        var r = Child.RunScriptUnderXvfb(script, new[] { Child.Slingline, file, data });
+        var output = File.ReadAllText(data + ".out");
+        Assert.True(r.ExitCode == 0 && output.Contains("exit 0"), r + output);
+        var played = ReplayTests.Hashes(output);
+        Assert.Equal(3, played.Count);
+        var presses = File.ReadAllText(file).Split("\"pointer\",0,1").Length - 1;
+        Assert.True(presses >= 3, $"{presses} presses recorded");
+
+        var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "300", "--data-dir", dir.File("replay") });
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Equal(played, ReplayTests.Hashes(replay.Stdout));
     }
 }

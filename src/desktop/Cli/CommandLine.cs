@@ -23,7 +23,7 @@ internal static class CommandLine
         { Flag("--headless", "run without a window or GPU, with a fixed frame time"), (o, v) => o.Headless = v },
         { Whole("--frames", "N", "quit after N frames", 0), (o, v) => o.Frames = v },
         { Seconds("--frame-time", "S", "fixed frame time in seconds (default 1/60 headless;\nin a window the real frame time unless given)"), (o, v) => o.FrameTime = v },
-        { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => o.Level = (int)v },
+        { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => { o.Level = (int)v; o.LevelGiven = true; } },
         { PathValue("--data-dir", "DIR", "folder for settings.json, analytics.jsonl and log.txt\n(default: the per-user data folder, e.g. ~/.local/share/slingline)"), (o, v) => o.DataDir = v },
         { PathValue("--screenshot", "PATH", "window mode: save a PNG of the last frame"), (o, v) => o.Screenshot = v },
         { Flag("--autoplay", "a built-in player presses, holds and releases"), (o, v) => o.Autoplay = v },
@@ -33,6 +33,21 @@ internal static class CommandLine
         { ContentOption(), (o, v) => o.ContentDir = v },
         { Flag("--stats", "print frame times, draw calls and allocations at the end"), (o, v) => o.Stats = v },
         { Flag("--debug", "show the debug overlay, console and pointer from the start (F1 toggles)"), (o, v) => o.Debug = v },
+        { PathValue("--record", "FILE", "write what the run needs to repeat itself: content hash, seed,\nsettings, frame times and every input event by frame"), (o, v) => o.Record = v },
+        { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
+        { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
+    };
+
+    static OptionTable<CheckRequest> CheckOptions() => new()
+    {
+        { ContentOption(), (c, v) => c.ContentDir = v },
+    };
+
+    static OptionTable<DifficultyRequest> DifficultyOptions() => new()
+    {
+        { Whole("--level", "N", "measure only the level at build index N", 0, int.MaxValue), (d, v) => d.Level = (int)v },
+        { PathValue("--out", "DIR", "folder for difficulty.json and difficulty.png (default: the current folder)"), (d, v) => d.OutDir = v },
+        { ContentOption(), (d, v) => d.ContentDir = v },
     };
 
     static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
@@ -45,6 +60,15 @@ internal static class CommandLine
         var scene = new Argument<string>("SCENE");
         var operation = new Argument<string>("OPERATION");
         var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones.") { scene, operation, new HelpOption() };
+
+        var checkScenes = new Argument<string[]>("SCENE") { Arity = ArgumentArity.ZeroOrMore };
+        var checkOptions = CheckOptions();
+        var check = new Command("check", "checks scene files before they ship: references, routing tags, layout, pull-back reach,\nswing speeds and the build list's rule; one line per problem, exit code 1 if any.\nWithout SCENE: every scene of the build list.") { checkScenes, new HelpOption() };
+        foreach (var option in checkOptions) check.Options.Add(option);
+
+        var difficultyOptions = DifficultyOptions();
+        var difficulty = new Command("difficulty", "the built-in player tries many hold times on every jump and finds the window that lands;\nprints a table, writes difficulty.json and a chart difficulty.png.") { new HelpOption() };
+        foreach (var option in difficultyOptions) difficulty.Options.Add(option);
         return new[]
         {
             new Verb(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
@@ -52,6 +76,10 @@ internal static class CommandLine
                     ? new ParsedCommand { Edit = new EditRequest(path, p.GetValue(operation)!) }
                     : new ParsedCommand { Error = "edit: the scene file name is empty" },
                 ArgumentsProblem: "edit needs a scene file and an operation: slingline edit SCENE OPERATION"),
+            new Verb(check, "check [options] [SCENE...]", "check scenes before they ship",
+                p => new ParsedCommand { Check = checkOptions.Fill(p, new CheckRequest { Scenes = (p.GetValue(checkScenes) ?? Array.Empty<string>()).ToList() }) }),
+            new Verb(difficulty, "difficulty [options]", "measure how wide every jump's window is",
+                p => new ParsedCommand { Difficulty = difficultyOptions.Fill(p, new DifficultyRequest()) }),
         };
     }
 
@@ -75,8 +103,17 @@ internal static class CommandLine
         if (inlineProblem != null) return Fail(inlineProblem);
         if (parsed.Action is HelpAction) return new ParsedCommand { Help = true, Usage = Usage(root, verbs, current) };
         if (Problem(parsed, current, play) is { } problem) return Fail(problem);
-        var result = current != null ? current.Read(parsed) : new ParsedCommand { Play = play.Fill(parsed, new HostOptions()) };
+        var result = current != null ? current.Read(parsed) : Play(play.Fill(parsed, new HostOptions()));
         return result.Error != null ? Fail(result.Error) : result;
+    }
+
+    static ParsedCommand Play(HostOptions o)
+    {
+        // a replay repeats the recorded run: nothing may change what it starts from or feeds in
+        var clash = o.Replay == null ? null : o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed" : o.LevelGiven ? "--level" : null;
+        return clash != null
+            ? new ParsedCommand { Error = $"--replay takes the seed, the first scene and the input from the recording; it can't be used with {clash}" }
+            : new ParsedCommand { Play = o };
     }
 
     /// <summary>

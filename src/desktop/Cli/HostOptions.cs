@@ -21,16 +21,42 @@ internal sealed class HostOptions
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
     public bool Debug { get; set; }
+    /// <summary>Set when --level was on the command line (a replay takes its level from the recording).</summary>
+    public bool LevelGiven { get; set; }
+    /// <summary>Write a recording of the run here at its end.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play this recording back.</summary>
+    public string? Replay { get; set; }
+    /// <summary>Print the world's state hash every N frames.</summary>
+    public long? HashEvery { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>
 internal sealed record EditRequest(string ScenePath, string Operation);
+
+/// <summary>`slingline check [SCENE...]`: no scene means every scene of the build list.</summary>
+internal sealed class CheckRequest
+{
+    public List<string> Scenes { get; set; } = new();
+    public string? ContentDir { get; set; }
+}
+
+/// <summary>`slingline difficulty [--level N] [--out DIR]`.</summary>
+internal sealed class DifficultyRequest
+{
+    /// <summary>One level's build index; null measures every level.</summary>
+    public int? Level { get; set; }
+    public string? OutDir { get; set; }
+    public string? ContentDir { get; set; }
+}
 
 /// <summary>The outcome of reading the command line: exactly one request, Help or Error is set.</summary>
 internal sealed class ParsedCommand
 {
     public HostOptions? Play { get; init; }
     public EditRequest? Edit { get; init; }
+    public CheckRequest? Check { get; init; }
+    public DifficultyRequest? Difficulty { get; init; }
     public bool Help { get; init; }
     /// <summary>What was wrong with the command line, for the usage message.</summary>
     public string? Error { get; init; }

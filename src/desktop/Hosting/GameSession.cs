@@ -12,70 +12,156 @@ namespace Slingline.Desktop.Hosting;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    GameSession(World world, IAutoplayer? autoplayer)
+    GameSession(World world, DataFolderLock dataLock)
     {
         World = world;
-        Autoplayer = autoplayer;
         App = world.Service<Application>();
+        _dataLock = dataLock;
     }
+
+    readonly DataFolderLock _dataLock;
 
     public World World { get; }
     public Application App { get; }
-    public IAutoplayer? Autoplayer { get; }
+    public IAutoplayer? Autoplayer { get; private set; }
+    /// <summary>Why the first scene could not be loaded (the screen shows it), or null.</summary>
+    public string? FirstSceneError { get; private set; }
+    /// <summary>With --record: listens from before the first scene loads.</summary>
+    public RunRecorder? Recorder { get; private set; }
+    /// <summary>With --replay: feeds the recorded frame times and input.</summary>
+    public RunReplayer? Replayer { get; private set; }
 
     public static string DefaultDataDir()
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "slingline");
 
-    /// <summary>Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data folder that cannot be used.</summary>
-    public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null)
+    /// <summary>
+    /// Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data
+    /// folder that cannot be used or that another copy of the game is using, and for a recording
+    /// that can't be read or was made on other content.
+    /// </summary>
+    public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
         var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+        var contentHash = o.Record != null || o.Replay != null ? Recording.HashContent(content) : "";
+        var replay = o.Replay != null ? ReadReplay(o.Replay, contentHash) : null;
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
-        World world;
+        var dataLock = DataFolderLock.Take(dataDir);
+        if (crash != null) crash.DataDir = dataDir;
+        // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
+        var log = new Log { EchoToConsole = true };
+        crash?.Listen(log);
+        World? world = null;
         try
         {
             world = new World(new WorldOptions
             {
+                Log = log,
                 ContentRoot = content,
                 DataDir = dataDir,
-                Seed = seed,
+                Seed = replay?.Seed ?? seed,
+                // a replay starts from the recorded settings and never saves over the player's
+                InitialSettings = replay?.Settings,
                 ComponentAssemblies = new[] { GameAssembly.Load() },
                 Packages = StandardPackages.List,
                 ScreenWidth = screenWidth,
                 ScreenHeight = screenHeight,
             });
+            var session = new GameSession(world, dataLock);
+            var app = session.App;
+            app.IsHeadless = headless;
+            app.Autoplay = o.Autoplay;
+            app.Debug = o.Debug;
+            world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
+            var w = world;
+            world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
+            var level = replay?.Level ?? o.Level;
+            if (o.Record != null)
+            {
+                session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
+                // a recording of a run that crashed is the way to the crash
+                if (crash != null) crash.Crashing += stderr => { if (session.Finish(o.Record, stderr)) stderr.WriteLine($"slingline: the run so far is recorded in {Path.GetFullPath(o.Record)}"); };
+            }
+            if (replay != null)
+            {
+                session.Replayer = new RunReplayer(replay);
+                world.Log.Info($"replaying {o.Replay}: {replay}");
+            }
+
+            if (buildScene != null) buildScene(world);
+            else session.FirstSceneError = LoadFirstScene(world, content, level);
+
+            if (o.Autoplay)
+            {
+                session.Autoplayer = Autoplayers.Create(world.Log);
+                session.Autoplayer?.Begin(world);
+            }
+            return session;
+        }
+        catch (Exception e) when (world == null && e is IOException or UnauthorizedAccessException)
+        {
+            dataLock.Dispose();
+            throw new HostException($"the data folder {dataDir} cannot be used: {e.Message}");
+        }
+        catch
+        {
+            world?.Dispose();
+            dataLock.Dispose();
+            throw;
+        }
+    }
+
+    static Recording ReadReplay(string path, string contentHash)
+    {
+        Recording recording;
+        try { recording = Recording.Read(path); }
+        catch (FormatException e) { throw new HostException(e.Message); }
+        if (recording.ContentHash != contentHash)
+            throw new HostException($"{path} was recorded on other content (content hash {recording.ContentHash}, this content {contentHash}); it can't be replayed here");
+        return recording;
+    }
+
+    /// <summary>
+    /// Adds the session's input and its record and hash hooks to the driver: the replay, or the
+    /// built-in player, or the host's live input; then the recorder, last, so it sees this frame's input.
+    /// </summary>
+    public void Attach(FrameDriver driver, IBeforeStep? liveInput, long? hashEvery, TextWriter stdout)
+    {
+        if (Replayer != null)
+        {
+            driver.AddBeforeStep(Replayer);
+            var frames = Replayer.Recording.FrameCount;
+            driver.FrameLimit = driver.FrameLimit is long n ? Math.Min(n, frames) : frames;
+        }
+        else if (((IBeforeStep?)Autoplayer ?? liveInput) is { } input) driver.AddBeforeStep(input);
+        if (Recorder != null) driver.AddBeforeStep(Recorder);
+        if (hashEvery is long every) driver.AddAfterFrame(new StateHashes(every, stdout));
+    }
+
+    /// <summary>Writes the recording, if one was asked for; false (with the reason on stderr) when it could not be.</summary>
+    public bool Finish(string? recordPath, TextWriter stderr)
+    {
+        if (Recorder == null || recordPath == null) return true;
+        try
+        {
+            Recorder.Save(recordPath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {dataDir} cannot be used: {e.Message}");
+            stderr.WriteLine($"slingline: the recording {Path.GetFullPath(recordPath)} could not be written: {e.Message}");
+            return false;
         }
-        world.Log.EchoToConsole = true;
-        var app = world.Service<Application>();
-        app.IsHeadless = headless;
-        app.Autoplay = o.Autoplay;
-        app.Debug = o.Debug;
-        world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {seed}");
-        world.Scenes.SceneLoaded += s => world.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
-
-        if (buildScene != null) buildScene(world);
-        else LoadFirstScene(world, content, o.Level);
-
-        IAutoplayer? autoplayer = null;
-        if (o.Autoplay)
-        {
-            autoplayer = Autoplayers.Create(world.Log);
-            autoplayer?.Begin(world);
-        }
-        return new GameSession(world, autoplayer);
     }
 
-    static void LoadFirstScene(World world, string? content, int level)
+    /// <summary>Returns null, or why the scene could not be loaded, which the screen then shows.</summary>
+    static string? LoadFirstScene(World world, string? content, int level)
     {
         if (content == null)
         {
+            const string error = "no content folder found (looked for content/build.json); pass --content DIR";
             ShowMessage(world, "No content folder was found", "Run from the source tree, or pass --content DIR.");
-            world.Log.Error("no content folder found (looked for content/build.json); pass --content DIR");
-            return;
+            world.Log.Error(error);
+            return error;
         }
         string? firstError = null;
         LogMessageHandler capture = (m, _, t) => { if (t == LogType.Error) firstError ??= m; };
@@ -83,7 +169,10 @@ internal sealed class GameSession : IDisposable
         bool loaded;
         try { loaded = world.Scenes.LoadSceneNow(level); }
         finally { world.Log.MessageLogged -= capture; }
-        if (!loaded) ShowMessage(world, "The level could not be loaded", firstError ?? $"build index {level} could not be loaded");
+        if (loaded) return null;
+        firstError ??= $"build index {level} could not be loaded";
+        ShowMessage(world, "The level could not be loaded", firstError);
+        return firstError;
     }
 
     /// <summary>An empty scene with a camera and a message, so a broken level shows why instead of a blank window.</summary>
@@ -112,7 +201,11 @@ internal sealed class GameSession : IDisposable
         l.alignment = bold ? TextAnchor.LowerCenter : TextAnchor.UpperCenter;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _dataLock.Dispose();
+    }
 }
 
 /// <summary>A problem that ends the program with a message (exit code 1).</summary>

@@ -6,14 +6,14 @@ namespace Slingline.Desktop.Hosting;
 /// <summary>The game loop without a window: fixed frame times, no drawing.</summary>
 internal static class HeadlessLoop
 {
-    public static int Run(HostOptions o, GameSession session, TextWriter stdout)
+    public static int Run(HostOptions o, GameSession session, TextWriter stdout, TextWriter stderr)
     {
         var driver = new FrameDriver(session.World, new FixedFrameTime(o.FrameTime ?? HostOptions.DefaultFrameTime)) { FrameLimit = o.Frames };
         var stats = o.Stats ? new FrameStats(o.Frames) : null;
         stats?.Attach(driver);
-        if (session.Autoplayer != null) driver.AddBeforeStep(session.Autoplayer);
+        session.Attach(driver, liveInput: null, o.HashEvery, stdout);
         driver.Run();
         stats?.Print(stdout, drawn: false);
-        return 0;
+        return session.Finish(o.Record, stderr) ? 0 : 1;
     }
 }

@@ -10,21 +10,20 @@ internal static class WindowLoop
 {
     public const string NoDisplayMessage = "slingline: no display found; run with --headless to play without a window";
 
-    /// <summary>Opening a window without a display kills the process, so this is checked first.</summary>
-    public static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene)
+    public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene, CrashReport crash)
     {
-        if (!HasDisplay())
+        // opening a window without a usable display kills the process, so this is checked first
+        using (var display = Display.Open())
         {
-            stderr.WriteLine(NoDisplayMessage);
-            return 1;
+            if (display == null)
+            {
+                stderr.WriteLine(NoDisplayMessage);
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("slingline: the window could not be opened; run with --headless to play without a window");
@@ -37,8 +36,16 @@ internal static class WindowLoop
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
             using var renderer = new FrameRenderer();
-            using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene);
-            return Loop(o, session, renderer, stdout, stderr);
+            using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
+            var status = Loop(o, session, renderer, stdout, stderr);
+            // the window showed why the level could not be loaded; the exit code says so too
+            return session.FirstSceneError != null ? 1 : status;
+        }
+        catch (Exception e) when (e is not HostException)
+        {
+            var report = crash.Report(e, stderr);
+            CrashScreen.Show(e, report, o, stderr);
+            return CrashReport.ExitCode;
         }
         finally
         {
@@ -68,11 +75,13 @@ internal static class WindowLoop
         var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
         stats?.Attach(driver);
         driver.AddBeforeStep(window);
-        // the built-in player scripts the pointer in place of the mouse
-        driver.AddBeforeStep(session.Autoplayer ?? (IBeforeStep)new MouseInput());
+        // a replay or the built-in player feeds the pointer in place of the mouse
+        session.Attach(driver, new MouseInput(), o.HashEvery, stdout);
+        if (session.Replayer?.Recording.Events.FirstOrDefault(e => e.Kind == RecordedInput.Screen) is { Kind: RecordedInput.Screen } screen)
+            Raylib.SetWindowSize(screen.A, screen.B); // the picture as it was recorded
         driver.Run();
         stats?.Print(stdout, drawn: true);
-        return window.Status;
+        return session.Finish(o.Record, stderr) ? window.Status : 1;
     }
 
     sealed class RaylibFrameTime : IFrameTimeSource

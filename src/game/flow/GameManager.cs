@@ -51,6 +51,30 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         }
         singletons.Manager = this;
         World.Scenes.DontDestroyOnLoad(Object);
+        CheckStoredProgress();
+    }
+
+    /// <summary>
+    /// A hand-edited or foreign settings file may hold any integer; out of range, the level number
+    /// overflows or a load names no scene. Each value is moved to the nearest valid one.
+    /// </summary>
+    void CheckStoredProgress()
+    {
+        int lastIndex = Math.Max(World.Scenes.SceneCountInBuild - 1, LastLevelIndex);
+        KeepInRange(CurrentIndexKey, 0, lastIndex);
+        KeepInRange(HighestIndexKey, 0, lastIndex);
+        KeepInRange(GameCompletedKey, 0, 1);
+    }
+
+    void KeepInRange(string key, int min, int max)
+    {
+        var settings = World.Settings;
+        if (!settings.HasKey(key)) return;
+        int stored = settings.GetInt(key);
+        int valid = Math.Clamp(stored, min, Math.Max(min, max));
+        if (valid == stored) return;
+        settings.SetInt(key, valid);
+        World.Log.Warning($"stored \"{key}\" {stored} is out of range ({min} to {Math.Max(min, max)}); corrected to {valid}");
     }
 
     public void OnEnable()

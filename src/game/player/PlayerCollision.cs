@@ -9,13 +9,13 @@ namespace Slingline.Game.Player;
 /// </summary>
 public sealed class PlayerCollision : Component, IAwake, IContactEnter, ITriggerEnter, ITriggerExit
 {
-    const string FloorTag = "Floor";
-    const string InvisWallTag = "InvisWall";
-    const string FallTriggerTag = "FallTrigger";
-    const string LandTriggerTag = "LandTrigger";
-    const string DeathTag = "Death";
-    const string EndTriggerTag = "End Trigger";
-    const string TrampolineTag = "Trampoline";
+    public const string FloorTag = "Floor";
+    public const string InvisWallTag = "InvisWall";
+    public const string FallTriggerTag = "FallTrigger";
+    public const string LandTriggerTag = "LandTrigger";
+    public const string DeathTag = "Death";
+    public const string EndTriggerTag = "End Trigger";
+    public const string TrampolineTag = "Trampoline";
 
     PlayerBrain? brain;
 

@@ -13,6 +13,8 @@ public class RopePathCreator : Component, IUpdate
 {
     /// <summary>Handle length of the generated path, as a share of the distance to each neighbour.</summary>
     public const float HandleDistance = 0.2f;
+    /// <summary>The slowest a swing may go: at 0 or below the swing would never reach its end.</summary>
+    public const float MinSpeedMultiplier = 0.05f;
 
     /// <summary>The control points in path order; entry 2's markers also span the pull-back range.</summary>
     public List<RopeSplinePoint> ropeSplinePoints = new();
@@ -63,11 +65,19 @@ public class RopePathCreator : Component, IUpdate
         for (int i = 0; i < pointObjects.Count; i++)
         {
             var meta = pointObjects[i].AddComponent<MultiplierMetadata>();
-            if (i < ropeSplinePoints.Count) meta.MetaDataValue = Point(i).MetadataMultiplierValue;
+            if (i < ropeSplinePoints.Count) meta.MetaDataValue = SpeedMultiplier(i);
             // sampling reads the point's component, so a multiplier changed during the swing counts
             path.RegisterMetadata(i, meta);
         }
         return path;
+    }
+
+    float SpeedMultiplier(int i)
+    {
+        var m = Point(i).MetadataMultiplierValue;
+        if (m >= MinSpeedMultiplier) return m;
+        World.Log.Warning($"RopePathCreator on '{World.PathOf(Object)}': ropeSplinePoints[{i}] has swing speed multiplier {m}, which would stall the swing; {MinSpeedMultiplier} is used");
+        return MinSpeedMultiplier;
     }
 
     /// <summary>Authoring: starts a new list of circle points; earlier ones stay in the scene.</summary>

@@ -9,13 +9,15 @@ namespace Slingline.Game.Toolkit;
 /// </summary>
 public sealed class PlayerTriggerRelay : Component, ITriggerEnter
 {
+    public const string PlayerTag = "Player";
+
     public SceneEvent<Collider> onPlayerEnter = new();
     public bool once = true;
     bool _fired;
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") && other.AttachedRigidbody?.CompareTag("Player") != true) return;
+        if (!other.CompareTag(PlayerTag) && other.AttachedRigidbody?.CompareTag(PlayerTag) != true) return;
         if (once && _fired) return;
         _fired = true;
         onPlayerEnter.Invoke(other);

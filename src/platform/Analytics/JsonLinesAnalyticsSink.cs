@@ -5,12 +5,15 @@ namespace Slingline.Platform.Analytics;
 
 /// <summary>
 /// Writes one JSON object per report, appended to a file and flushed at once, so a crash loses at
-/// most the report being written. Without a file the lines are kept in memory only.
+/// most the report being written. The latest reports are also kept in memory, a bounded number of
+/// them, so a run of any length holds the same memory.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     /// <summary>The file name used in the world's data folder.</summary>
     public const string FileName = "analytics.jsonl";
+    /// <summary>How many of the latest reports <see cref="Lines"/> keeps.</summary>
+    public const int MaxLinesKept = 256;
 
     readonly World _world;
     readonly List<string> _lines = new();
@@ -26,7 +29,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     }
 
     public string? Path { get; }
-    /// <summary>Every line written in this run, oldest first.</summary>
+    /// <summary>The latest lines written in this run (at most <see cref="MaxLinesKept"/>), oldest first.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
     public void GameStarted(string level) => Write("game_started", level, null, 0);
@@ -51,6 +54,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             json.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        if (_lines.Count == MaxLinesKept) _lines.RemoveAt(0);
         _lines.Add(line);
         if (Path == null || _fileFailed) return;
         try

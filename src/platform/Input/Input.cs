@@ -29,20 +29,28 @@ public sealed class Input
     public bool GetKey(Key key) => _keyHeld[(int)key];
     public bool GetKeyUp(Key key) => _keyUp[(int)key];
     public bool AnyKeyDown { get; private set; }
+    /// <summary>Hears every raw change as it is written, before it takes effect (a run being recorded).</summary>
+    public IInputListener? Listener { get; set; }
 
     /// <summary>Raw pointer state. A press and release between two frames still counts as both.</summary>
     public void SetPointer(bool held, Vector2 position, int button = 0)
     {
+        Listener?.PointerSet(held, position, button);
         if (held && !_rawHeld[button]) _rawPressed[button] = true;
         if (!held && _rawHeld[button]) _rawReleased[button] = true;
         _rawHeld[button] = held;
         _rawPosition = position;
     }
 
-    public void SetPointerPosition(Vector2 position) => _rawPosition = position;
+    public void SetPointerPosition(Vector2 position)
+    {
+        Listener?.PointerMoved(position);
+        _rawPosition = position;
+    }
 
     public void SetKey(Key key, bool held)
     {
+        Listener?.KeySet(key, held);
         if (held && !_keyRaw[(int)key]) _keyRawPressed[(int)key] = true;
         _keyRaw[(int)key] = held;
     }

@@ -22,20 +22,63 @@ public sealed class Log : IDisposable
     public void Error(string message, string stackTrace = "") => Write(message, stackTrace, LogType.Error);
     public void Debug(string message) => Write(message, "", LogType.Debug);
 
+    /// <summary>The log file is rotated when it grows past this: it becomes "NAME.1" (one older file is kept) and a new one begins.</summary>
+    public long MaxFileBytes { get; set; } = 1 << 20;
+
     /// <summary>Mirrors messages to a file (appending); a file that cannot be opened is reported and skipped.</summary>
     public void MirrorTo(string path)
     {
+        _file?.Dispose();
+        _file = null;
+        _path = path;
         try
         {
-            _file?.Dispose();
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            OpenFile(path);
+            if (_fileBytes >= MaxFileBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
             Warning($"log file {path} could not be opened: {e.Message}");
+        }
+    }
+
+    string? _path;
+    long _fileBytes;
+
+    void OpenFile(string path)
+    {
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = fs.Length;
+        _file = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    /// <summary>Keeps one older file: the current one becomes "NAME.1" and a new one is started.</summary>
+    void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        File.Move(_path!, _path + ".1", overwrite: true);
+        OpenFile(_path!);
+    }
+
+    void WriteToFile(string line)
+    {
+        try
+        {
+            _file!.WriteLine(line);
+            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes >= MaxFileBytes) Rotate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // from here on the messages reach the listeners and the terminal only
+            var broken = _file;
+            _file = null;
+            try { broken?.Dispose(); } catch (IOException) { /* its buffer is lost with it */ }
+            Warning($"log file {_path} could not be written: {e.Message}; it gets no more messages in this run");
         }
     }
 
@@ -50,8 +93,7 @@ public sealed class Log : IDisposable
                 LogType.Debug => "debug: " + message,
                 _ => message,
             };
-            try { _file?.WriteLine(line); }
-            catch (IOException) { _file = null; }
+            if (_file != null) WriteToFile(line);
             if (EchoToConsole) Console.WriteLine(line);
         }
         if (_inHandler) return; // a handler that logs must not recurse

@@ -7,7 +7,7 @@ namespace Slingline.Platform;
 /// by <see cref="MovePosition"/>/<see cref="MoveRotation"/> (or a transform write) and push dynamic
 /// ones. The pose lives in the transform: a transform write between steps is a teleport.
 /// </summary>
-public sealed class Rigidbody : Component, IEnable, IDisable
+public sealed class Rigidbody : Component, IEnable, IDisable, IHashedState
 {
     public float mass = 1f;
     public bool isKinematic;
@@ -133,5 +133,12 @@ public sealed class Rigidbody : Component, IEnable, IDisable
     }
 
     void IDisable.OnDisable() => World.Physics.Remove(this);
+
+    void IHashedState.AddState(ref StateHash hash)
+    {
+        hash.Add(Velocity);
+        hash.Add(AngularVelocity);
+        hash.Add(isKinematic);
+    }
 
 }

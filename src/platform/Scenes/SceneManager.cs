@@ -52,7 +52,10 @@ public sealed class SceneManager
             foreach (var s in scenes.EnumerateArray())
             {
                 if (s.ValueKind != JsonValueKind.String) throw new FormatException($"$.scenes[{i}]: expected a string");
-                var scene = s.GetString()!;
+                string scene;
+                // the parser checks structure, not text: a lone surrogate or a stray byte fails here
+                try { scene = s.GetString()!; }
+                catch (InvalidOperationException) { throw new FormatException($"$.scenes[{i}]: the path is not valid text"); }
                 if (!IsContentPath(scene)) throw new FormatException($"$.scenes[{i}]: '{scene}' is not a path inside the content folder");
                 list.Add(scene);
                 i++;

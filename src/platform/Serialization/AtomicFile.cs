@@ -3,15 +3,28 @@ namespace Slingline.Platform;
 /// <summary>Replaces a file so that it is either the old one or the complete new one, never a part.</summary>
 internal static class AtomicFile
 {
+    /// <summary>Scene files: a failure is a <see cref="SceneFormatException"/> naming the file.</summary>
     public static void Write(string path, byte[] bytes)
     {
-        string? tmp = null;
+        try { Replace(path, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SceneFormatException(path, "$", "file could not be written: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Writes a temporary file beside the target, flushes it to disk and renames it over the target.
+    /// Throws the I/O exception when that fails; the target is then untouched.
+    /// </summary>
+    public static void Replace(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = TempPathFor(full);
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            tmp = full + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -20,10 +33,6 @@ internal static class AtomicFile
             File.Move(tmp, full, overwrite: true);
             tmp = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new SceneFormatException(path, "$", "file could not be written: " + e.Message, e);
-        }
         finally
         {
             if (tmp != null)
@@ -31,5 +40,13 @@ internal static class AtomicFile
                 try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>"NAME.tmp", or the first "NAME.tmp-N" when something that is not a file sits there.</summary>
+    static string TempPathFor(string full)
+    {
+        var tmp = full + ".tmp";
+        for (int n = 1; Directory.Exists(tmp); n++) tmp = $"{full}.tmp-{n}";
+        return tmp;
     }
 }

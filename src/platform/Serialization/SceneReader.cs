@@ -85,6 +85,7 @@ internal sealed partial class SceneReader
         catch (JsonException e) { throw new SceneFormatException(file, "$", SyntaxProblem(e)); }
         using (doc)
         {
+            CheckText(doc.RootElement, JsonPath.Root, file);
             var reader = new SceneReader(world, file);
             try { return read(reader, doc.RootElement); }
             catch (SceneFormatException) { throw; }
@@ -93,6 +94,37 @@ internal sealed partial class SceneReader
                 // a value the checks let through still fails as a format problem, never as a crash
                 throw new SceneFormatException(file, reader._where.ToString(), $"{e.GetType().Name}: {e.Message}", e);
             }
+        }
+    }
+
+    /// <summary>
+    /// The parser checks structure, not text: a key or string holding a lone surrogate (or bytes
+    /// that are not UTF-8) only fails when read. Walked once here, so the error has its exact place.
+    /// </summary>
+    static void CheckText(JsonElement e, JsonPath path, string file)
+    {
+        const string problem = "not valid text (a lone surrogate, or bytes that are not UTF-8)";
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { e.GetString(); }
+                catch (InvalidOperationException) { throw new SceneFormatException(file, path.ToString(), problem); }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckText(item, path.At(i++), file);
+                break;
+            case JsonValueKind.Object:
+                int n = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    n++;
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { throw new SceneFormatException(file, path.ToString(), $"key number {n} is {problem}"); }
+                    CheckText(p.Value, path.Key(name), file);
+                }
+                break;
         }
     }
 

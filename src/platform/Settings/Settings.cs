@@ -6,8 +6,9 @@ namespace Slingline.Platform;
 /// <summary>
 /// The settings store: integers by key. With a file path it loads at creation and is saved by the
 /// world at the end of any frame that changed it: a temporary file, flushed, renamed over the old
-/// one, with the last good copy kept as ".bak". A damaged file is moved aside and reported; the
-/// store then starts from the backup or empty.
+/// one, with the last good copy kept as ".bak" the same way. A damaged file is moved aside and
+/// reported; the store then starts from the backup or empty. A file that exists but can't be read
+/// is reported and left alone: the store runs in memory and never overwrites it.
 /// </summary>
 public sealed class Settings
 {
@@ -21,6 +22,14 @@ public sealed class Settings
         if (path != null) Load(path);
     }
 
+    /// <summary>A store in memory only that starts with these values.</summary>
+    public Settings(Log log, IReadOnlyDictionary<string, int> values)
+    {
+        _log = log;
+        foreach (var (k, v) in values) SetInt(k, v);
+        IsDirty = false;
+    }
+
     /// <summary>The file this store is kept in, or null for a store in memory only.</summary>
     public string? Path { get; }
     public bool IsDirty { get; private set; }
@@ -32,8 +41,21 @@ public sealed class Settings
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
+        // a key that can't be written as text would make the whole file unreadable at the next launch
+        if (!IsText(key)) throw new ArgumentException($"settings key \"{key}\" is not valid text", nameof(key));
         _values[key] = value;
         IsDirty = true;
+    }
+
+    static bool IsText(string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (!char.IsSurrogate(key[i])) continue;
+            if (!char.IsHighSurrogate(key[i]) || i + 1 >= key.Length || !char.IsLowSurrogate(key[i + 1])) return false;
+            i++;
+        }
+        return true;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -53,20 +75,13 @@ public sealed class Settings
     /// <summary>Writes the store if it changed since the last save. Failures are logged, never thrown.</summary>
     public void Save()
     {
-        if (!IsDirty || Path == null) return;
+        if (!IsDirty || Path == null || _leftAlone) return;
+        var bytes = Serialize();
+        if (_lastGood != null) SaveBackup(_lastGood);
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = Path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(Path) && _fileIsGood) File.Copy(Path, Path + ".bak", overwrite: true);
-            File.Move(tmp, Path, overwrite: true);
-            _fileIsGood = true;
+            AtomicFile.Replace(Path, bytes);
+            _lastGood = bytes;
             IsDirty = false;
             _failing = false;
         }
@@ -78,8 +93,31 @@ public sealed class Settings
         }
     }
 
-    bool _fileIsGood;
+    /// <summary>The backup is replaced as atomically as the file; when it can't be, the file is saved anyway.</summary>
+    void SaveBackup(byte[] previous)
+    {
+        if (ReferenceEquals(previous, _backedUp)) return; // a save that failed is being tried again
+        var bak = Path + ".bak";
+        try
+        {
+            AtomicFile.Replace(bak, previous);
+            _backedUp = previous;
+            _backupFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_backupFailing) _log.Warning($"settings backup {bak} could not be written: {e.Message}; the settings file is saved without it");
+            _backupFailing = true;
+        }
+    }
+
+    // what the file on disk holds now, when it is known to be good: the next backup
+    byte[]? _lastGood;
+    byte[]? _backedUp;
+    // the file exists but could not be read: it is never overwritten in this run
+    bool _leftAlone;
     bool _failing;
+    bool _backupFailing;
 
     byte[] Serialize()
     {
@@ -98,28 +136,35 @@ public sealed class Settings
     {
         if (File.Exists(path))
         {
-            var problem = TryRead(path, out var values);
-            if (problem == null)
+            var file = Read(path);
+            if (file.Unreadable)
             {
-                Fill(values!);
-                _fileIsGood = true;
+                // a passing read failure must not cost the player their progress
+                _leftAlone = true;
+                _log.Warning($"settings file {path} could not be read ({file.Problem}); playing on defaults, and the file is left as it is");
+                return;
+            }
+            if (file.Problem == null)
+            {
+                Fill(file.Values!);
+                _lastGood = file.Bytes;
                 return;
             }
             var aside = MoveAside(path);
-            _log.Warning($"settings file {path} is damaged ({problem}); kept as {aside}");
+            _log.Warning($"settings file {path} is damaged ({file.Problem}); kept as {aside}");
         }
         var bak = path + ".bak";
         if (File.Exists(bak))
         {
-            var problem = TryRead(bak, out var values);
-            if (problem == null)
+            var backup = Read(bak);
+            if (backup.Problem == null)
             {
-                Fill(values!);
+                Fill(backup.Values!);
                 IsDirty = true; // restore the main file from the backup at the next save
                 _log.Warning($"settings restored from backup {bak}");
                 return;
             }
-            _log.Warning($"settings backup {bak} is damaged too ({problem}); starting from defaults");
+            _log.Warning($"settings backup {bak} {(backup.Unreadable ? "could not be read" : "is damaged too")} ({backup.Problem}); starting from defaults");
         }
     }
 
@@ -128,13 +173,22 @@ public sealed class Settings
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    /// <summary>Reads a settings file; returns null when it is good, else what is wrong with it.</summary>
-    static string? TryRead(string path, out Dictionary<string, int>? values)
+    /// <summary>What reading a settings file gave: its values, or what is wrong with it.</summary>
+    readonly record struct FileRead(Dictionary<string, int>? Values, byte[]? Bytes, string? Problem, bool Unreadable);
+
+    static FileRead Read(string path)
     {
-        values = null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable: " + e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, null, e.Message, Unreadable: true); }
+        var problem = Parse(bytes, out var values);
+        return new(values, bytes, problem, Unreadable: false);
+    }
+
+    /// <summary>Reads the bytes of a settings file; returns null when they are good, else what is wrong with them.</summary>
+    static string? Parse(byte[] bytes, out Dictionary<string, int>? values)
+    {
+        values = null;
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0; // a BOM from a hand edit
         if (bytes.Skip(start).All(b => b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')) return "empty";
         try
@@ -142,11 +196,17 @@ public sealed class Settings
             using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             var result = new Dictionary<string, int>(StringComparer.Ordinal);
+            int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                index++;
+                string name;
+                // the parser checks structure, not text: a lone surrogate or a stray byte fails here
+                try { name = p.Name; }
+                catch (InvalidOperationException) { return $"key number {index} is not valid text"; }
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    return $"value of \"{p.Name}\" is not a 32-bit integer";
-                result[p.Name] = v;
+                    return $"value of \"{name}\" is not a 32-bit integer";
+                result[name] = v;
             }
             values = result;
             return null;

@@ -34,7 +34,8 @@ public sealed partial class World : IDisposable
         Device = new Device(Log);
         Lifecycle = new LifecycleManager(this);
         Routines = new RoutineScheduler(this);
-        Settings = new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
+        Settings = Options.InitialSettings != null ? new Settings(Log, Options.InitialSettings)
+            : new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
         Physics = new PhysicsWorld(this);
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);

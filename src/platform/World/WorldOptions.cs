@@ -12,6 +12,8 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     /// <summary>Assemblies whose component classes scene files may name (the engine's own are always in).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>Settings to start from, in memory, in place of the data folder's file (a replay): nothing is saved.</summary>
+    public IReadOnlyDictionary<string, int>? InitialSettings { get; init; }
     /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
     public Log? Log { get; init; }
     public int ScreenWidth { get; init; } = 540;

@@ -34,6 +34,26 @@ internal static class Child
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>Starts `dotnet DLL ARGS` without waiting; its output is read and dropped.</summary>
+    public static Process Start(string dll, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>Runs `dotnet DLL ARGS`, optionally inside xvfb-run, with variables removed from or set in its environment.</summary>
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
@@ -60,13 +80,36 @@ internal static class Child
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
 
+        return Wait(psi, $"{dll} {string.Join(' ', args)}", timeoutSeconds);
+    }
+
+    /// <summary>Runs a shell script inside xvfb-run, with the dotnet host as $DOTNET and the given arguments.</summary>
+    public static ChildResult RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 180)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET"] = Dotnet;
+        return Wait(psi, script, timeoutSeconds);
+    }
+
+    public static bool HasXdotool { get; } = OnPath("xdotool");
+
+    static ChildResult Wait(ProcessStartInfo psi, string what, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{what} did not finish in {timeoutSeconds} s");
         }
         p.WaitForExit();
         return new ChildResult(p.ExitCode, stdout.Result, stderr.Result);

@@ -237,6 +237,37 @@ public class GameManagerLoadTests
         Assert.Empty(f.T.Errors);
     }
 
+    public static TheoryData<string, string, int, string, string> StoredValues => new()
+    {
+        // stored before the launch, the values corrected (with a warning each), build index loaded, then the stored values and the label
+        { "HighestIndex 2147483647, GameCompleted 1", "HighestIndex 2147483647", 2, "HighestIndex 6, GameCompleted 1", "8" },
+        { "HighestIndex -5", "HighestIndex -5", 1, "HighestIndex 1", "1" },
+        { "CurrentIndex -3, HighestIndex 3", "CurrentIndex -3", 2, "CurrentIndex 2, HighestIndex 3", "2" },
+        { "GameCompleted -1", "GameCompleted -1", 2, "GameCompleted 0", "2" },
+        { "GameCompleted 2, HighestIndex 5", "GameCompleted 2", 3, "GameCompleted 1, HighestIndex 5", "8" },
+        // valid values stay as they are
+        { "CurrentIndex 0, HighestIndex 6, GameCompleted 1, PlayerLevel -9", "", 4, "CurrentIndex 4, HighestIndex 6, GameCompleted 1, PlayerLevel -9", "10" },
+        { "HighestIndex 0, GameCompleted 0", "", 1, "HighestIndex 1, GameCompleted 0", "1" },
+    };
+
+    [Theory, MemberData(nameof(StoredValues))]
+    public void Stored_values_out_of_range_are_corrected_to_the_nearest_valid_one_with_a_warning(string stored, string corrected, int load, string after, string label)
+    {
+        using var f = new GameFixture(sceneCount: 7); // build indexes 0 to 6
+        foreach (var (key, value) in Pairs(stored)) f.Settings.SetInt(key, value);
+        var (_, ui) = f.CreateGame(lastLevelIndex: Last);
+        f.LoadLevel(load);
+
+        foreach (var (key, value) in Pairs(after)) Assert.Equal((key, value), (key, f.Settings.GetInt(key)));
+        Assert.Equal(label, ui!.displayLevel.ToString());
+        var warnings = f.T.LinesOf(Slingline.Platform.LogType.Warning).ToList();
+        Assert.Equal(Pairs(corrected).Select(p => $"stored \"{p.key}\" {p.value} is out of range"), warnings.Select(w => w[..w.IndexOf(" (", StringComparison.Ordinal)]));
+        Assert.Empty(f.T.Errors);
+    }
+
+    static IEnumerable<(string key, int value)> Pairs(string list)
+        => list.Length == 0 ? [] : list.Split(", ").Select(p => p.Split(' ')).Select(p => (p[0], int.Parse(p[1])));
+
     [Fact]
     public void Restart_reloads_the_current_level_and_keeps_every_stored_value()
     {

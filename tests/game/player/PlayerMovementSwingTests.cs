@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Player;
+using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Platform.Splines;
 
@@ -46,6 +47,20 @@ public class PlayerMovementSwingTests
         Assert.Equal(new[] { PlayerStates.PullingBack, PlayerStates.Falling, PlayerStates.Swinging }, f.Anim.Seen.Skip(3));
         f.T.Frames();
         Assert.Empty(f.World.FindAll<Slingline.Platform.Splines.SplineComponent>());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_swing_whose_first_point_would_not_move_is_raised_to_the_slowest_speed_and_ends(float first)
+    {
+        using var f = new PlayerMovementFixture();
+        f.Path.ropeSplinePoints[0].MetadataMultiplierValue = first;
+        f.StartSwing();
+
+        Assert.True(f.T.FramesUntil(() => !f.Movement.isSwinging, 60 * 60), "the swing never ended");
+        Assert.Contains(f.T.Problems, p => p.Contains("ropeSplinePoints[0] has swing speed multiplier") && p.Contains($"{RopePathCreator.MinSpeedMultiplier} is used"));
     }
 
     [Fact]

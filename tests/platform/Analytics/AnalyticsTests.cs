@@ -83,6 +83,20 @@ public class AnalyticsTests
         Assert.Single(t.LinesOf(LogType.Warning), l => l.Contains("analytics file") && l.Contains(blocked));
     }
 
+    [Fact]
+    public void Memory_keeps_only_the_latest_reports_while_the_file_keeps_them_all()
+    {
+        using var dir = new TempDir();
+        using var t = new TestWorld();
+        var sink = new JsonLinesAnalyticsSink(t.World, dir.File(JsonLinesAnalyticsSink.FileName));
+        var count = JsonLinesAnalyticsSink.MaxLinesKept + 40;
+        for (int i = 1; i <= count; i++) sink.GameStarted(i.ToString());
+        Assert.Equal(JsonLinesAnalyticsSink.MaxLinesKept, sink.Lines.Count);
+        Assert.Contains("\"level\":\"41\"", sink.Lines[0]);
+        Assert.Contains($"\"level\":\"{count}\"", sink.Lines[^1]);
+        Assert.Equal(count, File.ReadAllLines(dir.File(JsonLinesAnalyticsSink.FileName)).Length);
+    }
+
     sealed class RecordingSink : IAnalyticsSink
     {
         public readonly List<string> Calls = new();

@@ -129,6 +129,7 @@ public sealed class SceneManagerTests : IDisposable
     [InlineData("{\"scenes\": [\"a.json\", 3]}", "build.json: $.scenes[1]: expected a string")]
     [InlineData("{\"scenes\": [\"../../elsewhere.json\"]}", "build.json: $.scenes[0]: '../../elsewhere.json' is not a path inside the content folder")]
     [InlineData("[]", "build.json: $.scenes: expected an array")]
+    [InlineData("{\"scenes\": [\"a.json\", \"\\ud800\"]}", "build.json: $.scenes[1]: the path is not valid text")]
     public void A_bad_build_list_is_reported_when_the_world_starts_and_again_when_a_scene_is_asked_for(string json, string problem)
     {
         using var dir = new TempDir();

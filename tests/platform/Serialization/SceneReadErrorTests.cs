@@ -18,6 +18,8 @@ public class SceneReadErrorTests
         { """{"objects": [{"name": "A", "active": "yes"}]}""", "$.objects[0].active", "expected true or false, found \"yes\"" },
         { """{"objects": [{"name": "A", "children": [{"name": "B", "layer": 2.5}]}]}""", "$.objects[0].children[0].layer", "expected a whole number, found 2.5" },
         { """[]""", "$", "expected an object with an \"objects\" array" },
+        { """{"objects": [{"name": "A", "tag": "\ud800"}]}""", "$.objects[0].tag", "not valid text (a lone surrogate, or bytes that are not UTF-8)" },
+        { """{"objects": [{"name": "A", "\udc00": 1}]}""", "$.objects[0]", "key number 2 is not valid text" },
         { """{"objects": {}}""", "$.objects", "expected an array of objects" },
         { """{"objects": [], "extra": 1}""", "$.extra", "unknown key 'extra'" },
         { Obj("\"Rigidbody\""), "$.objects[0].components[0]", "expected a component object with a \"type\"" },

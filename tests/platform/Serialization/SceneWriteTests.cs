@@ -143,8 +143,8 @@ public class SceneWriteTests
     public void A_write_that_cannot_reach_the_disk_is_a_format_error_and_leaves_the_old_file()
     {
         using var f = new ContentFixture();
-        var file = f.Put("scenes/Old.json", "OLD");
-        Directory.CreateDirectory(file + ".tmp"); // the temporary file can't be made
+        // the longest name a file may have: the temporary file beside it can't be made
+        var file = f.Put("scenes/" + new string('o', 250) + ".json", "OLD");
         var ex = Assert.Throws<SceneFormatException>(() => SceneFile.Write(file, new[] { f.World.CreateDetached("A") }, f.World));
         Assert.StartsWith("file could not be written", ex.Problem);
         Assert.Equal("OLD", File.ReadAllText(file));

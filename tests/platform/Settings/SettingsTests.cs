@@ -136,13 +136,83 @@ public sealed class SettingsTests : IDisposable
     public void A_save_that_fails_is_reported_once_and_tried_again_until_it_works()
     {
         using var t = new TestWorld(dataDir: _dir.Path);
-        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file can't be made
+        Directory.CreateDirectory(FilePath); // the file can't be put in place
         t.World.Settings.SetInt("CurrentIndex", 4);
         t.Frames(5);
         Assert.Contains($"settings file {FilePath} could not be written", Assert.Single(t.Errors));
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete(FilePath);
         t.Frames(1);
         Assert.Equal(4, OnDisk(FilePath)["CurrentIndex"]);
         Assert.False(t.World.Settings.IsDirty);
+    }
+
+    [Fact]
+    public void Folders_where_the_backup_and_the_temporary_file_go_never_stop_the_file_from_being_saved()
+    {
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            t.World.Settings.SetInt("HighestIndex", 2);
+            t.Frames(1);
+        }
+        Directory.CreateDirectory(FilePath + ".bak");
+        Directory.CreateDirectory(FilePath + ".tmp");
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            for (int level = 3; level <= 5; level++)
+            {
+                t.World.Settings.SetInt("HighestIndex", level);
+                t.Frames(1);
+                Assert.Equal(level, OnDisk(FilePath)["HighestIndex"]);
+            }
+            Assert.Empty(t.Errors);
+            var warning = Assert.Single(t.LinesOf(LogType.Warning)); // once, not once per save
+            Assert.StartsWith($"settings backup {FilePath}.bak could not be written: ", warning);
+            Assert.EndsWith("; the settings file is saved without it", warning);
+        }
+        Assert.True(Directory.Exists(FilePath + ".bak") && Directory.Exists(FilePath + ".tmp")); // nothing of the player's is removed
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Where(n => n != "log.txt"));
+    }
+
+    [Fact]
+    public void A_key_that_is_not_valid_text_is_damage_not_a_crash()
+    {
+        var cases = new[]
+        {
+            Encoding.ASCII.GetBytes("{\"\\ud800\": 3}"), // a lone surrogate, written as plain ASCII
+            new byte[] { (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)' ', (byte)'3', (byte)'}' },
+        };
+        foreach (var bytes in cases)
+        {
+            File.WriteAllBytes(FilePath, bytes);
+            File.Delete(FilePath + ".damaged-1");
+            _lines.Clear();
+            var s = Open();
+            Assert.Equal(0, s.Count);
+            Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".damaged-1"));
+            Assert.Contains(_lines, l => l.type == LogType.Warning && l.message.Contains("is damaged (key number 1 is not valid text)"));
+        }
+        Assert.Throws<ArgumentException>(() => Open().SetInt("\ud800", 1)); // and the store never writes one
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_where_it_is_and_never_overwritten()
+    {
+        // reading this link fails with an I/O error, even for root
+        File.CreateSymbolicLink(FilePath, "/proc/self/mem");
+        File.WriteAllText(FilePath + ".bak", "{\"HighestIndex\": 3}");
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            var warning = Assert.Single(t.LinesOf(LogType.Warning));
+            Assert.StartsWith($"settings file {FilePath} could not be read (", warning);
+            Assert.EndsWith("); playing on defaults, and the file is left as it is", warning);
+            Assert.Equal(0, t.World.Settings.Count);
+            t.World.Settings.SetInt("HighestIndex", 1);
+            t.Frames(3);
+            Assert.Equal(1, t.World.Settings.GetInt("HighestIndex")); // the run goes on in memory
+            Assert.Empty(t.Errors);
+        }
+        Assert.Equal("/proc/self/mem", new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(3, OnDisk(FilePath + ".bak")["HighestIndex"]);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.damaged-*"));
     }
 }

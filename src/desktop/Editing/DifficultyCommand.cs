@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Slingline.Desktop.Cli;
+using Slingline.Game.Toolkit;
+using Slingline.Platform;
+using Spectre.Console;
+
+namespace Slingline.Desktop.Editing;
+
+/// <summary>`slingline difficulty`: the hold-time window of every jump as a table, difficulty.json and difficulty.png.</summary>
+internal static class DifficultyCommand
+{
+    public static int Run(DifficultyRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var content = request.ContentDir != null ? Path.GetFullPath(request.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+        if (content == null || !ContentFolder.IsContentFolder(content))
+        {
+            stderr.WriteLine($"slingline difficulty: {(content == null ? "no content folder found" : $"{content} has no build.json")}; pass --content DIR");
+            return CommandLine.UsageExitCode;
+        }
+        var sequence = SceneCheck.LevelIndexes(content);
+        if (request.Level is int only && !sequence.Contains(only))
+        {
+            stderr.WriteLine($"slingline difficulty: --level {only} is not a level: the levels are build indexes {(sequence.Count == 0 ? "(none)" : $"{sequence[0]} to {sequence[^1]}")}");
+            return CommandLine.UsageExitCode;
+        }
+        var levels = request.Level is int one ? new List<int> { one } : sequence;
+        var outDir = Path.GetFullPath(request.OutDir ?? ".");
+
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(stdout) });
+        var clock = Stopwatch.StartNew();
+        List<JumpWindow> jumps;
+        try { jumps = MeasureWithProgress(console, content, levels); }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"slingline difficulty: {e.Message}");
+            return 1;
+        }
+        clock.Stop();
+
+        console.Write(Table(jumps));
+        var goals = DifficultyGoals.Check(jumps, sequence.Count == 0 ? 0 : sequence[^1]);
+        foreach (var g in goals)
+            console.MarkupLine($"{(g.Applies ? g.Met ? "[green]met[/]" : "[red]NOT MET[/]" : "[grey]n/a[/]")}  {Markup.Escape(g.Name)}: {Markup.Escape(g.Detail)}");
+
+        try
+        {
+            Directory.CreateDirectory(outDir);
+            File.WriteAllText(Path.Combine(outDir, "difficulty.json"), Json(jumps, goals, clock.Elapsed.TotalSeconds));
+            DifficultyChart.Save(Path.Combine(outDir, "difficulty.png"), jumps);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"slingline difficulty: {outDir}: {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine($"slingline difficulty: {jumps.Count} jumps of {levels.Count} level{(levels.Count == 1 ? "" : "s")} in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores; " +
+            $"wrote {Path.Combine(outDir, "difficulty.json")} and difficulty.png");
+        return 0;
+    }
+
+    static List<JumpWindow> MeasureWithProgress(IAnsiConsole console, string content, List<int> levels)
+    {
+        int planned = 1, done = 0;
+        List<JumpWindow>? result = null;
+        console.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask("trying hold times");
+                var work = Task.Run(() => DifficultyRun.Measure(content, levels, planned: n => planned = n, tried: () => Interlocked.Increment(ref done)));
+                while (!work.Wait(100))
+                {
+                    task.MaxValue = planned;
+                    task.Value = Math.Min(planned, Volatile.Read(ref done));
+                }
+                task.Value = task.MaxValue;
+                result = work.GetAwaiter().GetResult();
+            });
+        return result!;
+    }
+
+    static Table Table(List<JumpWindow> jumps)
+    {
+        var table = new Table().AddColumns("level", "jump", "shortest hold (ms)", "longest hold (ms)", "window (ms)", "only window");
+        foreach (var c in table.Columns.Skip(2)) c.RightAligned();
+        foreach (var j in jumps)
+            table.AddRow(j.Level.ToString(), j.Jump.ToString(), Ms(j.ShortestMs), Ms(j.LongestMs) + (j.ReachesLongestTried ? "+" : ""),
+                j.WidthMs < DifficultyGoals.EveryJumpMs ? $"[red]{j.WidthMs:0}[/]" : $"{j.WidthMs:0}", j.Windows switch { 0 => "none", 1 => "yes", var n => $"no ({n})" });
+        table.Caption("holds in 1/60 s frames; '+': still landing at the longest hold tried (the pull-back is limited or full)");
+        return table;
+    }
+
+    static string Ms(double? ms) => ms is double v ? $"{v:0}" : "-";
+
+    static string Json(List<JumpWindow> jumps, List<DifficultyGoals.Goal> goals, double seconds)
+    {
+        var doc = new
+        {
+            frameTimeMs = DifficultyProbe.FrameTime * 1000,
+            seconds = Math.Round(seconds, 1),
+            jumps = jumps.Select(j => new
+            {
+                level = j.Level, jump = j.Jump, shortestHoldMs = Round(j.ShortestMs), longestHoldMs = Round(j.LongestMs), windowMs = Math.Round(j.WidthMs, 1),
+                windows = j.Windows, onlyWindow = j.OnlyWindow, landsAtLongestHoldTried = j.ReachesLongestTried,
+                allWindowsMs = j.All.Select(w => new[] { Math.Round(w.FromMs, 1), Math.Round(w.ToMs, 1) }),
+            }),
+            goals = goals.Select(g => new { goal = g.Name, applies = g.Applies, met = g.Met, detail = g.Detail }),
+        };
+        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    static double? Round(double? v) => v is double d ? Math.Round(d, 1) : null;
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Slingline.Game.Level;
+using Slingline.Game.Player;
+using Slingline.Platform;
+using Slingline.Platform.Packages;
+
+namespace Slingline.Game.Toolkit;
+
+/// <summary>The hold times that land one jump: from chunk <c>Jump - 1</c> to chunk <c>Jump</c> (or to the level's end).</summary>
+/// <remarks>Shortest and longest are those of the widest window; <see cref="All"/> has every window, in milliseconds of hold.</remarks>
+public sealed record JumpWindow(int Level, int Jump, double? ShortestMs, double? LongestMs, double WidthMs, int Windows, bool ReachesLongestTried)
+{
+    public IReadOnlyList<(double FromMs, double ToMs)> All { get; init; } = Array.Empty<(double, double)>();
+
+    /// <summary>True when one run of hold times lands (some jumps have a second, by a trampoline or a longer arc).</summary>
+    public bool OnlyWindow => Windows == 1;
+}
+
+/// <summary>
+/// `slingline difficulty`: for each jump, the built-in player's press, hold and release, tried with
+/// many hold times from the state at that edge. That state is made afresh for every try: the level
+/// is loaded again and the player dropped onto the chunk the jump starts from, as if it had landed
+/// there (with the chunks a scale-back would have hidden by then hidden), and it runs to the edge
+/// as in play. A try lands when the player comes down on the next chunk (or reaches the level's
+/// end from the last one). Holds are scanned at a step finer than the narrowest window worth
+/// knowing, and each window's edges then refined to the frame.
+/// </summary>
+/// <remarks>
+/// Each world keeps to one thread, so jumps and levels can be measured side by side.
+/// Moving hazards stand where they are after the drop and the run, not where a full play from the
+/// start would have brought them.
+/// </remarks>
+public sealed class DifficultyProbe : IDisposable
+{
+    /// <summary>The frame time of the tries: the game's 60 frames a second, so a hold is counted in frames.</summary>
+    public const float FrameTime = 1f / 60f;
+    /// <summary>
+    /// The coarse scan's step in frames (100 ms): any window of 150 ms or more holds a sample, and a
+    /// gap in a window narrower than this may go unseen.
+    /// </summary>
+    public const int ScanStep = 6;
+
+    readonly string _contentRoot;
+    readonly int _level;
+    World? _world;
+
+    public DifficultyProbe(string contentRoot, int buildIndex)
+    {
+        _contentRoot = contentRoot;
+        _level = buildIndex;
+    }
+
+    World World => _world ?? throw new InvalidOperationException("no level loaded");
+
+    /// <summary>The jumps of the level: one from each chunk, the last to the level's end. Throws if it is no level.</summary>
+    public int JumpCount()
+    {
+        Load();
+        return Spawner().PlatformChunks.Count;
+    }
+
+    /// <summary>Hold times tried go up to a full pull-back and a little more.</summary>
+    public int LongestHoldFrames()
+    {
+        Load();
+        var creator = World.FindFirst<Rope.RopePathCreator>();
+        float seconds = 3f;
+        if (creator != null && SwingReach.TryRead(creator, out var reach)) seconds = reach.FullPullBack / PlayerMovement.PullBackSpeed + 0.3f;
+        return (int)MathF.Ceiling(seconds / FrameTime);
+    }
+
+    /// <summary>One try: the state at the edge of chunk <paramref name="from"/>, then a press held for <paramref name="holdFrames"/> frames.</summary>
+    public bool Try(int from, int holdFrames)
+    {
+        Load();
+        var spawner = Spawner();
+        var chunks = spawner.PlatformChunks;
+        var brain = World.FindFirst<PlayerBrain>() ?? throw new InvalidOperationException($"build index {_level} has no player");
+        if (from > 0) DropOnto(brain, spawner, from);
+
+        var edge = Until(() => brain.myState == PlayerStates.WaitingAtEdge && brain.Landed_Platform == chunks[from], 60 * 20);
+        if (!edge) throw new InvalidOperationException($"build index {_level}: the player never waited at the edge of chunk {from} (it is {brain.myState} on {brain.Landed_Platform?.Object.Name ?? "nothing"})");
+
+        var pointer = new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.6f);
+        for (int f = 0; f < holdFrames; f++)
+        {
+            World.Input.SetPointer(true, pointer);
+            World.Step(FrameTime);
+        }
+        World.Input.SetPointer(false, pointer);
+        var next = from + 1 < chunks.Count ? chunks[from + 1] : null;
+        var movement = brain.GetComponent<PlayerMovement>()!;
+        var lowest = LowestLanding(next);
+        bool won = false, swung = false;
+        int waited = 0;
+        Until(() =>
+        {
+            swung |= movement.isSwinging;
+            if (brain.PlayerDead) return true;
+            if (next != null && brain.Landed_Platform == next) return won = true;
+            if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
+            if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
+            if (swung && !movement.isSwinging && brain.Transform.Position.Y < lowest) return true; // fallen past anything that could still catch it
+            return !swung && ++waited > 60; // too short a pull-back: no swing came of it
+        }, 60 * 12);
+        return won;
+    }
+
+    /// <summary>Below this a falling player can't land any more: under the next deck and under every trampoline.</summary>
+    float LowestLanding(PlatformChunk? next)
+    {
+        float y = float.MaxValue;
+        foreach (var c in World.FindAll<Collider>())
+            if ((next != null && c.Object.GetComponentInParent<PlatformChunk>() == next && c.CompareTag(PlayerCollision.LandTriggerTag))
+                || (next == null && c.CompareTag(PlayerCollision.EndTriggerTag))
+                || c.CompareTag(PlayerCollision.TrampolineTag))
+                y = MathF.Min(y, c.BoundsMinimum.Y);
+        return y == float.MaxValue ? float.MinValue : y - 2f;
+    }
+
+    /// <summary>As if the player had come down on chunk <paramref name="index"/>: earlier scale-backs done, then a drop onto its deck.</summary>
+    static void DropOnto(PlayerBrain brain, ChunksSpawner spawner, int index)
+    {
+        for (int j = index - 1; j >= 1; j--)
+            if (spawner.PlatformInfos[j].ScaleBack) { spawner.HideAllPreviousChunks(j); break; }
+        var deck = spawner.PlatformChunks[index].Object.GetComponentsInChildren<Collider>(includeInactive: true)
+            .FirstOrDefault(c => c.CompareTag(PlayerCollision.LandTriggerTag))
+            ?? throw new InvalidOperationException($"chunk {index} has no trigger tagged \"{PlayerCollision.LandTriggerTag}\"");
+        var min = deck.BoundsMinimum;
+        var max = deck.BoundsMaximum;
+        var body = brain.GetComponent<Rigidbody>();
+        brain.Transform.Position = new Vector3((min.X + max.X) / 2, max.Y + 2f, MathF.Max((min.Z + max.Z) / 2, max.Z - 1.5f));
+        if (body != null) body.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A new world for every try, settings in memory: what one try leaves behind (pooled objects,
+    /// stored progress) must not steer the next.
+    /// </summary>
+    void Load()
+    {
+        _world?.Dispose();
+        _world = new World(new WorldOptions
+        {
+            ContentRoot = _contentRoot,
+            Seed = 1,
+            ComponentAssemblies = new[] { typeof(DifficultyProbe).Assembly },
+            Packages = StandardPackages.List,
+        });
+        World.Service<Application>().IsHeadless = true;
+        if (!World.Scenes.LoadSceneNow(_level)) throw new InvalidOperationException($"build index {_level} could not be loaded");
+        World.Step(FrameTime);
+    }
+
+    ChunksSpawner Spawner()
+        => World.FindFirst<ChunksSpawner>() ?? throw new InvalidOperationException($"build index {_level} is not a level: it has no ChunksSpawner");
+
+    bool Until(Func<bool> condition, int frames)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            if (condition()) return true;
+            World.Step(FrameTime);
+        }
+        return condition();
+    }
+
+    public void Dispose() => _world?.Dispose();
+}

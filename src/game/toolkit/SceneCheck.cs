@@ -1,0 +1,333 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Slingline.Game.Flow;
+using Slingline.Game.Level;
+using Slingline.Game.Player;
+using Slingline.Game.Rope;
+using Slingline.Platform;
+using Slingline.Platform.Packages;
+
+namespace Slingline.Game.Toolkit;
+
+/// <summary>
+/// `slingline check`: what a designer runs before shipping a level. Each scene is read as the game
+/// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
+/// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
+/// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
+/// list's rule that only the level sequence carries a game manager.
+/// </summary>
+public static class SceneCheck
+{
+    /// <summary>Every scene of the build list, and the list itself.</summary>
+    public static List<SceneProblem> BuildList(string contentRoot)
+    {
+        var list = BuildListOf(contentRoot, out var problems);
+        var files = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var file = Path.GetFullPath(Path.Combine(contentRoot, list[i]));
+            if (File.Exists(file)) files.Add(file);
+            else problems.Add(new SceneProblem(Path.Combine(contentRoot, "build.json"), $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
+        }
+        problems.AddRange(Scenes(contentRoot, files));
+        return problems;
+    }
+
+    /// <summary>The given scene files; those in the build list are also checked against the sequence's rule.</summary>
+    public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
+    {
+        var problems = new List<SceneProblem>();
+        var sequence = Sequence.Read(contentRoot);
+        foreach (var file in files) CheckScene(contentRoot, Path.GetFullPath(file), sequence, problems);
+        return problems;
+    }
+
+    /// <summary>The build indexes of the level sequence: 1 to the game manager's LastLevelIndex.</summary>
+    public static List<int> LevelIndexes(string contentRoot)
+    {
+        var sequence = Sequence.Read(contentRoot);
+        var last = Math.Min(sequence.LastLevelIndex, sequence.IndexOf.Count - 1);
+        return Enumerable.Range(1, Math.Max(0, last)).ToList();
+    }
+
+    static World NewWorld(string contentRoot) => new(new WorldOptions
+    {
+        ContentRoot = contentRoot,
+        ComponentAssemblies = new[] { typeof(SceneCheck).Assembly },
+        Packages = StandardPackages.List,
+    });
+
+    static List<string> BuildListOf(string contentRoot, out List<SceneProblem> problems)
+    {
+        problems = new List<SceneProblem>();
+        var errors = new List<string>();
+        var log = new Log();
+        log.MessageLogged += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        using var world = new World(new WorldOptions { ContentRoot = contentRoot, Log = log });
+        foreach (var e in errors) problems.Add(new SceneProblem(Path.Combine(contentRoot, "build.json"), "$", e));
+        return world.Scenes.BuildList.ToList();
+    }
+
+    static void CheckScene(string contentRoot, string file, Sequence sequence, List<SceneProblem> problems)
+    {
+        using var world = NewWorld(contentRoot);
+        List<SceneObject> roots;
+        JsonDocument json;
+        try
+        {
+            roots = SceneFile.Read(world, file);
+            json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (SceneFormatException e)
+        {
+            problems.Add(new SceneProblem(file, e.JsonPath, e.Problem));
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            problems.Add(new SceneProblem(file, "$", e.Message));
+            return;
+        }
+        using (json)
+        {
+            var scene = new Checked(file, roots, new JsonPlaces(json.RootElement, roots), problems);
+            CheckSequenceRule(scene, sequence);
+            CheckRoutingTags(scene);
+            CheckSwingSpeeds(scene);
+            CheckPullBackReach(scene);
+            CheckLayoutIsCurrent(world, scene); // last: it changes the objects
+        }
+    }
+
+    /// <summary>A scene being checked: its objects, where they are in the file, and the problems so far.</summary>
+    sealed class Checked(string file, List<SceneObject> roots, JsonPlaces places, List<SceneProblem> problems)
+    {
+        public List<SceneObject> Roots => roots;
+
+        public List<T> All<T>() where T : class
+        {
+            var found = new List<T>();
+            foreach (var r in roots) found.AddRange(r.GetComponentsInChildren<T>(includeInactive: true));
+            return found;
+        }
+
+        public IEnumerable<SceneObject> Objects()
+        {
+            var stack = new Stack<SceneObject>(roots.AsEnumerable().Reverse());
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                yield return o;
+                var kids = o.Transform.Children;
+                for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].Object);
+            }
+        }
+
+        public void Report(SceneObject o, string problem) => problems.Add(new SceneProblem(file, places.Of(o), problem));
+        public void Report(Component c, string? field, string problem) => problems.Add(new SceneProblem(file, places.Of(c, field), problem));
+        public void Report(string path, string problem) => problems.Add(new SceneProblem(file, path, problem));
+        public string PathOf(Component c, string? field = null) => places.Of(c, field);
+        public string File => file;
+    }
+
+    // ---- the build list's rule
+
+    /// <summary>The level sequence as the build list and its game managers give it.</summary>
+    sealed class Sequence
+    {
+        public readonly Dictionary<string, int> IndexOf = new(StringComparer.Ordinal);
+        public int LastLevelIndex = -1;
+        public string? LastLevelFrom;
+
+        public static Sequence Read(string contentRoot)
+        {
+            var s = new Sequence();
+            var list = BuildListOf(contentRoot, out _);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var file = Path.GetFullPath(Path.Combine(contentRoot, list[i]));
+                s.IndexOf.TryAdd(file, i);
+                if (s.LastLevelIndex >= 0 || !File.Exists(file)) continue;
+                // the first game manager of the list says where the sequence ends
+                using var world = NewWorld(contentRoot);
+                try
+                {
+                    foreach (var root in SceneFile.Read(world, file))
+                        if (root.GetComponentInChildren<GameManager>(includeInactive: true) is { } gm && s.LastLevelIndex < 0)
+                        {
+                            s.LastLevelIndex = gm.LastLevelIndex;
+                            s.LastLevelFrom = list[i];
+                        }
+                }
+                catch (SceneFormatException) { } // reported when that scene itself is checked
+            }
+            return s;
+        }
+    }
+
+    static void CheckSequenceRule(Checked scene, Sequence sequence)
+    {
+        var managers = scene.All<GameManager>();
+        if (!sequence.IndexOf.TryGetValue(scene.File, out var index)) return;
+        foreach (var gm in managers)
+            if (gm.LastLevelIndex != sequence.LastLevelIndex)
+                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}: every game manager must agree where the levels end");
+        if (index > sequence.LastLevelIndex && sequence.LastLevelIndex >= 0)
+            foreach (var gm in managers)
+                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) and must carry no game manager: it would store the progress and shift the level numbers");
+        if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count == 0)
+            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager");
+        if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count > 1)
+            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one");
+    }
+
+    // ---- tags
+
+    static readonly string[] RoutingTags =
+    {
+        PlayerCollision.FloorTag, PlayerCollision.InvisWallTag, PlayerCollision.FallTriggerTag, PlayerCollision.LandTriggerTag,
+        PlayerCollision.DeathTag, PlayerCollision.EndTriggerTag, PlayerCollision.TrampolineTag, PlayerTriggerRelay.PlayerTag,
+    };
+
+    static void CheckRoutingTags(Checked scene)
+    {
+        foreach (var o in scene.Objects())
+        {
+            if (o.Tag == "Untagged" || Array.IndexOf(RoutingTags, o.Tag) >= 0) continue;
+            var near = RoutingTags.FirstOrDefault(t => Squeezed(t) == Squeezed(o.Tag));
+            if (near != null) scene.Report(o, $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
+        }
+        if (scene.All<PlayerCollision>().Count == 0) return; // not a level
+
+        foreach (var chunk in scene.All<PlatformChunk>())
+            foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
+                if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
+                    scene.Report(chunk.Object, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\": the player's landing and falling need it");
+        if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
+            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\": the level can't be won");
+        foreach (var o in scene.Objects())
+            if (o.CompareTag(PlayerCollision.TrampolineTag) && o.GetComponent<Trampoline>() == null)
+                scene.Report(o, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline");
+        if (scene.All<PlayerTriggerRelay>().Count > 0)
+            foreach (var player in scene.All<PlayerCollision>())
+                if (!player.CompareTag(PlayerTriggerRelay.PlayerTag))
+                    scene.Report(player.Object, $"the player is tagged '{player.Tag}', so the scene's PlayerTriggerRelay never fires: tag it \"{PlayerTriggerRelay.PlayerTag}\"");
+    }
+
+    static string Squeezed(string tag) => new string(tag.Where(c => !char.IsWhiteSpace(c) && c != '_' && c != '-').ToArray()).ToLowerInvariant();
+
+    // ---- swing speeds
+
+    static void CheckSwingSpeeds(Checked scene)
+    {
+        foreach (var point in scene.All<RopeSplinePoint>())
+            if (!(point.MetadataMultiplierValue >= RopePathCreator.MinSpeedMultiplier))
+                scene.Report(point, nameof(RopeSplinePoint.MetadataMultiplierValue), Stalls(point.MetadataMultiplierValue, point.Object));
+        foreach (var meta in scene.All<MultiplierMetadata>())
+            if (!(meta.MetaDataValue >= RopePathCreator.MinSpeedMultiplier))
+                scene.Report(meta, "m_SmoothMultiplier", Stalls(meta.MetaDataValue, meta.Object));
+    }
+
+    static string Stalls(float multiplier, SceneObject on)
+    {
+        var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it" : "would stop the swing for ever (the game raises it to " + RopePathCreator.MinSpeedMultiplier + ")";
+        return $"swing speed multiplier {multiplier} on '{on.Name}' {what}";
+    }
+
+    // ---- the pull-back
+
+    /// <summary>
+    /// The pull-back moves the player back along -z; a platform it reaches catches the player.
+    /// For each jump, the pull-back that lands on the far end of the next deck (the longest a
+    /// player would hold) must not reach an earlier platform still shown, unless a scale-back
+    /// since then has hidden it.
+    /// </summary>
+    static void CheckPullBackReach(Checked scene)
+    {
+        var creator = scene.All<RopePathCreator>().FirstOrDefault();
+        if (creator == null || !SwingReach.TryRead(creator, out var reach)) return;
+        foreach (var spawner in scene.All<ChunksSpawner>())
+        {
+            var chunks = spawner.PlatformChunks;
+            var infos = spawner.PlatformInfos;
+            for (int i = 1; i < chunks.Count && i < infos.Count; i++)
+            {
+                if (chunks[i]?.GrapplePoint is not { } grapple) continue;
+                float? target = i + 1 < chunks.Count ? DeckOf(chunks[i + 1])?.Max : EndZ(scene);
+                if (target == null) continue;
+                var edge = grapple.Position.Z;
+                var pull = reach.PullFor(target.Value - edge);
+                if (infos[i].BlockPlayer) pull = MathF.Min(pull, infos[i].BlockDistance);
+                for (int j = i - 1; j >= 0; j--)
+                {
+                    if (infos[j + 1].ScaleBack) break; // landing there hid chunk j and all before it
+                    var deck = DeckOf(chunks[j]);
+                    if (deck == null || deck.Value.Max < edge - pull) continue;
+                    scene.Report(spawner, $"PlatformInfos[{i}]",
+                        $"the jump from chunk {i} pulls back up to {pull:0.#} units and reaches chunk {j}, which catches the player: set ScaleBack on PlatformInfos[{i}] or keep chunk {j} further back");
+                    break;
+                }
+            }
+        }
+    }
+
+    static (float Min, float Max)? DeckOf(PlatformChunk? chunk)
+    {
+        if (chunk == null) return null;
+        foreach (var c in chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.CompareTag(PlayerCollision.LandTriggerTag)) return (c.BoundsMinimum.Z, c.BoundsMaximum.Z);
+        return null;
+    }
+
+    static float? EndZ(Checked scene)
+    {
+        foreach (var c in scene.All<Collider>())
+            if (c.CompareTag(PlayerCollision.EndTriggerTag)) return c.BoundsMaximum.Z;
+        return null;
+    }
+
+    // ---- layout
+
+    static void CheckLayoutIsCurrent(World world, Checked scene)
+    {
+        var spawners = scene.All<ChunksSpawner>();
+        if (spawners.Count == 0) return;
+        string before = SceneFile.WriteText(scene.Roots, world), after;
+        try
+        {
+            ChunkLayoutEditing.Layout(world, scene.Roots);
+            after = SceneFile.WriteText(scene.Roots, world);
+        }
+        catch (Exception e) when (e is InvalidOperationException or SceneFormatException)
+        {
+            scene.Report(spawners[0], null, $"the layout cannot run: {e.Message}");
+            return;
+        }
+        if (before != after)
+            scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline edit {Path.GetFileName(scene.File)} layout' and save");
+    }
+}
+
+/// <summary>
+/// How far a swing reaches and how far the pull-back goes, from the swing path's markers: the
+/// last point's markers span the landing spots from no pull-back to a full one, the third
+/// point's span the pull-back itself.
+/// </summary>
+public readonly record struct SwingReach(float ReachAtNoPull, float ReachAtFullPull, float FullPullBack)
+{
+    public static bool TryRead(RopePathCreator creator, out SwingReach reach)
+    {
+        reach = default;
+        var points = creator.ropeSplinePoints;
+        if (points.Count < 3 || points[2]?.InitialPoint is not { } pullFrom || points[2].FinalPoint is not { } pullTo
+            || points[^1]?.InitialPoint is not { } landFrom || points[^1].FinalPoint is not { } landTo) return false;
+        var origin = creator.Transform.Position.Z;
+        reach = new SwingReach(landFrom.Position.Z - origin, landTo.Position.Z - origin, MathF.Abs(pullTo.Position.Z - pullFrom.Position.Z));
+        return reach.ReachAtFullPull != reach.ReachAtNoPull;
+    }
+
+    /// <summary>The pull-back, in world units, whose swing ends <paramref name="distance"/> past the grapple point (at most the full one).</summary>
+    public float PullFor(float distance)
+        => Math.Clamp((distance - ReachAtNoPull) / (ReachAtFullPull - ReachAtNoPull), 0f, 1f) * FullPullBack;
+}

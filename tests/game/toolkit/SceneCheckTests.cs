@@ -1,0 +1,97 @@
+using Slingline.Game.Toolkit;
+using Slingline.Testing;
+
+namespace Slingline.Game.Tests.Toolkit;
+
+/// <summary>The shipped content, and copies of it with one fault each.</summary>
+public class SceneCheckTests
+{
+    [Fact]
+    public void Shipped_content_has_no_problems()
+    {
+        var problems = SceneCheck.BuildList(TestWorld.RepoContent);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>A copy of the shipped content folder to break.</summary>
+    sealed class ContentCopy : IDisposable
+    {
+        readonly TempDir _dir = new();
+        public readonly string Root;
+
+        public ContentCopy()
+        {
+            Root = _dir.File("content");
+            foreach (var file in Directory.GetFiles(TestWorld.RepoContent, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(Root, Path.GetRelativePath(TestWorld.RepoContent, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+        }
+
+        public string Scene(string name) => Path.Combine(Root, "scenes", name);
+
+        public void Replace(string scene, string from, string to)
+        {
+            var text = File.ReadAllText(Scene(scene));
+            var at = text.IndexOf(from, StringComparison.Ordinal);
+            Assert.True(at >= 0, $"'{from}' is not in {scene}");
+            File.WriteAllText(Scene(scene), text[..at] + to + text[(at + from.Length)..]);
+        }
+
+        public List<string> Problems() => SceneCheck.BuildList(Root).Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
+
+        public void Dispose() => _dir.Dispose();
+    }
+
+    [Theory]
+    // a reference that does not resolve is named where it is written
+    [InlineData("level1.json", "{\"ref\": \"Level/Chunks/PlatformChunk 0\"", "{\"ref\": \"Level/Chunks/PlatformChunk 9\"",
+        "level1.json: $.objects[4].children[0].components[0].PlatformChunks[0].ref: dangling reference")]
+    // a tag the routing does not know, and so no end for the level
+    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?")]
+    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "level1.json: $: no trigger is tagged \"End Trigger\"")]
+    // a record changed without running the layout
+    [InlineData("level1.json", "\"PreDistance\": 24,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
+    // the build list's rule, both ways
+    [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
+        "test.json: $.objects[0]: build index 4 lies after the last level (3) and must carry no game manager")]
+    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level (1 to 3) but has no game manager")]
+    public void A_fault_is_one_line_with_the_file_and_the_place(string scene, string from, string to, string expected)
+    {
+        using var content = new ContentCopy();
+        content.Replace(scene, from, to);
+        var problems = content.Problems();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal) || (p.Contains(expected) && !expected.Contains(": $"))),
+            $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Fact]
+    public void A_swing_speed_of_zero_or_below_is_reported_on_its_point()
+    {
+        using var content = new ContentCopy();
+        var file = content.Scene("extra.json");
+        File.WriteAllText(file, """
+            { "objects": [ { "name": "Path", "children": [
+              { "name": "Start", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0 } ] },
+              { "name": "Middle", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0.5 } ] },
+              { "name": "End", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": -2 } ] } ] } ] }
+            """);
+        var problems = SceneCheck.Scenes(content.Root, new[] { file }).Select(p => $"{p.JsonPath}: {p.Problem}").ToList();
+        Assert.Equal(2, problems.Count);
+        Assert.StartsWith("$.objects[0].children[0].components[0].MetadataMultiplierValue: swing speed multiplier 0 on 'Start' would stop the swing", problems[0]);
+        Assert.StartsWith("$.objects[0].children[2].components[0].MetadataMultiplierValue: swing speed multiplier -2", problems[1]);
+    }
+
+    [Fact]
+    public void A_broken_file_is_one_problem_and_the_others_are_still_checked()
+    {
+        using var content = new ContentCopy();
+        content.Replace("level3.json", "\"objects\": [", "\"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Camera\", \"fieldOfVeiw\": 1 } ] },");
+        content.Replace("level1.json", "\"PreDistance\": 24,", "\"PreDistance\": 20,");
+        var problems = content.Problems();
+        Assert.Contains(problems, p => p.StartsWith("level3.json: $.objects[0].components[0].fieldOfVeiw: unknown field", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("level1.json:", StringComparison.Ordinal));
+    }
+}
