@@ -15,20 +15,26 @@ public static class PhysicsBench
 {
     const int DropFrames = 300, ChurnFrames = 1200, WarmupEnd = 120, SteadyFrom = 900;
 
-    public static void Run()
+    public static void Run(Figures figures)
     {
-        Console.WriteLine("== physics ==");
         Console.WriteLine("500 bodies, frame = world.Step(1/60 s)");
         // the first round in a process runs partly on unoptimised code while the JIT tiers up
-        RunOnce("cold (first round in the process)");
-        RunOnce("warm");
+        RunOnce("cold (first round in the process)", 500, null);
+        RunOnce("warm", 500, figures);
     }
 
-    static void RunOnce(string label)
+    /// <summary>One point of the scaling table: <paramref name="count"/> bodies, after a round of warm-up.</summary>
+    public static void Bodies(Figures figures, int count)
+    {
+        RunOnce(null, count, null);
+        RunOnce($"{count} bodies", count, figures);
+    }
+
+    static void RunOnce(string? label, int count, Figures? figures)
     {
         var setup = Stopwatch.StartNew();
         using var world = new World(new WorldOptions { Packages = StandardPackages.List });
-        var bodies = Build(world);
+        var bodies = Build(world, count);
         setup.Stop();
 
         var times = new double[DropFrames + ChurnFrames];
@@ -56,6 +62,17 @@ public static class PhysicsBench
         var growth = allocSteady - allocWarm; // pools and tables reaching their peak size
         var steady = end - allocSteady;
 
+        if (label == null) return;
+        if (figures != null)
+        {
+            var sorted = times.ToArray();
+            Array.Sort(sorted);
+            figures.Add("frame_mean_ms", sorted.Average());
+            figures.Add("frame_p99_ms", sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
+            figures.Add("frame_worst_ms", sorted[^1]);
+            figures.Add("bytes_per_frame", (double)steady / (times.Length - SteadyFrom));
+            figures.Add("bodies", bodies.Count);
+        }
         int resting = 0, airborne = 0;
         float lowest = float.PositiveInfinity;
         foreach (var b in bodies)
@@ -108,11 +125,12 @@ public static class PhysicsBench
         Console.WriteLine($"{label}: mean {sum / sorted.Length:F3} ms, p99 {p99:F3} ms, max {sorted[^1]:F3} ms per frame");
     }
 
-    static List<Rigidbody> Build(World world)
+    static List<Rigidbody> Build(World world, int count)
     {
+        int rows = Math.Max(1, (count + 19) / 20);
         var floor = world.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+        floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, Math.Max(80, rows * 1.3f + 20));
 
         // static blocks among the bodies, some turned; bodies above them land on them
         for (int i = 0; i < 12; i++)
@@ -125,11 +143,12 @@ public static class PhysicsBench
 
         var bodies = new List<Rigidbody>();
         for (int x = 0; x < 20; x++)
-            for (int z = 0; z < 25; z++)
+            for (int z = 0; z < rows; z++)
             {
-                int i = x * 25 + z;
+                int i = x * rows + z;
+                if (i >= count) break;
                 var o = world.CreateObject("Body" + i);
-                o.Transform.Position = new Vector3((x - 9.5f) * 1.3f, 2f + (i % 7) * 1.5f, (z - 12f) * 1.3f);
+                o.Transform.Position = new Vector3((x - 9.5f) * 1.3f, 2f + (i % 7) * 1.5f, (z - (rows - 1) / 2f) * 1.3f);
                 switch (i % 3)
                 {
                     case 0: o.AddComponent<BoxCollider>().size = new Vector3(0.8f); break;

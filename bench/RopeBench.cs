@@ -11,13 +11,12 @@ public static class RopeBench
 {
     const float Dt = 0.02f;
 
-    public static void Run()
+    public static void Run(Figures figures)
     {
-        Console.WriteLine("== ropes ==");
-        OneRopeCost();
-        HeavyEndStretch();
+        Console.WriteLine("(ropes kept awake: the cost of a rope that moves)");
+        OneRopeCost(figures);
+        HeavyEndStretch(figures);
         TenRopes();
-        HangingRopesBench.Run();
     }
 
     sealed class Setup
@@ -56,6 +55,7 @@ public static class RopeBench
             var o = world.CreateObject("Rope " + r, solver.Transform);
             var rope = o.AddComponent<Rope>();
             rope.useTethers = tethers;
+            rope.sleepDistance = 0;
             var bp = new RopeBlueprint { Resolution = 10 };
             bp.Path.InsertControlPoint(0, a, Vector3.Zero, Vector3.Zero, Vector3.UnitY, 0.1f, 0.1f, 1, 0xFFFF0001, Color.White, "start");
             bp.Path.InsertControlPoint(1, b, Vector3.Zero, Vector3.Zero, Vector3.UnitY, 0.1f, 0.1f, 1, 0xFFFF0001, Color.White, "End");
@@ -88,7 +88,7 @@ public static class RopeBench
         return setup;
     }
 
-    static void OneRopeCost()
+    static void OneRopeCost(Figures figures)
     {
         foreach (int substeps in new[] { 20, 30, 40 })
         {
@@ -101,10 +101,11 @@ public static class RopeBench
             sw.Stop();
             double nsStep = sw.Elapsed.TotalMilliseconds * 1e6 / steps;
             Console.WriteLine($"one rope, {particles} particles, {substeps} substeps: {nsStep / 1000:F1} us per step, {nsStep / (particles * substeps):F2} ns per particle per substep");
+            figures.Add($"rope_step_us_{substeps}_substeps", nsStep / 1000);
         }
     }
 
-    static void HeavyEndStretch()
+    static void HeavyEndStretch(Figures figures)
     {
         Console.WriteLine("heavy end (body 60, particles 0.1, 64 particles, 3 s from horizontal): max stretch");
         foreach (bool tethers in new[] { true, false })
@@ -119,6 +120,7 @@ public static class RopeBench
                     max = MathF.Max(max, rope.CalculateLength() / rope.RestLength - 1);
                 }
                 Console.WriteLine($"  tethers {(tethers ? "on " : "off")}, {substeps} substeps: {max * 100:F2} %");
+                figures.Add($"heavy_end_stretch_pct_{(tethers ? "tethers" : "no_tethers")}_{substeps}_substeps", max * 100);
             }
     }
 

@@ -13,7 +13,6 @@ public static class SceneBench
 
     public static void Run()
     {
-        Console.WriteLine("== scenes ==");
         if (BenchWorlds.ContentRoot == null) { Console.WriteLine("no content folder found above the bench; scene bench skipped"); return; }
         var (list, error) = BenchWorlds.BuildList();
         if (list.Count == 0) { Console.WriteLine($"scene bench skipped: {error ?? "build.json lists no scenes"}"); return; }

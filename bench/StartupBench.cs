@@ -4,47 +4,64 @@ using System.Text.RegularExpressions;
 namespace Slingline.Bench;
 
 /// <summary>
-/// Time from the program's start to its first frame on screen, in a window on the first level:
-/// the real program (Release) run several times, each a fresh process, as a player starts it.
+/// The built program under each runtime setting: the time from the process start to its first
+/// drawn frame (in a window), and the frame of a played 30-chunk level (headless, the built-in
+/// player). Settings are the runtime's switches, given to the child through its environment.
 /// </summary>
 public static partial class StartupBench
 {
-    const int Runs = 9, TimeoutSeconds = 120;
+    const int Runs = 3, PlayedFrames = 4000, TimeoutSeconds = 300;
 
-    public static void Run()
+    static readonly (string Name, Dictionary<string, string> Env)[] Settings =
     {
-        Console.WriteLine("== startup ==");
-        var root = BenchWorlds.RepoRoot;
-        if (root == null) { Console.WriteLine("startup bench skipped: no source tree (Slingline.slnx with content/) above the bench"); return; }
-        bool xvfb = !Child.HasDisplay;
-        if (xvfb && !Child.HasXvfbRun) { Console.WriteLine("startup bench skipped: no display and no xvfb-run on PATH"); return; }
-        var host = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "slingline.dll");
-        var failure = Child.BuildRelease(Path.Combine(root, "src", "desktop"));
-        if (failure != null) { Console.WriteLine($"startup bench skipped: the program could not be built:\n{failure}"); return; }
+        ("as shipped (PGO off)", new()),
+        ("PGO on (the runtime's default)", new() { ["DOTNET_TieredPGO"] = "1" }),
+        ("tiered compilation off", new() { ["DOTNET_TieredCompilation"] = "0" }),
+        ("quick JIT off", new() { ["DOTNET_TC_QuickJit"] = "0" }),
+        ("no ReadyToRun code", new() { ["DOTNET_ReadyToRun"] = "0" }),
+    };
 
-        var times = new List<double>();
-        for (int i = 0; i < Runs; i++)
+    public static void Run(Figures figures)
+    {
+        var root = BenchWorlds.RepoRoot;
+        if (root == null) { Console.WriteLine("startup bench skipped: no source tree above the bench"); return; }
+        var host = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "slingline.dll");
+        if (Child.BuildRelease(Path.Combine(root, "src", "desktop")) is { } failure) { Console.WriteLine($"startup bench skipped: the program could not be built:\n{failure}"); return; }
+        bool xvfb = !Child.HasDisplay;
+        if (xvfb && !Child.HasXvfbRun) { Console.WriteLine("startup bench skipped: no display and no xvfb-run"); return; }
+        var content = PlayedLevels.ContentWith(30);
+        Console.WriteLine($"first drawn frame (window, best of {Runs}) and a played 30-chunk level ({PlayedFrames} frames headless, mean update):");
+        for (int i = 0; i < Settings.Length; i++)
         {
-            var run = Child.RunDll(host, new[]
+            var (name, env) = Settings[i];
+            double first = double.PositiveInfinity, frame = double.PositiveInfinity;
+            for (int r = 0; r < Runs; r++)
             {
-                "--frames", "1", "--stats", "--level", "1", "--width", "540", "--height", "960", "--seed", "1",
-                "--data-dir", BenchWorlds.NewTempDir(), "--content", BenchWorlds.ContentRoot!,
-            }, xvfb, TimeoutSeconds);
-            var line = run?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
-            var m = line == null ? null : FirstFrame().Match(line);
-            if (m == null || !m.Success)
-            {
-                Console.WriteLine($"  run {i + 1}: no first-frame figure (exit code {run?.ExitCode.ToString(CultureInfo.InvariantCulture) ?? "timeout"}); stderr: {run?.Stderr.Split('\n').FirstOrDefault()}");
-                continue;
+                var w = Child.RunDll(host, new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, xvfb, TimeoutSeconds, env);
+                if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
+                var h = Child.RunDll(host, new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
+                    "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false, TimeoutSeconds, env);
+                if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
             }
-            times.Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+            Console.WriteLine($"  {name,-26} first frame {first:F3} s, played frame {frame:F3} ms");
+            figures.Add($"setting{i}_name", name);
+            figures.Add($"setting{i}_first_frame_s", first);
+            figures.Add($"setting{i}_played_frame_ms", frame);
         }
-        if (times.Count == 0) return;
-        times.Sort();
-        Console.WriteLine($"{(xvfb ? "under xvfb-run (software GL)" : "on the display")}, level 1, {times.Count} runs: first frame shown " +
-            $"median {times[times.Count / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms after the process started");
+    }
+
+    static Match? Match((int ExitCode, List<TimedLine> Stdout, string Stderr)? run, Regex re)
+    {
+        var line = run?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
+        var m = line == null ? null : re.Match(line);
+        return m is { Success: true } ? m : null;
     }
 
     [GeneratedRegex(@"first frame shown (?<ms>\d+) ms")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"update (?<ms>[\d.]+) ms/frame")]
+    private static partial Regex Update();
+
+    static double Num(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 }

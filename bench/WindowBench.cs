@@ -4,16 +4,17 @@ using System.Text.RegularExpressions;
 namespace Slingline.Bench;
 
 /// <summary>
-/// The real program in a window for every scene of the build list (its own --stats figures), beside
-/// a bare raylib program drawing the same meshes in a window of the same size.
+/// The real program in a window at its default size, played by its built-in player with no
+/// frame-rate cap: whole frames with the swap, from its --stats. Beside it a bare raylib program
+/// draws the same draw list (what the program's camera sees a second into the level, one draw per
+/// mesh) in a window of the same size. For the first level and for a 300-chunk one.
 /// </summary>
 public static partial class WindowBench
 {
-    const int Frames = 600, Width = 540, Height = 960, SettleFrames = 60, TimeoutSeconds = 180;
+    const int SettleFrames = 60, BareFrames = 600, TimeoutSeconds = 600;
 
-    public static void Run()
+    public static void Run(Figures figures)
     {
-        Console.WriteLine("== window ==");
         var root = BenchWorlds.RepoRoot;
         if (root == null) { Console.WriteLine("window bench skipped: no source tree (Slingline.slnx with content/) above the bench"); return; }
         bool xvfb = !Child.HasDisplay;
@@ -25,12 +26,9 @@ public static partial class WindowBench
         var host = Prepare(root, Path.Combine("src", "desktop"), "slingline.dll");
         var bare = Prepare(root, Path.Combine("bench", "RaylibBare"), "raylib-bare.dll");
         if (host == null || bare == null) return;
-
-        var (list, error) = BenchWorlds.BuildList();
-        if (list.Count == 0) { Console.WriteLine($"window bench skipped: {error ?? "build.json lists no scenes"}"); return; }
-        Console.WriteLine($"{(xvfb ? "under xvfb-run (software GL)" : "on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"))}, " +
-            $"{Width}x{Height}, {Frames} frames per run; times per frame");
-        for (int i = 0; i < list.Count; i++) RunScene(i, list[i], host, bare, xvfb);
+        Console.WriteLine($"{(xvfb ? "under xvfb-run (software GL)" : "on DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY"))}, the program's default window size; times per frame");
+        RunLevel("level1", "level 1 as shipped", 0, 1800, host, bare, xvfb, figures);
+        RunLevel("played300", "300-chunk level", 300, 3600, host, bare, xvfb, figures);
     }
 
     /// <summary>Builds the project in Release (quick when it is up to date) so the figures are of the current code.</summary>
@@ -48,76 +46,67 @@ public static partial class WindowBench
         return null;
     }
 
-    static void RunScene(int index, string file, string host, string bare, bool xvfb)
+    static void RunLevel(string key, string label, int chunks, int frames, string host, string bare, bool xvfb, Figures figures)
     {
-        // what a few frames into the scene draws, for the bare program
-        var drawList = Path.Combine(BenchWorlds.NewTempDir(), "drawlist.json");
-        DrawListExport export;
-        using (var world = BenchWorlds.Create())
-        {
-            var log = new LogCounter(world.Log);
-            if (!world.Scenes.LoadSceneNow(index)) { Console.WriteLine($"[{index}] {file}: skipped, it could not be loaded: {log.FirstError}"); return; }
-            for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
-            export = DrawListExport.Collect(world);
-            export.Write(drawList, Width, Height, Frames);
-        }
-        var extras = new List<string>();
-        if (export.Canvases > 0) extras.Add($"{export.Canvases} Canvas");
-        if (export.WorldLabels > 0) extras.Add($"{export.WorldLabels} WorldLabel");
-        if (export.ParticleSystems > 0) extras.Add($"{export.ParticleSystems} ParticleSystem");
-        if (export.Trails > 0) extras.Add($"{export.Trails} TrailRenderer");
-        Console.WriteLine($"[{index}] {file}: {export.MeshCount} meshes ({export.Shapes()})" +
-            (extras.Count > 0 ? $"; the host also draws {string.Join(", ", extras)}, the bare program does not" : "") +
-            (export.HasCamera ? "" : "; no camera in the scene"));
-
-        var dataDir = BenchWorlds.NewTempDir();
+        var content = PlayedLevels.ContentWith(chunks);
         var hostRun = Child.RunDll(host, new[]
         {
-            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--level", index.ToString(CultureInfo.InvariantCulture),
-            "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-            "--seed", "1", "--data-dir", dataDir, "--content", BenchWorlds.ContentRoot!,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", "--level", "1", "--autoplay", "--max-fps", "0",
+            "--frame-time", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture),
+            "--seed", "1", "--data-dir", BenchWorlds.NewTempDir(), "--content", content,
         }, xvfb, TimeoutSeconds);
-        Console.WriteLine("  host (its --stats): " + DescribeHost(hostRun));
+        var stats = hostRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
+        var m = stats == null ? null : HostLine().Match(stats);
+        if (m == null || !m.Success)
+        {
+            Console.WriteLine($"  {label}: the program gave no stats line: {(hostRun == null ? "timed out" : FirstLines(hostRun.Value.Stderr))}");
+            return;
+        }
+        int width = (int)Num(m, "w"), height = (int)Num(m, "h");
+        double mean = Num(m, "mean"), p99 = Num(m, "p99"), max = Num(m, "max");
+        Console.WriteLine($"[{label}] {width}x{height}, {frames} frames played");
+        Console.WriteLine($"  program: whole frame {mean:F3} ms mean, p99 {p99:F3}, max {max:F3} ms ({1000 / mean:F0} fps mean; update {Num(m, "update"):F3} + draw {Num(m, "draw"):F3} before the swap), " +
+            $"{m.Groups["calls"].Value} draw calls mean, {m.Groups["bytes"].Value} bytes allocated/frame");
+        figures.Add(key + "_host_frame_mean_ms", mean);
+        figures.Add(key + "_host_frame_p99_ms", p99);
+        figures.Add(key + "_host_frame_worst_ms", max);
+        figures.Add(key + "_host_draw_calls", Num(m, "calls"));
+        figures.Add(key + "_host_bytes_per_frame", Num(m, "bytes"));
 
+        // what the program's camera sees a second in, for the bare program
+        var drawList = Path.Combine(BenchWorlds.NewTempDir(), "drawlist.json");
+        DrawListExport export;
+        using (var world = BenchWorlds.Create(contentRoot: content))
+        {
+            world.Screen.Width = width;
+            world.Screen.Height = height;
+            if (!world.Scenes.LoadSceneNow(1)) { Console.WriteLine($"  {label}: could not be loaded for the draw list"); return; }
+            for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
+            export = DrawListExport.Collect(world);
+            export.Write(drawList, width, height, BareFrames);
+        }
         var bareRun = Child.RunDll(bare, new[] { drawList }, xvfb, TimeoutSeconds);
-        Console.WriteLine("  bare raylib       : " + DescribeBare(bareRun));
+        var line = bareRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal)).Text;
+        var b = line == null ? null : BareLine().Match(line);
+        if (b == null || !b.Success)
+        {
+            Console.WriteLine($"  bare raylib: no figures: {(bareRun == null ? "timed out" : FirstLines(bareRun.Value.Stderr))}");
+            return;
+        }
+        double bareMean = Num(b, "mean");
+        Console.WriteLine($"  bare raylib: whole frame {bareMean:F3} ms mean, p99 {Num(b, "p99"):F3} ms, {b.Groups["calls"].Value} draw calls " +
+            $"({export.MeshCount} meshes in view: {export.Shapes()}; {export.Culled} out of view left out, as the program does)");
+        Console.WriteLine($"  program / bare: {mean / bareMean:F2} (the program also runs the game, the interface, particles and the rope)");
+        figures.Add(key + "_bare_frame_mean_ms", bareMean);
+        figures.Add(key + "_bare_frame_p99_ms", Num(b, "p99"));
+        figures.Add(key + "_host_over_bare", mean / bareMean);
     }
 
-    [GeneratedRegex(@"stats: (?<frames>\d+) frames, update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / (?<max>\d+) max, allocated (?<bytes>\S+) (bytes )?per frame.*gen0 collections (?<gc>\d+)")]
-    private static partial Regex StatsLine();
-
-    static string DescribeHost((int ExitCode, List<TimedLine> Stdout, string Stderr)? run)
-    {
-        if (run == null) return $"did not finish within {TimeoutSeconds} s";
-        var (code, lines, stderr) = run.Value;
-        var stats = lines.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal));
-        if (code != 0 || stats.Text == null)
-            return $"exit code {code}, no stats line; stderr: {FirstLines(stderr)}";
-        var m = StatsLine().Match(stats.Text);
-        if (!m.Success) return stats.Text;
-        // the loop starts right after the scene is loaded and the stats line comes right after it ends
-        var start = lines.FirstOrDefault(l => l.Text.Contains(" loaded (build index", StringComparison.Ordinal));
-        var wall = start.Text == null ? "" : $"; wall clock {(stats.At - start.At).TotalMilliseconds / Math.Max(1, Num(m, "frames")):F2} ms/frame (its frame rate is capped at the monitor's)";
-        double update = Num(m, "update"), draw = Num(m, "draw");
-        var errors = lines.Count(l => l.Text.StartsWith("error:", StringComparison.Ordinal));
-        return $"{m.Groups["frames"].Value} frames, update {update:F3} + draw {draw:F3} = {update + draw:F3} ms before the swap, {m.Groups["calls"].Value} draw calls" +
-            $"{wall}; {m.Groups["bytes"].Value} bytes allocated/frame, {m.Groups["gc"].Value} gen0 GCs" +
-            (errors > 0 ? $"; {errors} error lines in its log" : "");
-    }
+    [GeneratedRegex(@"update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / \d+ max, whole frames at (?<w>\d+)x(?<h>\d+) (?<mean>[\d.]+) ms mean / (?<p99>[\d.]+) p99 / (?<max>[\d.]+) max.*allocated (?<bytes>[\d.]+) bytes per frame")]
+    private static partial Regex HostLine();
 
     [GeneratedRegex(@"frames=(?<frames>\d+) draw_calls=(?<calls>\d+) frame_mean=(?<mean>[\d.]+) frame_p99=(?<p99>[\d.]+) draw_mean=(?<draw>[\d.]+)")]
     private static partial Regex BareLine();
-
-    static string DescribeBare((int ExitCode, List<TimedLine> Stdout, string Stderr)? run)
-    {
-        if (run == null) return $"did not finish within {TimeoutSeconds} s";
-        var (code, lines, stderr) = run.Value;
-        var line = lines.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal));
-        var m = line.Text == null ? null : BareLine().Match(line.Text);
-        if (code != 0 || m == null || !m.Success) return $"exit code {code}; stderr: {FirstLines(stderr)}";
-        return $"draw {Num(m, "draw"):F3} ms before the swap, {m.Groups["calls"].Value} draw calls; " +
-            $"whole frame with the swap {Num(m, "mean"):F3} ms mean, p99 {Num(m, "p99"):F3} ms (no frame-rate cap)";
-    }
 
     static double Num(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 

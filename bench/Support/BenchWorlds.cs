@@ -31,11 +31,11 @@ public static class BenchWorlds
     }
 
     /// <summary>A headless world like the host's, with its own data folder; seed 1 like a headless run.</summary>
-    public static World Create(int seed = 1)
+    public static World Create(int seed = 1, string? contentRoot = null)
     {
         var world = new World(new WorldOptions
         {
-            ContentRoot = ContentRoot,
+            ContentRoot = contentRoot ?? ContentRoot,
             DataDir = NewTempDir(),
             Seed = seed,
             ComponentAssemblies = new[] { GameAssembly },

@@ -46,6 +46,21 @@ public sealed class FrameSeries : IBeforeStep, IAfterFrame
         Gen0Collections += GC.CollectionCount(0) - gen0;
     }
 
+    /// <summary>Times of frames [from, to) of the run.</summary>
+    public Times Slice(int from, int to) => Times.Of(_ms.AsSpan(from, Math.Max(0, Math.Min(to, Count) - from)));
+
+    public long BytesOf(int frame) => _bytes[frame];
+
+    /// <summary>The frame that allocated most, and its bytes.</summary>
+    public (int Frame, long Bytes) WorstAllocation()
+    {
+        int worst = -1;
+        long max = 0;
+        for (int i = 0; i < Count; i++)
+            if (_bytes[i] > max) { max = _bytes[i]; worst = i; }
+        return (worst, max);
+    }
+
     void IBeforeStep.BeforeStep(FrameDriver frame)
     {
         _a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -54,6 +69,7 @@ public sealed class FrameSeries : IBeforeStep, IAfterFrame
 
     void IAfterFrame.AfterFrame(FrameDriver frame)
     {
+        if (Count >= _ms.Length) return;
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         _ms[Count] = (t1 - _t0) * 1000.0 / Stopwatch.Frequency;

@@ -23,7 +23,8 @@ public static class Child
     /// Runs `dotnet DLL ARGS` (under xvfb-run when <paramref name="xvfb"/>), stamping each line of
     /// its output with the time since the start. Null when it did not end within the timeout.
     /// </summary>
-    public static (int ExitCode, List<TimedLine> Stdout, string Stderr)? RunDll(string dll, IEnumerable<string> args, bool xvfb, int timeoutSeconds)
+    public static (int ExitCode, List<TimedLine> Stdout, string Stderr)? RunDll(string dll, IEnumerable<string> args, bool xvfb, int timeoutSeconds,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -32,11 +33,13 @@ public static class Child
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (xvfb)
         {
-            // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour
+            // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour; a phone-like screen
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", Dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = Dotnet;
         psi.ArgumentList.Add(dll);

@@ -8,7 +8,8 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// The meshes one frame of a scene draws, as the host would draw them (main camera, first light,
-/// active renderers, opaque before see-through), written in raylib's space for the bare program.
+/// active renderers the camera can see, opaque before see-through), written in raylib's space for
+/// the bare program.
 /// </summary>
 public sealed class DrawListExport
 {
@@ -18,6 +19,8 @@ public sealed class DrawListExport
 
     /// <summary>What the host draws besides the meshes, which the bare program leaves out.</summary>
     public int Canvases, WorldLabels, ParticleSystems, Trails;
+    /// <summary>Renderers left out because the camera cannot see them, as the host leaves them out.</summary>
+    public int Culled;
     public int MeshCount => _opaque.Count + _transparent.Count;
     public bool HasCamera => _camera != null;
 
@@ -26,6 +29,10 @@ public sealed class DrawListExport
         var e = new DrawListExport();
         foreach (var s in world.Scenes.LoadedScenes)
             foreach (var r in s.RootObjects) e.Visit(r, insideCanvas: false);
+        if (e._camera is { } camera)
+        {
+            e.Culled = e._opaque.RemoveAll(m => !m.IsVisibleFrom(camera)) + e._transparent.RemoveAll(m => !m.IsVisibleFrom(camera));
+        }
         return e;
     }
 

@@ -92,6 +92,8 @@ public class CommandLineTests
         Assert.Equal((2, "o"), (d.Level, d.OutDir));
         Assert.Null(CommandLine.Parse(new[] { "difficulty" }).Difficulty!.Level);
 
+        Assert.Equal("unknown option '--bogus'", CommandLine.Parse(new[] { "check", "a.json", "--bogus" }).Error);
+
         var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
         Assert.Equal("unknown option '--headless'", wrong.Error);
         Assert.StartsWith("Usage: slingline difficulty [options]", wrong.Usage);

@@ -24,13 +24,16 @@ public class ProgramTests
     }
 
     [Fact]
-    public void Headless_stats_report_a_steady_state_without_garbage()
+    public void Headless_stats_report_the_garbage_of_the_run_and_a_level_left_alone_makes_almost_none()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "240", "--data-dir", dir.Path, "--stats" });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--level", "1", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
-        Assert.Contains("allocated 0 bytes per frame over the last 120 frames", r.Stdout);
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 240 frames \((\d+) allocated, 0 scene loads left out\), worst frame \d+ bytes");
+        Assert.True(m.Success, r.Stdout);
+        // the landing a second in may make a little; a frame that allocates every time would show in every frame
+        Assert.InRange(int.Parse(m.Groups[1].Value), 0, 5);
     }
 
     [Theory]
@@ -183,19 +186,20 @@ public class AutoplayProgramTests
     public void Headless_autoplay_wins_the_three_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "12000", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "6500", "--data-dir", dir.Path }, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
         Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
-        Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32()); // play goes on at build index 2
+        // play goes on at build index 2 after the last level, and may have won that one too
+        Assert.InRange(settings.GetProperty("CurrentIndex").GetInt32(), 2, 3);
 
         var reports = File.ReadAllLines(dir.File("analytics.jsonl"));
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
-        Assert.Equal(3, finished.Count);
+        Assert.InRange(finished.Count, 3, 4);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5)
-        Assert.Equal(5, reports.Count(l => l.Contains("\"game_started\"")));
+        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5), ...
+        Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }

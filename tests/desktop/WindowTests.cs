@@ -42,10 +42,14 @@ public class WindowTests
         // 85 % of the 1024-pixel virtual monitor, 9:16
         Assert.InRange(png.Height, 860, 880);
         Assert.InRange(png.Width, png.Height * 9 / 16 - 2, png.Height * 9 / 16 + 2);
-        // the test scene: its camera's background around platforms, a ball and a title
-        var (background, other) = png.Dominant();
-        Assert.Equal(((byte)0x8A, (byte)0xC4, (byte)0xEB), background);
-        Assert.True(other > 0.1, $"only {other:P1} of the pixels differ from the background");
+        // the first level: its sky runs from the zenith colour at the top towards the paler horizon
+        var top = png[3, 0];
+        Assert.True(Png.Distance(top, (0x3F, 0x86, 0xD6)) < 12, $"the top of the sky is {top}");
+        int[] rows = { 0, png.Height / 8, png.Height / 4 };
+        for (int i = 1; i < rows.Length; i++)
+            Assert.True(png[3, rows[i]].B > png[3, rows[i - 1]].B || png[3, rows[i]].R > png[3, rows[i - 1]].R, $"the sky does not lighten downwards at row {rows[i]}");
+        var (_, other) = png.Dominant();
+        Assert.True(other > 0.1, $"only {other:P1} of the pixels differ from the commonest colour");
     }
 
     [WindowFact]

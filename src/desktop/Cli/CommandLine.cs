@@ -36,6 +36,7 @@ internal static class CommandLine
         { PathValue("--record", "FILE", "write what the run needs to repeat itself: content hash, seed,\nsettings, frame times and every input event by frame"), (o, v) => o.Record = v },
         { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
         { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
+        { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
     };
 
     static OptionTable<CheckRequest> CheckOptions() => new()
@@ -150,6 +151,11 @@ internal static class CommandLine
         // the parser takes playing options before a subcommand; they would be ignored there
         if (verb != null && playOptions.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } misplaced)
             return $"{misplaced.Name} is an option for playing, not for {verb.Command.Name}";
+        // an argument that takes any number of values takes an unknown option too
+        if (verb != null)
+            foreach (var argument in verb.Command.Arguments)
+                if (parsed.GetResult(argument)?.Tokens.FirstOrDefault(t => t.Value.StartsWith('-')) is { } stray)
+                    return $"unknown option '{stray.Value}'";
         foreach (var token in parsed.UnmatchedTokens)
         {
             if (token.StartsWith('-')) return $"unknown option '{token}'";

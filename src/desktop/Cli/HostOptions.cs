@@ -29,6 +29,8 @@ internal sealed class HostOptions
     public string? Replay { get; set; }
     /// <summary>Print the world's state hash every N frames.</summary>
     public long? HashEvery { get; set; }
+    /// <summary>Window frame-rate cap; null is the monitor's refresh rate, 0 none.</summary>
+    public int? MaxFps { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>

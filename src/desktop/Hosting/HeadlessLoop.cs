@@ -9,7 +9,7 @@ internal static class HeadlessLoop
     public static int Run(HostOptions o, GameSession session, TextWriter stdout, TextWriter stderr)
     {
         var driver = new FrameDriver(session.World, new FixedFrameTime(o.FrameTime ?? HostOptions.DefaultFrameTime)) { FrameLimit = o.Frames };
-        var stats = o.Stats ? new FrameStats(o.Frames) : null;
+        var stats = o.Stats ? new FrameStats() : null;
         stats?.Attach(driver);
         session.Attach(driver, liveInput: null, o.HashEvery, stdout);
         driver.Run();

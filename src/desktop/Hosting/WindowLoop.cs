@@ -21,8 +21,17 @@ internal static class WindowLoop
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // multisampling smooths the edges of the low-poly world
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            // multisampling smooths the edges of the low-poly world where a graphics card draws it;
+            // it can only be asked for when a window is made, and raylib keeps the flags it was given
+            if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            }
         }
         if (!Raylib.IsWindowReady())
         {
@@ -34,7 +43,7 @@ internal static class WindowLoop
             if (o.Width == null && o.Height == null) FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            Raylib.SetTargetFPS(o.MaxFps ?? (refresh > 0 ? refresh : 60));
             using var renderer = new FrameRenderer();
             using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
             var status = Loop(o, session, renderer, stdout, stderr);
@@ -68,7 +77,7 @@ internal static class WindowLoop
 
     static int Loop(HostOptions o, GameSession session, FrameRenderer renderer, TextWriter stdout, TextWriter stderr)
     {
-        var stats = o.Stats ? new FrameStats(o.Frames) : null;
+        var stats = o.Stats ? new FrameStats() : null;
         var window = new WindowFrame(renderer, stats, o.Screenshot, stderr);
         IFrameTimeSource time = o.FrameTime is float fixedTime ? new FixedFrameTime(fixedTime) : new RaylibFrameTime();
         // a window always shows at least one frame, so --frames 0 still gives a screenshot

@@ -29,6 +29,9 @@ internal sealed class FrameRenderer : IDisposable
         _walker.Collect(world);
         var camera = _walker.Camera;
         Raylib.ClearBackground(camera != null ? Colors.ToRaylib(camera.backgroundColor with { A = 1 }) : NoCameraBackground);
+        if (camera?.GetComponent<Atmosphere>() is { } air)
+            Raylib.DrawRectangleGradientV(0, 0, world.Screen.Width, world.Screen.Height,
+                Colors.ToRaylib(air.zenithColor with { A = 1 }), Colors.ToRaylib(air.horizonColor with { A = 1 }));
         var meshCalls = 0;
         if (camera != null)
         {

@@ -4,17 +4,16 @@ using PMesh = Slingline.Platform.Mesh;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>
-/// A mesh on the GPU kept in step with a game mesh: uploaded again when its <c>Version</c>
-/// changes; when only the vertices moved (same counts, same triangles) the vertex buffers are
-/// updated in place instead.
+/// A mesh on the GPU kept in step with a game mesh. Buffers are made with spare room: vertices
+/// are written in place when <c>Version</c> changes, triangles only when <c>IndexVersion</c> does,
+/// and the buffers are made again only when the mesh outgrows them.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     Mesh _mesh;
     bool _uploaded;
-    int _version = int.MinValue;
-    ushort[] _indices = Array.Empty<ushort>();
-    int _indexCount;
+    int _version = int.MinValue, _indexVersion = int.MinValue;
+    int _vertexCapacity, _indexCapacity, _vertexCount;
 
     public Mesh Mesh => _mesh;
     /// <summary>Something to draw: uploaded and not empty.</summary>
@@ -24,41 +23,53 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <param name="mirrorX">Game meshes are in left-handed coordinates; the built-in primitives are symmetric and need not be.</param>
     public bool Sync(PMesh source, bool mirrorX)
     {
-        if (source.Version == _version) return Drawable;
-        _version = source.Version;
-        int vc = Math.Min(source.VertexCount, source.Vertices.Length);
+        if (source.Version == _version && source.IndexVersion == _indexVersion) return Drawable;
+        int vc = Math.Min(source.VertexCount, Math.Min(source.Vertices.Length, ushort.MaxValue + 1));
         int ic = Math.Min(source.IndexCount, source.Indices.Length);
         ic -= ic % 3;
-        Drawable = vc > 0 && ic > 0 && IndicesInRange(source.Indices, ic, vc);
+        bool grow = !_uploaded || vc > _vertexCapacity || ic > _indexCapacity;
+        bool newTriangles = grow || source.IndexVersion != _indexVersion || vc != _vertexCount;
+        _version = source.Version;
+        _indexVersion = source.IndexVersion;
+        if (newTriangles) Drawable = vc > 0 && ic > 0 && IndicesInRange(source.Indices, ic, vc);
         if (!Drawable) return false;
 
-        var sameShape = _uploaded && vc == _mesh.VertexCount && ic == _indexCount
-            && source.Indices.AsSpan(0, ic).SequenceEqual(_indices.AsSpan(0, ic));
-        if (sameShape)
+        if (grow) Allocate(vc, ic);
+        Fill(source, vc, mirrorX);
+        Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _mesh.Vertices, vc * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, _mesh.Normals, vc * 3 * sizeof(float), 0);
+        if (newTriangles)
         {
-            Fill(source, vc, mirrorX);
-            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, vc * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, vc * 3 * sizeof(float), 0);
-            return true;
+            source.Indices.AsSpan(0, ic).CopyTo(new Span<ushort>(_mesh.Indices, ic));
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, _mesh.Indices, ic * sizeof(ushort), 0);
+            // the draw reads the triangle count from the struct; the buffer may hold more
+            _mesh.TriangleCount = ic / 3;
         }
+        _vertexCount = vc;
+        return true;
+    }
+
+    // Buffers with half as much again as asked, so a growing mesh is not made again every frame.
+    void Allocate(int vc, int ic)
+    {
         Release();
+        _vertexCapacity = Math.Min(vc + vc / 2, ushort.MaxValue + 1);
+        _indexCapacity = ic + ic / 2;
         _mesh = new Mesh
         {
-            VertexCount = vc,
-            TriangleCount = ic / 3,
+            VertexCount = _vertexCapacity,
+            TriangleCount = _indexCapacity / 3,
             // raylib frees these with the mesh, so raylib allocates them
-            Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort))),
+            Vertices = (float*)Raylib.MemAlloc((uint)(_vertexCapacity * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(_vertexCapacity * 3 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(_indexCapacity * sizeof(ushort))),
         };
-        Fill(source, vc, mirrorX);
-        source.Indices.AsSpan(0, ic).CopyTo(new Span<ushort>(_mesh.Indices, ic));
-        if (_indices.Length < ic) _indices = new ushort[ic];
-        source.Indices.AsSpan(0, ic).CopyTo(_indices);
-        _indexCount = ic;
+        // unused room is zero: degenerate triangles at vertex 0 until the real ones are written
+        new Span<float>(_mesh.Vertices, _vertexCapacity * 3).Clear();
+        new Span<float>(_mesh.Normals, _vertexCapacity * 3).Clear();
+        new Span<ushort>(_mesh.Indices, _indexCapacity).Clear();
         Raylib.UploadMesh(ref _mesh, true);
         _uploaded = true;
-        return true;
     }
 
     static bool IndicesInRange(ushort[] indices, int count, int vertexCount)

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>Lambert plus ambient from one directional light; unlit materials take their colour as it is.</summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
     const string Vertex = """
         #version 330
@@ -23,6 +23,23 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // the same light for many copies of one mesh in one draw: each copy's matrix is a vertex attribute
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * vec4(fragPosition, 1.0);
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -34,6 +51,8 @@ internal sealed class LitShader : IDisposable
         uniform float unlit;
         uniform float twoSided;
         uniform vec3 viewPos;
+        uniform vec3 hazeColor;
+        uniform vec3 hazeRange; // start, end, strength
         out vec4 finalColor;
         void main()
         {
@@ -42,29 +61,39 @@ internal sealed class LitShader : IDisposable
             if (twoSided > 0.5 && dot(n, viewPos - fragPosition) < 0.0) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * diffuse * lightColor);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 surface = mix(lit, colDiffuse.rgb, unlit);
+            // distance haze: far surfaces melt into the sky
+            float d = length(viewPos - fragPosition);
+            float haze = clamp((d - hazeRange.x) / max(hazeRange.y - hazeRange.x, 0.001), 0.0, 1.0) * hazeRange.z;
+            finalColor = vec4(mix(surface, hazeColor, haze), colDiffuse.a);
         }
         """;
 
-    readonly int _lightDir, _lightColor, _ambient, _unlit, _twoSided, _viewPos;
+    readonly int _lightDir, _lightColor, _ambient, _unlit, _twoSided, _viewPos, _hazeColor, _hazeRange;
     float _lastUnlit = -1, _lastTwoSided = -1;
 
-    public LitShader()
+    /// <param name="instanced">For raylib's instanced draws: the model matrix comes per copy, not as a uniform.</param>
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _hazeColor = Raylib.GetShaderLocation(Shader, "hazeColor");
+        _hazeRange = Raylib.GetShaderLocation(Shader, "hazeRange");
     }
 
     public Shader Shader { get; }
 
     /// <summary>Per frame: the light (direction it shines, in raylib space) and the viewer.</summary>
-    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition)
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 hazeColor, Vector3 hazeRange)
     {
+        Raylib.SetShaderValue(Shader, _hazeColor, hazeColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _hazeRange, hazeRange, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);

@@ -7,15 +7,20 @@ using RCamera = Slingline.Platform.Camera;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>
-/// Draws the mesh renderers as the main camera sees them. Each primitive is on the GPU once and
-/// drawn with its object's matrix; run-time meshes are kept in step through the mesh cache.
+/// Draws the mesh renderers as the main camera sees them. Renderers wholly outside the view are
+/// skipped. Each primitive is on the GPU once; the opaque copies of one primitive in one material
+/// (a level's decks, tops, columns) go to the GPU in one instanced draw, so draw calls grow with
+/// the materials in view, not with the objects. Run-time meshes are kept in step through the mesh cache.
 /// </summary>
 internal sealed unsafe class MeshPass : IDisposable
 {
     static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f)); // from above, behind the camera
 
     readonly LitShader _shader = new();
-    Raylib_cs.Material _material;
+    readonly LitShader _instancedShader = new(instanced: true);
+    Raylib_cs.Material _material, _instancedMaterial;
+    readonly List<Batch> _batches = new();
+    int _batchesUsed;
     readonly GpuMesh _sphere = new(), _capsule = new(), _cylinder = new();
     readonly Raylib_cs.Mesh _cubeMesh, _planeMesh;
     readonly MeshCache _cache = new();
@@ -27,6 +32,8 @@ internal sealed unsafe class MeshPass : IDisposable
         _drawPrimitive = DrawPrimitive;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
         _cubeMesh = Raylib.GenMeshCube(1, 1, 1);
         _planeMesh = Raylib.GenMeshPlane(10, 10, 1, 1);
         _sphere.Sync(PrimitiveMeshes.Sphere(), mirrorX: false);
@@ -35,6 +42,16 @@ internal sealed unsafe class MeshPass : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    // copies of one primitive in one opaque material, drawn together
+    sealed class Batch
+    {
+        public PrimitiveShape Shape;
+        public Slingline.Platform.Color Color;
+        public bool Unlit;
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+    }
 
     public void Draw(SceneWalker scene, RCamera camera)
     {
@@ -48,11 +65,17 @@ internal sealed unsafe class MeshPass : IDisposable
         var light = scene.Light;
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var lightColor = light != null ? new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity : Vector3.One;
-        _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye);
+        var air = camera.GetComponent<Atmosphere>();
+        var hazeColor = air != null ? new Vector3(air.hazeColor.R, air.hazeColor.G, air.hazeColor.B) : Vector3.One;
+        // no atmosphere: a haze that never starts
+        var hazeRange = air != null ? new Vector3(air.hazeStart, air.hazeEnd, air.hazeStrength) : new Vector3(1e9f, 2e9f, 0);
+        _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye, hazeColor, hazeRange);
+        _instancedShader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye, hazeColor, hazeRange);
 
         Raylib.BeginMode3D(view);
-        for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i]);
-        for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i]);
+        for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i], camera, batch: true);
+        DrawBatches();
+        for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i], camera, batch: false);
         _effects.Draw(scene, camera, _drawPrimitive);
         DrawCalls += _effects.DrawCalls;
         Raylib.EndMode3D();
@@ -81,24 +104,29 @@ internal sealed unsafe class MeshPass : IDisposable
         }
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, RCamera camera, bool batch)
     {
+        if (!r.IsVisibleFrom(camera)) return;
         Raylib_cs.Mesh mesh;
         var twoSided = false;
-        Matrix4x4 model;
+        var world = r.DrawMatrix;
         if (r.mesh != null)
         {
             var gpu = _cache.Get(r.mesh);
             if (gpu == null) return;
             mesh = gpu.Mesh;
             twoSided = true;
-            model = r.worldSpaceMesh ? Matrix4x4.Identity : Handedness.Matrix(r.Transform.LocalToWorld);
         }
         else
         {
             if (!TryPrimitive(r.shape, out mesh)) return;
-            model = Handedness.Matrix(r.Transform.LocalToWorld);
+            if (batch)
+            {
+                Add(r.shape, r.material, world);
+                return;
+            }
         }
+        var model = Handedness.Matrix(world);
         var m = r.material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(m?.Color ?? Slingline.Platform.Color.White);
         _shader.SetSurface(m?.Unlit ?? false, twoSided);
@@ -106,6 +134,52 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    void Add(PrimitiveShape shape, Slingline.Platform.Material? material, in Matrix4x4 world)
+    {
+        var color = material?.Color ?? Slingline.Platform.Color.White;
+        bool unlit = material?.Unlit ?? false;
+        Batch? batch = null;
+        for (int i = 0; i < _batchesUsed; i++)
+        {
+            var b = _batches[i];
+            if (b.Shape == shape && b.Unlit == unlit && b.Color.Equals(color)) { batch = b; break; }
+        }
+        if (batch == null)
+        {
+            if (_batchesUsed == _batches.Count) _batches.Add(new Batch());
+            batch = _batches[_batchesUsed++];
+            batch.Shape = shape;
+            batch.Color = color;
+            batch.Unlit = unlit;
+            batch.Count = 0;
+        }
+        if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Count * 2);
+        batch.Matrices[batch.Count++] = Handedness.ToRaylib(Handedness.Matrix(world));
+    }
+
+    void DrawBatches()
+    {
+        for (int i = 0; i < _batchesUsed; i++)
+        {
+            var b = _batches[i];
+            if (!TryPrimitive(b.Shape, out var mesh)) continue;
+            if (b.Count == 1)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
+                _shader.SetSurface(b.Unlit, false);
+                Raylib.DrawMesh(mesh, _material, b.Matrices[0]);
+            }
+            else
+            {
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
+                _instancedShader.SetSurface(b.Unlit, false);
+                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, b.Matrices, b.Count);
+            }
+            DrawCalls++;
+        }
+        _batchesUsed = 0;
     }
 
     public void Dispose()
@@ -118,5 +192,6 @@ internal sealed unsafe class MeshPass : IDisposable
         Raylib.UnloadMesh(_cubeMesh);
         Raylib.UnloadMesh(_planeMesh);
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 }

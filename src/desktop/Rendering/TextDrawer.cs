@@ -26,11 +26,30 @@ internal sealed class TextDrawer : IDisposable
         yield return Path.Combine("/usr/local/share/fonts", file);
     }
 
+    // eight directions around a glyph for its outline
+    static readonly (float X, float Y)[] Rim =
+    {
+        (1, 0), (-1, 0), (0, 1), (0, -1), (0.707f, 0.707f), (-0.707f, 0.707f), (0.707f, -0.707f), (-0.707f, -0.707f),
+    };
+
+    /// <summary>
+    /// Draws the text; with an outline width (screen pixels) above 0, every glyph first gets a rim of
+    /// the outline colour, its alpha scaled by the glyph's own.
+    /// </summary>
     public void Draw(RichText text, ScreenRect rect, float baseSize, float scale, Color color, bool bold,
-        TextAnchor alignment, bool wrap, float lineSpacing)
+        TextAnchor alignment, bool wrap, float lineSpacing, Color outline = default, float outlineWidth = 0)
     {
         if (text.Count == 0 || color.A <= 0) return;
         _layout.Build(text, _regular.Metrics, rect, baseSize, scale, color, bold, alignment, wrap, lineSpacing);
+        if (outlineWidth > 0 && outline.A > 0)
+            foreach (ref readonly var g in _layout.Glyphs)
+            {
+                if (g.Color.A <= 0) continue;
+                var rim = Colors.ToRaylib(outline with { A = outline.A * g.Color.A });
+                var font = g.Bold && !ReferenceEquals(_bold, _regular) ? _bold : _regular;
+                for (int i = 0; i < Rim.Length; i++)
+                    font.DrawGlyph(g.Codepoint, g.X + Rim[i].X * outlineWidth, g.Y + Rim[i].Y * outlineWidth, g.Size, rim);
+            }
         foreach (ref readonly var g in _layout.Glyphs)
         {
             var tint = Colors.ToRaylib(g.Color);

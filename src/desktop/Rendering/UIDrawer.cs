@@ -23,7 +23,8 @@ internal sealed class UIDrawer
             var l = labels[i];
             if (!l.TryGetScreenPlacement(camera, out var p, out var size)) continue;
             var rect = new ScreenRect(p.X, p.Y, 0, 0);
-            _text.Draw(l.Parsed, rect, l.fontSize, size / MathF.Max(1e-3f, l.fontSize), l.color, l.bold, TextAnchor.MiddleCenter, false, 1.15f);
+            var k = size / MathF.Max(1e-3f, l.fontSize);
+            _text.Draw(l.Parsed, rect, l.fontSize, k, l.color, l.bold, TextAnchor.MiddleCenter, false, 1.15f, l.outlineColor, l.outlineWidth * k);
             DrawCalls++;
         }
     }
@@ -47,7 +48,8 @@ internal sealed class UIDrawer
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Label label && label.IsActiveAndEnabled)
             {
-                _text.Draw(label.Parsed, rect, label.fontSize, scale.Y, label.color, label.bold, label.alignment, label.wordWrap, label.lineSpacing);
+                _text.Draw(label.Parsed, rect, label.fontSize, scale.Y, label.color, label.bold, label.alignment, label.wordWrap, label.lineSpacing,
+                    label.outlineColor, label.outlineWidth * scale.Y);
                 DrawCalls++;
             }
         var children = o.Transform.Children;

@@ -43,13 +43,16 @@ public sealed class CharacterPoses : Component, ICharacterPoses
                 }
             case CharacterStates.WaitAtEdge:
                 {
-                    // balancing at the edge: arms held out to the sides, a slow sway
+                    // ready at the edge, half a step back from the hook: front foot forward, the rope
+                    // hand reaching towards the hook, the other arm loose at the side, a slow breath
                     var s = MathF.Sin(time * MathF.Tau / 2.4f);
-                    p.Turn = new Vector3(6, 0, 4 * s);
-                    p.LeftArm = new Vector3(-15, 0, -70 - 8 * s);
-                    p.RightArm = new Vector3(-15, 0, 70 - 8 * s);
-                    p.LeftLeg = new Vector3(0, 0, -6);
-                    p.RightLeg = new Vector3(0, 0, 6);
+                    p.Offset = new Vector3(0, -0.03f + 0.01f * s, -0.45f);
+                    p.Turn = new Vector3(-4, 0, 2 * s);
+                    p.LeftArm = new Vector3(-18, 0, -12 - 3 * s);
+                    p.RightArm = new Vector3(-70, 0, 6);
+                    p.LeftLeg = new Vector3(-16, 0, -5);
+                    p.RightLeg = new Vector3(10, 0, 5);
+                    p.Head = new Vector3(-6, 0, 0);
                     break;
                 }
             case CharacterStates.Fall:

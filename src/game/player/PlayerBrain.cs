@@ -140,6 +140,8 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         Movement.InterruptSwing = true;
         Body.isKinematic = false;
+        // on the floor the swing is over: let go, or the rope trails from the last platform for the rest of the level
+        RopeDriver.DetatchRope();
     }
 
     void OnPlayerReachedPlatformEnd()

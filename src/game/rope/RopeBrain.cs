@@ -14,7 +14,12 @@ public class RopeBrain : Component, IAwake
     /// <summary>Every rope made in this level, oldest first; never shortened.</summary>
     public List<RopeInfo> SpawnedRopes = new();
 
-    public void Awake() => rsm = GetComponent<RopeSpawnAndMove>();
+    public void Awake()
+    {
+        rsm = GetComponent<RopeSpawnAndMove>();
+        // room for a long level's ropes, so a press in play does not grow the list
+        if (SpawnedRopes.Capacity < 256) SpawnedRopes.Capacity = 256;
+    }
 
     /// <summary>Creates a rope from RopeSpawnPoint to PlayerPos when one is due; it decides that itself.</summary>
     public virtual void CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint)

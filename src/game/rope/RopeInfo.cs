@@ -68,6 +68,8 @@ public sealed class RopeInfo : Component, IUpdate
         var copy = World.Pool().Spawn(template.Object, from.Position, Quaternion.Identity);
         var body = copy.GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"detacher copy '{copy.Name}' has no Rigidbody");
+        // a body back from the pool may still carry the speed it last had
+        body.Velocity = Vector3.Zero;
         end.target = body.Transform;
         // the flung body hangs at the loose end: the rope holds it, it does not drag the rope away
         end.attachmentType = ParticleAttachment.AttachmentType.Dynamic;

@@ -24,6 +24,8 @@ public sealed class Autoplayer : IAutoplayer
     float _lastPercentage;
     int _stalledFrames;
     Vector2 _pointer;
+    readonly List<Collider> _colliders = new();
+    PlayerBrain? _brain;
 
     /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
     public float aimAlongDeck = 0.4f;
@@ -47,7 +49,7 @@ public sealed class Autoplayer : IAutoplayer
         {
             case Phase.Watching:
                 if (TryClickScreenButton(world)) return;
-                var brain = world.FindFirst<PlayerBrain>();
+                var brain = Brain(world);
                 if (brain == null || brain.myState != PlayerStates.WaitingAtEdge) { _waitFrames = thinkFrames; return; }
                 if (--_waitFrames > 0) return;
                 input.SetPointer(true, _pointer);
@@ -57,7 +59,7 @@ public sealed class Autoplayer : IAutoplayer
                 _stalledFrames = 0;
                 return;
             case Phase.Holding:
-                var b = world.FindFirst<PlayerBrain>();
+                var b = Brain(world);
                 var movement = b?.GetComponent<PlayerMovement>();
                 var path = movement?.rpc;
                 if (b == null || path == null || b.PlayerDead) { Release(input); return; }
@@ -81,6 +83,13 @@ public sealed class Autoplayer : IAutoplayer
                 _waitFrames = thinkFrames;
                 return;
         }
+    }
+
+    // found again only when the level changed: a walk over a long level every frame is not free
+    PlayerBrain? Brain(World world)
+    {
+        if (_brain == null || _brain.IsDestroyed || !_brain.IsAttached) _brain = world.FindFirst<PlayerBrain>();
+        return _brain;
     }
 
     void Release(Input input)
@@ -123,7 +132,9 @@ public sealed class Autoplayer : IAutoplayer
     bool TryDeckZ(SceneObject chunk, out float z)
     {
         z = 0;
-        foreach (var c in chunk.GetComponentsInChildren<Collider>())
+        _colliders.Clear();
+        chunk.GetComponentsInChildren(_colliders);
+        foreach (var c in _colliders)
         {
             if (!c.CompareTag("LandTrigger")) continue;
             var min = c.BoundsMinimum.Z;

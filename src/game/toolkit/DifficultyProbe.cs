@@ -6,24 +6,13 @@ using Slingline.Platform.Packages;
 
 namespace Slingline.Game.Toolkit;
 
-/// <summary>The hold times that land one jump: from chunk <c>Jump - 1</c> to chunk <c>Jump</c> (or to the level's end).</summary>
-/// <remarks>Shortest and longest are those of the widest window; <see cref="All"/> has every window, in milliseconds of hold.</remarks>
-public sealed record JumpWindow(int Level, int Jump, double? ShortestMs, double? LongestMs, double WidthMs, int Windows, bool ReachesLongestTried)
-{
-    public IReadOnlyList<(double FromMs, double ToMs)> All { get; init; } = Array.Empty<(double, double)>();
-
-    /// <summary>True when one run of hold times lands (some jumps have a second, by a trampoline or a longer arc).</summary>
-    public bool OnlyWindow => Windows == 1;
-}
-
 /// <summary>
-/// `slingline difficulty`: for each jump, the built-in player's press, hold and release, tried with
-/// many hold times from the state at that edge. That state is made afresh for every try: the level
-/// is loaded again and the player dropped onto the chunk the jump starts from, as if it had landed
-/// there (with the chunks a scale-back would have hidden by then hidden), and it runs to the edge
-/// as in play. A try lands when the player comes down on the next chunk (or reaches the level's
-/// end from the last one). Holds are scanned at a step finer than the narrowest window worth
-/// knowing, and each window's edges then refined to the frame.
+/// One try of `slingline difficulty`: the built-in player's press, hold and release from the state
+/// at a jump's edge. That state is made afresh for every try: a new world loads the level and the
+/// player is dropped onto the chunk the jump starts from, as if it had landed there (with the
+/// chunks a scale-back would have hidden by then hidden), and it runs to the edge as in play. A try
+/// lands when the player comes down on the next chunk (or reaches the level's end from the last
+/// one). <see cref="DifficultyRun"/> chooses the holds.
 /// </summary>
 /// <remarks>
 /// Each world keeps to one thread, so jumps and levels can be measured side by side.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -19,6 +20,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     readonly List<string> _lines = new();
     bool _fileFailed;
     bool _checkedTail;
+    // kept between reports, so writing one at the end of a level makes next to no garbage
+    readonly ArrayBufferWriter<byte> _buffer = new(256);
+    Utf8JsonWriter? _json;
 
     /// <param name="world">Supplies the clock for the time stamps and the log for write failures.</param>
     /// <param name="path">The file to append to, or null to keep the lines in memory.</param>
@@ -37,36 +41,41 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 
     void Write(string name, string level, bool? won, float score)
     {
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        _buffer.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_buffer);
+        else _json.Reset(_buffer);
+        var json = _json;
+        json.WriteStartObject();
+        json.WriteString("event", name);
+        json.WriteString("level", level);
+        if (won.HasValue)
         {
-            json.WriteStartObject();
-            json.WriteString("event", name);
-            json.WriteString("level", level);
-            if (won.HasValue)
-            {
-                json.WriteBoolean("won", won.Value);
-                json.WriteNumber("score", score);
-            }
-            // world time only: reports must not depend on the wall clock
-            json.WriteNumber("time", Math.Round(_world.Time.UnscaledTimeAsDouble, 3));
-            json.WriteNumber("frame", _world.Time.FrameCount);
-            json.WriteEndObject();
+            json.WriteBoolean("won", won.Value);
+            json.WriteNumber("score", score);
         }
-        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        // world time only: reports must not depend on the wall clock
+        json.WriteNumber("time", Math.Round(_world.Time.UnscaledTimeAsDouble, 3));
+        json.WriteNumber("frame", _world.Time.FrameCount);
+        json.WriteEndObject();
+        json.Flush();
+        var bytes = _buffer.WrittenSpan;
         if (_lines.Count == MaxLinesKept) _lines.RemoveAt(0);
-        _lines.Add(line);
+        _lines.Add(Encoding.UTF8.GetString(bytes));
         if (Path == null || _fileFailed) return;
         try
         {
-            var text = line + "\n";
+            using var file = File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            long end = RandomAccess.GetLength(file);
             if (!_checkedTail)
             {
                 // a run that died mid-write leaves a line without its end; start ours on a fresh line
-                if (EndsWithoutNewline(Path)) text = "\n" + text;
+                Span<byte> last = stackalloc byte[1];
+                if (end > 0 && RandomAccess.Read(file, last, end - 1) == 1 && last[0] != (byte)'\n')
+                    RandomAccess.Write(file, "\n"u8, end++);
                 _checkedTail = true;
             }
-            File.AppendAllText(Path, text);
+            RandomAccess.Write(file, bytes, end);
+            RandomAccess.Write(file, "\n"u8, end + bytes.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,14 +83,5 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             _fileFailed = true;
             _world.Log.Warning($"analytics file {Path} could not be written: {e.Message}; reports are kept in memory");
         }
-    }
-
-    static bool EndsWithoutNewline(string path)
-    {
-        if (!File.Exists(path)) return false;
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (f.Length == 0) return false;
-        f.Seek(-1, SeekOrigin.End);
-        return f.ReadByte() != '\n';
     }
 }

@@ -90,10 +90,3 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name} on '{Name}'";
 }
 
-/// <summary>Marks a private field as a tuning field kept with the scene.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SerializedAttribute : Attribute { }
-
-/// <summary>Keeps a public field out of scene files.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotSerializedAttribute : Attribute { }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Slingline.Platform.Feedbacks;
 
-/// <summary>Which clock a feedback's delay and duration run on.</summary>
-public enum FeedbackTimeScale { Scaled, Unscaled }
-
 /// <summary>
 /// One effect a <see cref="FeedbackPlayer"/> plays: derive from it and fill the hooks. The base
 /// owns the active flag, the initial delay (waited on the chosen clock before the play hook runs),

@@ -6,15 +6,6 @@ using System.Text.Json;
 
 namespace Slingline.Platform;
 
-/// <summary>What a raw input call was, for a recording.</summary>
-public enum RecordedInput { Pointer, Move, Key, Screen }
-
-/// <summary>
-/// One raw input call, by the frame whose update first sees it. <see cref="A"/> is the button,
-/// the key or the screen width; <see cref="B"/> is 1 for held (0 for up) or the screen height.
-/// </summary>
-public readonly record struct RecordedEvent(long Frame, RecordedInput Kind, int A, int B, Vector2 Position);
-
 /// <summary>
 /// Everything a run needs to repeat itself: the content it ran on (by hash), the seed, the first
 /// scene, the settings it began with, each frame's time and every input call by frame.

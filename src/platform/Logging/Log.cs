@@ -64,12 +64,13 @@ public sealed class Log : IDisposable
         OpenFile(_path!);
     }
 
-    void WriteToFile(string line)
+    void WriteToFile(string prefix, string message)
     {
         try
         {
-            _file!.WriteLine(line);
-            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            _file!.Write(prefix);
+            _file.WriteLine(message);
+            _fileBytes += prefix.Length + System.Text.Encoding.UTF8.GetByteCount(message) + 1;
             if (_fileBytes >= MaxFileBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,15 +87,16 @@ public sealed class Log : IDisposable
     {
         if (type >= MinimumFileType)
         {
-            var line = type switch
+            // prefix and message written apart: a line in play makes no garbage
+            var prefix = type switch
             {
-                LogType.Warning => "warning: " + message,
-                LogType.Error => "error: " + message,
-                LogType.Debug => "debug: " + message,
-                _ => message,
+                LogType.Warning => "warning: ",
+                LogType.Error => "error: ",
+                LogType.Debug => "debug: ",
+                _ => "",
             };
-            if (_file != null) WriteToFile(line);
-            if (EchoToConsole) Console.WriteLine(line);
+            if (_file != null) WriteToFile(prefix, message);
+            if (EchoToConsole) Console.WriteLine(prefix + message);
         }
         if (_inHandler) return; // a handler that logs must not recurse
         var handlers = MessageLogged;
@@ -102,9 +104,9 @@ public sealed class Log : IDisposable
         _inHandler = true;
         try
         {
-            foreach (var d in handlers.GetInvocationList())
+            foreach (var d in Delegate.EnumerateInvocationList(handlers))
             {
-                try { ((LogMessageHandler)d)(message, stackTrace, type); }
+                try { d(message, stackTrace, type); }
                 catch (Exception) { /* a broken listener must not break logging */ }
             }
         }

@@ -6,7 +6,7 @@ namespace Slingline.Platform;
 /// A perspective camera looking along its transform's forward (+z). Screen points are pixels from
 /// the top-left corner of the world's screen; their z is the distance along the view direction.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IEnable, IDisable
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -17,6 +17,37 @@ public sealed class Camera : Component
     public float depth;
 
     float TanHalf => MathF.Tan(fieldOfView * MathF.PI / 360f);
+
+    public void OnEnable() => World.Service<Cameras>().Add(this);
+    public void OnDisable() => World.Service<Cameras>().Remove(this);
+
+    /// <summary>
+    /// False when the box from <paramref name="min"/> to <paramref name="max"/> lies wholly outside
+    /// the view (beyond one side of the view pyramid or the far plane, or behind the camera).
+    /// Conservative: a box near a corner may count as visible.
+    /// </summary>
+    public bool IsVisible(Vector3 min, Vector3 max)
+    {
+        var center = (min + max) * 0.5f;
+        var extent = (max - min) * 0.5f;
+        var rot = Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var d = center - Transform.Position;
+        float tanY = TanHalf, tanX = tanY * World.Screen.Aspect;
+        // each plane through the eye as a normal pointing out of the view; the box is out when its
+        // nearest corner is outside
+        return Inside(d, extent, forward * tanX - right) && Inside(d, extent, forward * tanX + right)
+            && Inside(d, extent, forward * tanY - up) && Inside(d, extent, forward * tanY + up)
+            && Vector3.Dot(d, forward) - Radius(extent, forward) < farClipPlane
+            && Vector3.Dot(d, forward) + Radius(extent, forward) > 0;
+    }
+
+    // the side plane's inward normal is (n scaled); a point p is inside when Dot(p, n) >= 0
+    static bool Inside(Vector3 d, Vector3 extent, Vector3 n) => Vector3.Dot(d, n) + Radius(extent, n) >= 0;
+
+    static float Radius(Vector3 extent, Vector3 n) => extent.X * MathF.Abs(n.X) + extent.Y * MathF.Abs(n.Y) + extent.Z * MathF.Abs(n.Z);
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
@@ -49,9 +80,10 @@ public sealed class Camera : Component
     /// <summary>The camera that draws: the active one with the highest depth.</summary>
     public static Camera? Main(World world)
     {
+        var all = world.Service<Cameras>().Enabled;
         Camera? best = null;
-        foreach (var c in world.FindAll<Camera>())
-            if (c.IsActiveAndEnabled && (best == null || c.depth > best.depth)) best = c;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && (best == null || all[i].depth > best.depth)) best = all[i];
         return best;
     }
 }

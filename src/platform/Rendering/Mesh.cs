@@ -4,7 +4,7 @@ namespace Slingline.Platform;
 
 /// <summary>
 /// A triangle mesh made at run time (the rope tube, fragments). The host uploads it again when
-/// <see cref="Version"/> changes.
+/// <see cref="Version"/> changes, and its triangles too when <see cref="IndexVersion"/> does.
 /// </summary>
 public sealed class Mesh
 {
@@ -14,5 +14,26 @@ public sealed class Mesh
     public int VertexCount;
     public int IndexCount;
     public int Version { get; private set; }
-    public void MarkChanged() => Version++;
+    public int IndexVersion { get; private set; }
+    /// <summary>The box around the vertices, in the mesh's own space, when the maker set one (for culling).</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+    public bool HasBounds { get; private set; }
+
+    /// <summary>Anything may have changed: vertices, counts, triangles.</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        IndexVersion++;
+    }
+
+    /// <summary>Only vertex positions and normals changed; the triangles are as before.</summary>
+    public void MarkVerticesChanged() => Version++;
+
+    public void SetBounds(Vector3 min, Vector3 max)
+    {
+        BoundsMin = min;
+        BoundsMax = max;
+        HasBounds = true;
+    }
 }

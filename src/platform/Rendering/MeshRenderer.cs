@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Slingline.Platform;
 
 /// <summary>Draws a primitive or a mesh at its transform with a material.</summary>
@@ -32,4 +34,43 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether <see cref="material"/> is this renderer's own copy.</summary>
     public bool HasMaterialInstance => material != null && ReferenceEquals(material.InstanceOwner, this);
+
+    /// <summary>
+    /// The box (centre, half size) around what this renderer draws, in the space its matrix maps
+    /// from (world space for a world-space mesh); false for a mesh that has no bounds.
+    /// </summary>
+    public bool TryGetLocalBounds(out Vector3 center, out Vector3 extent)
+    {
+        if (mesh != null)
+        {
+            center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            extent = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+            return mesh.HasBounds;
+        }
+        center = Vector3.Zero;
+        // the primitives: box 1, sphere of diameter 1, capsule and cylinder 1 wide and 2 high, plane 10 x 10
+        extent = shape switch
+        {
+            PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(0.5f, 1f, 0.5f),
+            PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+            _ => new Vector3(0.5f),
+        };
+        return shape != PrimitiveShape.None;
+    }
+
+    /// <summary>The matrix that places what this renderer draws in the world.</summary>
+    public Matrix4x4 DrawMatrix => mesh != null && worldSpaceMesh ? Matrix4x4.Identity : Transform.LocalToWorld;
+
+    /// <summary>False when the camera cannot see any of it; renderers without bounds count as seen.</summary>
+    public bool IsVisibleFrom(Camera camera)
+    {
+        if (!TryGetLocalBounds(out var center, out var extent)) return true;
+        var world = DrawMatrix;
+        var c = Vector3.Transform(center, world);
+        var e = new Vector3(
+            MathF.Abs(world.M11) * extent.X + MathF.Abs(world.M21) * extent.Y + MathF.Abs(world.M31) * extent.Z,
+            MathF.Abs(world.M12) * extent.X + MathF.Abs(world.M22) * extent.Y + MathF.Abs(world.M32) * extent.Z,
+            MathF.Abs(world.M13) * extent.X + MathF.Abs(world.M23) * extent.Y + MathF.Abs(world.M33) * extent.Z);
+        return camera.IsVisible(c - e, c + e);
+    }
 }

@@ -18,10 +18,16 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
     Mesh _mesh = new();
     Vector3[] _points = Array.Empty<Vector3>();
     MeshRenderer? _renderer;
+    // what the mesh was last built from: rope version, held ends, look; the same again needs no rebuild
+    Rope? _builtRope;
+    int _builtVersion, _builtCount = -1, _builtRing;
+    RopeSection? _builtSection;
+    float _builtScale;
+    Vector3[] _builtHeld = new Vector3[4];
 
     /// <summary>The mesh renderer this renderer draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
-    /// <summary>The tube, rebuilt after every frame.</summary>
+    /// <summary>The tube, rebuilt after a frame in which the rope moved.</summary>
     public Mesh Mesh => _mesh;
 
     public void Awake()
@@ -36,24 +42,16 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
 
     public void LateUpdate() => Rebuild();
 
-    /// <summary>Brings the mesh up to date with the rope now (it happens after every frame anyway).</summary>
-    public void Rebuild()
+    /// <summary>Makes room for a tube of <paramref name="particles"/> rings of <paramref name="ringOf"/> now, so drawing a rope up to that long allocates nothing.</summary>
+    public void Reserve(int particles, RopeSection ringOf)
     {
-        var rope = GetComponent<Rope>();
-        if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null)
-        {
-            if (_mesh.VertexCount != 0) { _mesh.VertexCount = 0; _mesh.IndexCount = 0; _mesh.MarkChanged(); }
-            return;
-        }
-        // rebuilt every frame: held ends follow their targets even in frames without a physics step
-        Build(rope, section);
+        int ring = Math.Max(1, ringOf.PointCount);
+        int n = Math.Clamp(particles, 2, ushort.MaxValue / ring);
+        Grow(n, n * ring, (n - 1) * ring * 6);
     }
 
-    void Build(Rope rope, RopeSection sec)
+    void Grow(int n, int vertices, int indices)
     {
-        int ring = sec.PointCount;
-        int n = Math.Min(rope.ParticleCount, ushort.MaxValue / ring);
-        int vertices = n * ring, indices = (n - 1) * ring * 6;
         if (_mesh.Vertices.Length < vertices)
         {
             // headroom, so a rope that grows does not resize every frame
@@ -61,13 +59,66 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
             _mesh.Vertices = new Vector3[cap];
             _mesh.Normals = new Vector3[cap];
         }
-        if (_mesh.Indices.Length < indices) _mesh.Indices = new ushort[indices + indices / 2];
-
+        if (_mesh.Indices.Length < indices)
+        {
+            _mesh.Indices = new ushort[indices + indices / 2];
+            _builtCount = -1;
+        }
         if (_points.Length < n) _points = new Vector3[n + n / 2];
+    }
+
+    /// <summary>Brings the mesh up to date with the rope now (it happens after every frame anyway).</summary>
+    public void Rebuild()
+    {
+        var rope = GetComponent<Rope>();
+        if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null)
+        {
+            if (_mesh.VertexCount != 0) { _mesh.VertexCount = 0; _mesh.IndexCount = 0; _mesh.MarkChanged(); }
+            _builtCount = -1;
+            return;
+        }
+        // held ends follow their targets even in frames without a physics step, so they count as a change
+        if (rope == _builtRope && rope.Version == _builtVersion && section == _builtSection && thicknessScale == _builtScale
+            && section.PointCount == _builtRing && !HeldEndsMoved(rope))
+            return;
+        Build(rope, section);
+        _builtRope = rope;
+        _builtVersion = rope.Version;
+        _builtSection = section;
+        _builtScale = thicknessScale;
+        RememberHeldEnds(rope);
+    }
+
+    bool HeldEndsMoved(Rope rope)
+    {
+        int k = 0;
+        for (int i = 0; i < rope.Pins.Count; i++, k++)
+            if (k >= _builtHeld.Length || rope.Pins[i].Target.Position != _builtHeld[k]) return true;
+        for (int i = 0; i < rope.Bodies.Count; i++, k++)
+            if (k >= _builtHeld.Length || rope.Bodies[i].Target.Position != _builtHeld[k]) return true;
+        return false;
+    }
+
+    void RememberHeldEnds(Rope rope)
+    {
+        int held = rope.Pins.Count + rope.Bodies.Count;
+        if (_builtHeld.Length < held) _builtHeld = new Vector3[held * 2];
+        int k = 0;
+        for (int i = 0; i < rope.Pins.Count; i++) _builtHeld[k++] = rope.Pins[i].Target.Position;
+        for (int i = 0; i < rope.Bodies.Count; i++) _builtHeld[k++] = rope.Bodies[i].Target.Position;
+    }
+
+    void Build(Rope rope, RopeSection sec)
+    {
+        int ring = sec.PointCount;
+        int n = Math.Min(rope.ParticleCount, ushort.MaxValue / ring);
+        int vertices = n * ring, indices = (n - 1) * ring * 6;
+        Grow(n, vertices, indices);
         rope.GetDrawPositions(_points.AsSpan(0, n));
         ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
         var pts = sec.Points;
         var nrm = sec.Normals;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         var verts = _mesh.Vertices;
         var norms = _mesh.Normals;
         // parallel transport keeps the ring from twisting along the rope
@@ -87,9 +138,20 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
             int b = i * ring;
             for (int j = 0; j < ring; j++)
             {
-                verts[b + j] = pos[i] + (normal * pts[j].X + binormal * pts[j].Y) * radius;
+                var v = pos[i] + (normal * pts[j].X + binormal * pts[j].Y) * radius;
+                verts[b + j] = v;
                 norms[b + j] = normal * nrm[j].X + binormal * nrm[j].Y;
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
             }
+        }
+        _mesh.SetBounds(min, max);
+        _mesh.VertexCount = vertices;
+        // the triangles depend only on the particle and ring counts
+        if (n == _builtCount && ring == _builtRing && _mesh.IndexCount == indices)
+        {
+            _mesh.MarkVerticesChanged();
+            return;
         }
 
         var idx = _mesh.Indices;
@@ -104,9 +166,10 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
                 idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j1); idx[k++] = (ushort)(c + j);
             }
         }
-        _mesh.VertexCount = vertices;
         _mesh.IndexCount = indices;
         _mesh.MarkChanged();
+        _builtCount = n;
+        _builtRing = ring;
     }
 
     static Vector3 Tangent(ReadOnlySpan<Vector3> pos, int i, int n)

@@ -35,6 +35,7 @@ public sealed partial class Rope
         if (!float.IsFinite(newLength)) throw new ArgumentOutOfRangeException(nameof(newLength), $"rope length must be a finite number, got {newLength}");
         float delta = MathF.Max(0, newLength) - _restLength;
         if (delta == 0) return;
+        WakeUp();
         int k = SegmentAt(cursorMu);
         int src = Math.Clamp(SegmentAt(sourceMu), 0, Count - 1);
         float srcW = InvMass[src], srcThick = Thick[src];
@@ -73,7 +74,7 @@ public sealed partial class Rope
         Rest[k + 1] = _spacing;
         Rest[k] -= _spacing;
         Count++;
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] >= k + 1) _groupParticle[g]++;
     }
 
@@ -105,13 +106,13 @@ public sealed partial class Rope
         Array.Copy(Thick, p + 1, Thick, p, tail);
         Array.Copy(Rest, restIndex + 1, Rest, restIndex, Count - 2 - restIndex);
         Count--;
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] > p) _groupParticle[g]--;
     }
 
     bool IsGroupParticle(int p)
     {
-        for (int g = 0; g < _groupParticle.Length; g++)
+        for (int g = 0; g < _groupCount; g++)
             if (_groupParticle[g] == p) return true;
         return false;
     }

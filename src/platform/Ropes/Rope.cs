@@ -36,12 +36,14 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal Vector3[] Good = Array.Empty<Vector3>();
     internal int Count;
     int[] _groupParticle = Array.Empty<int>();
+    int _groupCount;
     float _spacing;
     float _restLength;
 
-    internal readonly List<ParticleAttachment> AttachmentScratch = new();
-    internal readonly List<RopeStepper.Pin> Pins = new();
-    internal readonly List<RopeStepper.BodyLink> Bodies = new();
+    // room for the usual two ends up front: the first step of a rope makes no garbage
+    internal readonly List<ParticleAttachment> AttachmentScratch = new(4);
+    internal readonly List<RopeStepper.Pin> Pins = new(4);
+    internal readonly List<RopeStepper.BodyLink> Bodies = new(4);
     internal Vector3[] BodyScratch = new Vector3[2];
 
     /// <summary>
@@ -54,6 +56,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         set
         {
             _blueprint = value;
+            WakeUp();
             if (value == null)
             {
                 Count = 0;
@@ -119,7 +122,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     {
         if (group == null || _blueprint == null || group.Blueprint != _blueprint) return -1;
         var groups = _blueprint.Groups;
-        for (int g = 0; g < groups.Count && g < _groupParticle.Length; g++)
+        for (int g = 0; g < groups.Count && g < _groupCount; g++)
             if (groups[g] == group) return _groupParticle[g];
         return -1;
     }
@@ -132,6 +135,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
 
     public void OnEnable()
     {
+        WakeUp();
         _solver = GetComponentInParent<RopeSolver>();
         if (_solver == null) { WarnOnce($"Rope on '{World.PathOf(Object)}' has no RopeSolver above it and is not simulated"); return; }
         _solver.Add(this);
@@ -162,14 +166,19 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         float total = 0;
         for (int i = 0; i + 1 < n; i++) total += Rest[i] = Vector3.Distance(X[i], X[i + 1]);
         Count = n;
-        if (_groupParticle.Length != bp.Groups.Count) _groupParticle = new int[bp.Groups.Count];
-        for (int g = 0; g < _groupParticle.Length; g++) _groupParticle[g] = bp.GroupParticle(g);
+        if (_groupParticle.Length < bp.Groups.Count) _groupParticle = new int[bp.Groups.Count];
+        _groupCount = bp.Groups.Count;
+        for (int g = 0; g < _groupCount; g++) _groupParticle[g] = bp.GroupParticle(g);
         _spacing = total / (n - 1);
         if (!(_spacing > 0)) _spacing = bp.Resolution > 0 && float.IsFinite(bp.Resolution) ? 1f / bp.Resolution : 0.1f;
         RecomputeRestLength();
+        UpdateBounds();
         _warned = null;
         Version++;
     }
+
+    /// <summary>Makes room for <paramref name="particles"/> particles now, so building or growing the rope up to that allocates nothing.</summary>
+    public void Reserve(int particles) => EnsureCapacity(Math.Clamp(particles, 2, RopeBlueprint.MaxParticles));
 
     void EnsureCapacity(int n)
     {
@@ -183,6 +192,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         Array.Resize(ref Thick, cap);
         Array.Resize(ref Rest, cap);
         Array.Resize(ref Good, cap);
+        Array.Resize(ref Still, cap);
     }
 
     internal void RecomputeRestLength()

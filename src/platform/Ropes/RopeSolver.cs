@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Slingline.Platform.Ropes;
 
 /// <summary>
@@ -16,6 +18,19 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     public int substeps = 40;
     /// <summary>Share of particle velocity lost per second.</summary>
     public float damping = 0.3f;
+    /// <summary>
+    /// Substeps for a rope wholly out of the drawing camera's view: it still falls and swings, more
+    /// coarsely, where nobody sees it stretch. 0 or less steps it like any other.
+    /// </summary>
+    public int outOfViewSubsteps = 8;
+    /// <summary>
+    /// Seconds a rope must stay out of view, its held ends still, before it stops in its last
+    /// shape until it comes into view again or something it hangs on moves; 0 or less never.
+    /// </summary>
+    public float freezeOutOfViewAfter = 5f;
+
+    // how far outside the view a rope still counts as seen: its swing may carry it in
+    const float ViewMargin = 2f;
 
     readonly List<Rope> _ropes = new();
 
@@ -31,7 +46,33 @@ public sealed class RopeSolver : Component, IEnable, IDisable
         int steps = Math.Clamp(substeps, 1, MaxSubsteps);
         float damp = float.IsFinite(damping) ? MathF.Max(0, damping) : 0;
         var g = World.Physics.Gravity;
-        for (int i = 0; i < _ropes.Count; i++) RopeStepper.Step(_ropes[i], dt, steps, g, damp);
+        var camera = Camera.Main(World);
+        var margin = new Vector3(ViewMargin);
+        int unseenSteps = Math.Clamp(outOfViewSubsteps, 1, steps);
+        bool lod = outOfViewSubsteps > 0;
+        float freezeAfter = freezeOutOfViewAfter > 0 && float.IsFinite(freezeOutOfViewAfter) ? freezeOutOfViewAfter : float.PositiveInfinity;
+        for (int i = 0; i < _ropes.Count; i++)
+        {
+            var rope = _ropes[i];
+            bool seen = camera == null || rope.Count < 2 || camera.IsVisible(rope.BoundsMin - margin, rope.BoundsMax + margin);
+            if (rope.IsSleeping)
+            {
+                if (!(rope.IsFrozen && seen) && rope.StaysAsleep()) continue;
+                rope.WakeUp();
+            }
+            RopeStepper.Step(rope, dt, seen || !lod ? steps : unseenSteps, g, damp);
+            rope.CountStillness();
+            rope.UnseenTime = seen || PinsMoved(rope) ? 0 : rope.UnseenTime + dt;
+            if (!rope.IsSleeping && rope.UnseenTime >= freezeAfter) rope.Freeze();
+        }
+    }
+
+    static bool PinsMoved(Rope rope)
+    {
+        var pins = rope.Pins;
+        for (int k = 0; k < pins.Count; k++)
+            if (pins[k].From != pins[k].To) return true;
+        return false;
     }
 
     internal void Add(Rope rope)

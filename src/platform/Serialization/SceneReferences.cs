@@ -2,9 +2,6 @@ using System.Collections;
 
 namespace Slingline.Platform;
 
-/// <summary>One reference a tuning field holds: where it is written and what it points at.</summary>
-public readonly record struct SceneReference(Component Holder, string Field, SceneObject Target);
-
 /// <summary>
 /// Walks the tuning fields of a tree the way a scene file keeps them and lists the object
 /// references found, so an editing operation can tell what a removal would break before it runs.

@@ -18,6 +18,10 @@ public sealed class Label : Component
     public bool richText = true;
     /// <summary>Extra space between lines as a factor of the font size.</summary>
     public float lineSpacing = 1.15f;
+    /// <summary>A rim of this colour around every glyph keeps the text readable on a busy or bright background.</summary>
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+    /// <summary>Width of the rim in reference pixels; 0 draws none.</summary>
+    public float outlineWidth;
 
     readonly TextCache _cache = new();
 

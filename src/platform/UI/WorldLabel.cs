@@ -23,6 +23,10 @@ public sealed class WorldLabel : Component
     public float maxGrowth;
     /// <summary>The text grows with its object's scale (its world y scale), so scale tweens show.</summary>
     public bool scaleWithObject;
+    /// <summary>A rim of this colour around every glyph keeps the text readable over the scene.</summary>
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+    /// <summary>Width of the rim in reference pixels; 0 draws none.</summary>
+    public float outlineWidth;
 
     readonly TextCache _cache = new();
 

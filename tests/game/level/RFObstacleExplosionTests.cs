@@ -71,12 +71,16 @@ public class RFObstacleExplosionTests
         explosion.ExplodeWall();
         var bricks = explosion.FragmentedMesh.Fragments;
         Assert.True(bricks.Count > 20);
-        var start = bricks.Select(b => b.Transform.Position.Z).Average();
+        var start = bricks.Select(b => b.Transform.Position).ToList();
         t.Seconds(0.5f);
 
         Assert.False(alive.ActiveInHierarchy);
-        Assert.True(bricks.Select(b => b.Transform.Position.Z).Average() > start + 1, "thrown away from the bomb");
-        Assert.True(wall.Transform.Find("WallDebris")!.Object.GetComponent<ParticleSystem>()!.particleCount > 10);
+        var moved = bricks.Select((b, i) => b.Transform.Position - start[i]).ToList();
+        Assert.True(moved.Average(d => d.Z) > 1, "thrown away from the bomb");
+        // a burst forward and down from where the player hits, not a ring: nothing comes back or flies up
+        Assert.All(moved, d => Assert.True(d.Z > 0, $"a brick came back towards the player: {d}"));
+        Assert.True(moved.Average(d => d.Y) < 0, "the bricks are thrown up rather than down");
+        Assert.True(wall.Transform.Find("WallDebris")!.Object.GetComponentInChildren<ParticleSystem>()!.particleCount > 10);
         t.Seconds(5);
         Assert.All(bricks, b => Assert.False(b.Object.ActiveSelf)); // shrunk away
         Assert.Empty(t.Errors);

@@ -130,12 +130,13 @@ public class PlayerBrainEventTests
     }
 
     [Fact]
-    public void Floor_contact_interrupts_the_swing_without_a_state_change()
+    public void Floor_contact_interrupts_the_swing_and_lets_go_of_the_rope_without_a_state_change()
     {
         using var f = new PlayerFixture(PlayerStates.PullingBack);
         f.Body.isKinematic = true;
         f.Brain.LandedOnFloor();
         Assert.True(f.Movement.InterruptSwing);
+        Assert.Equal(1, f.Rope.Detached);
         Assert.False(f.Body.isKinematic);
         Assert.Equal(PlayerStates.PullingBack, f.Brain.myState);
         Assert.Empty(f.Anim.Seen);

@@ -85,12 +85,12 @@ public class PlayerTemplateTests : IDisposable
         T.Frames(1);
         Assert.Equal("NormalCam", LiveCamera);
         Assert.Equal(CharacterStates.WaitAtEdge, Animator.CurrentStateName);
-        // the template's pose table is in use: balancing at the edge holds the arms out
+        // the template's pose table is in use: ready at the edge, the rope hand reaches forward
         Assert.True(Effect("Feedbacks/LandedFB/Puff").particleCount > 0, "the framing switch puffed");
         var character = Animator.GetComponent<ProceduralCharacter>()!;
         Assert.IsType<CharacterPoses>(character.Poses);
         T.Frames(30);
-        Assert.True(character.CurrentPose.RightArm.Z > 50, "arms held out at the edge");
+        Assert.True(character.CurrentPose.RightArm.X < -50, "the rope hand reaches ahead at the edge");
         Assert.Empty(T.Errors);
     }
 

@@ -74,8 +74,9 @@ public class ProceduralCharacterTests
         Assert.True(back.HandL.Z > back.ShoulderL.Z + 0.45f && back.HandR.Z > back.ShoulderR.Z + 0.45f, "running backwards: reaching ahead");
 
         var wait = Show(t, c, CharacterStates.WaitAtEdge, 0.3f);
-        Assert.True(wait.HandL.X < wait.ShoulderL.X - 0.45f && wait.HandR.X > wait.ShoulderR.X + 0.45f, "waiting: arms out");
-        Assert.True(wait.HandL.Y > wait.ShoulderL.Y - 0.35f, "waiting: arms held up to the sides");
+        Assert.True(wait.HandR.Z > wait.ShoulderR.Z + 0.45f, "waiting: the rope hand reaches ahead");
+        Assert.True(MathF.Abs(wait.HandL.X - wait.ShoulderL.X) < 0.2f && wait.HandL.Y < wait.ShoulderL.Y - 0.45f, "waiting: the other arm hangs at the side, not a T-pose");
+        Assert.True(MathF.Abs(wait.FootL.Z - wait.FootR.Z) > 0.15f, "waiting: one foot forward");
 
         var fall = Show(t, c, CharacterStates.Fall, 0.2f);
         Assert.True(fall.HandL.Y > fall.ShoulderL.Y + 0.3f && fall.HandR.Y > fall.ShoulderR.Y + 0.3f, "fall: arms up");

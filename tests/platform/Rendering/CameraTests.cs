@@ -63,4 +63,19 @@ public class CameraTests
         highObject.SetActive(false);
         Assert.Same(low, Camera.Main(t.World));
     }
+
+    [Theory]
+    [InlineData(0, 0, 10, true)]       // straight ahead
+    [InlineData(0, 0, -10, false)]     // behind
+    [InlineData(20, 0, 10, false)]     // far right of a narrow portrait view
+    [InlineData(4, 0, 10, true)]       // its corner reaches into the view
+    [InlineData(0, 30, 10, false)]     // above
+    [InlineData(0, 0, 600, false)]     // past the far plane
+    public void A_box_is_visible_unless_wholly_outside_the_view(float x, float y, float z, bool visible)
+    {
+        var (t, cam) = Make(Vector3.Zero, Vector3.Zero);
+        using var _ = t;
+        var c = new Vector3(x, y, z);
+        Assert.Equal(visible, cam.IsVisible(c - Vector3.One, c + Vector3.One));
+    }
 }

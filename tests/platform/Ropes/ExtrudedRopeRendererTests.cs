@@ -105,4 +105,33 @@ public class ExtrudedRopeRendererTests
         t.Frames(1);
         Assert.Equal(0, r.Mesh.VertexCount);
     }
+
+    [Fact]
+    public void The_tube_is_rebuilt_only_when_the_rope_moved_and_its_triangles_only_when_the_count_changed()
+    {
+        var (t, rope, r) = Setup(RopeSection.Circle(6));
+        using var _ = t;
+        var anchor = RopeFixture.Point(t, "Anchor", new Vector3(0, 5, 0));
+        RopeFixture.Attach(rope, anchor, 0, ParticleAttachment.AttachmentType.Static);
+        rope.Solver!.damping = 5f; // settles within a few seconds
+        for (int i = 0; i < 1000 && !rope.IsSleeping; i++) t.Frames(1);
+        Assert.True(rope.IsSleeping, "the hanging rope never came to rest");
+        t.Frames(1);
+        int version = r.Mesh.Version, triangles = r.Mesh.IndexVersion;
+
+        t.Frames(30);
+        Assert.Equal(version, r.Mesh.Version);       // resting: nothing rebuilt
+
+        anchor.Position += new Vector3(0.3f, 0, 0);  // the held end moves: the rope wakes and swings
+        t.Frames(5);
+        Assert.NotEqual(version, r.Mesh.Version);
+        Assert.Equal(triangles, r.Mesh.IndexVersion); // same particles, same triangles
+        Assert.True(r.Mesh.HasBounds);
+        Assert.InRange(r.Mesh.BoundsMax.Y, 4.9f, 5.2f);
+
+        rope.Object.AddComponent<RopeCursor>().ChangeLength(rope.RestLength + 1f);
+        t.Frames(1);
+        Assert.NotEqual(triangles, r.Mesh.IndexVersion);
+        Assert.Equal((rope.ParticleCount - 1) * 6 * 6, r.Mesh.IndexCount);
+    }
 }

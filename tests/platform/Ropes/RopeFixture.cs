@@ -71,6 +71,9 @@ internal static class RopeFixture
         {
             if (b.isKinematic) continue;
             if (b.useGravity) b.Velocity += w.Physics.Gravity * Dt;
+            // accelerations added this step, as the physics world applies them
+            b.Velocity += b.AccelerationSum * Dt;
+            b.AccelerationSum = Vector3.Zero;
             b.Transform.Position += b.Velocity * Dt;
         }
     }

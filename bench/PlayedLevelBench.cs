@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Slingline.Game.Flow;
+using Slingline.Game.Player;
+using Slingline.Game.Rope;
+using Slingline.Game.Toolkit;
+using Slingline.Platform;
+
+namespace Slingline.Bench;
+
+/// <summary>
+/// A level played by the built-in player, headless at 1/60 s per frame: every frame from the first
+/// landing to the win screen timed and weighed, and the last tenth of the level against the first.
+/// Levels longer than the shipped ones are made from the first level (<see cref="PlayedLevels"/>).
+/// </summary>
+public static class PlayedLevelBench
+{
+    const float Dt = 1f / 60f;
+    const int MaxFrames = 400_000, IdleWarmup = 120, IdleFrames = 600;
+
+    public static void Run(Figures figures, int chunks)
+    {
+        // a silent round first, so the measured one does not pay for compiling the game's code
+        Play(5, null);
+        Play(chunks, figures);
+    }
+
+    /// <summary>The level loaded and left alone: the player waits at the first edge.</summary>
+    public static void Idle(Figures figures, int chunks)
+    {
+        Play(5, null);
+        using var world = Load(chunks, out var log);
+        if (world == null) return;
+        var series = new FrameSeries(IdleWarmup);
+        series.Run(world, IdleWarmup, Dt);
+        series = new FrameSeries(IdleFrames);
+        series.Run(world, IdleFrames, Dt);
+        Console.WriteLine($"{chunks,3} chunks idle: {series.Summary()}");
+        figures.Add("", series);
+        figures.Add("chunks", chunks);
+    }
+
+    static World? Load(int chunks, out LogCounter log)
+    {
+        var content = PlayedLevels.ContentWith(chunks);
+        var world = BenchWorlds.Create(contentRoot: content);
+        log = new LogCounter(world.Log);
+        if (world.Scenes.LoadSceneNow(1)) return world;
+        Console.WriteLine($"{chunks} chunks: the level could not be loaded: {log.FirstError}");
+        world.Dispose();
+        return null;
+    }
+
+    static void Play(int chunks, Figures? figures)
+    {
+        using var world = Load(chunks, out var log);
+        if (world == null) return;
+        var player = new Autoplayer();
+        player.Begin(world);
+        // to the first landing, unmeasured
+        var driver = new FrameDriver(world, new FixedFrameTime(Dt));
+        driver.AddBeforeStep(player);
+        for (int f = 0; f < MaxFrames && world.FindFirst<PlayerBrain>()?.Landed_Platform == null; f++) driver.RunFrame();
+        // then every frame to the win (or lose) screen; the built-in player stands for a person and is not timed
+        var series = new FrameSeries(MaxFrames);
+        var end = new EndScreen();
+        driver.AddBeforeStep(series);
+        driver.AddAfterFrame(series);
+        driver.AddAfterFrame(end);
+        driver.FrameLimit = driver.FramesRun + MaxFrames;
+        var wall = Stopwatch.StartNew();
+        driver.Run();
+        wall.Stop();
+        if (figures == null) return;
+
+        int n = series.Count, tenth = Math.Max(1, n / 10);
+        var first = series.Slice(0, tenth);
+        var last = series.Slice(n - tenth, n);
+        var ropes = world.FindFirst<RopeBrain>()?.SpawnedRopes.Count ?? 0;
+        var worst = series.WorstAllocation();
+        double speed = n * Dt / wall.Elapsed.TotalSeconds;
+        Console.WriteLine($"{chunks,3} chunks played ({(end.Won ? "won" : "NOT won")}, {n} frames, {ropes} ropes): {series.Summary()}");
+        Console.WriteLine($"    first tenth mean {first.Mean:F3} ms, last tenth mean {last.Mean:F3} ms (x{last.Mean / first.Mean:F2}); worst allocation {worst.Bytes} bytes at frame {worst.Frame}");
+        Console.WriteLine($"    simulation speed {speed:F0}x real time (built-in player included); errors logged {log.Errors}{(log.FirstError != null ? ": " + log.FirstError : "")}");
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOCATING_FRAMES") != null)
+            for (int i = 0; i < n; i++)
+                if (series.BytesOf(i) > 0) Console.WriteLine($"    frame {i}: {series.BytesOf(i)} bytes");
+        figures.Add("", series);
+        figures.Add("chunks", chunks);
+        figures.Add("won", end.Won ? 1 : 0);
+        figures.Add("first_tenth_mean_ms", first.Mean);
+        figures.Add("last_tenth_mean_ms", last.Mean);
+        figures.Add("last_over_first", last.Mean / first.Mean);
+        figures.Add("sim_speed_x_real_time", speed);
+    }
+
+    sealed class EndScreen : IAfterFrame
+    {
+        public bool Won;
+
+        public void AfterFrame(FrameDriver frame)
+        {
+            var ui = LevelUI.ui;
+            Won = ui?.ScreenLevelCompleted is { ActiveInHierarchy: true };
+            if (Won || ui?.ScreenLevelFailed is { ActiveInHierarchy: true }) frame.Stop();
+        }
+    }
+}
