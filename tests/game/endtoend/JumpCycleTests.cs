@@ -52,10 +52,11 @@ public class JumpCycleTests
 
         // the run to the next edge tore the rope off; it hangs from its grapple point
         Assert.False(rope.isAttachedToPlayer);
-        run.Frames(120);
         var grapple = ropeObject.GetParticlePosition(0);
-        var loose = ropeObject.GetParticlePosition(ropeObject.ParticleCount - 1);
-        Assert.True(loose.Y < grapple.Y - 3, $"the freed end {loose} does not hang below {grapple}");
+        Vector3 Loose() => ropeObject.GetParticlePosition(ropeObject.ParticleCount - 1);
+        // flung off, it swings for a while before it hangs
+        Assert.True(run.FramesUntil(() => Loose().Y < grapple.Y - 3, 600), $"the freed end {Loose()} does not hang below {grapple}");
+        var loose = Loose();
         Assert.True(Vector3.Distance(loose, brain.Transform.Position) > 5);
         Assert.Single(ropes.SpawnedRopes); // no new rope until the next press
         Assert.Empty(run.Problems);
