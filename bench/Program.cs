@@ -26,6 +26,7 @@ public static class Program
             new("physics", "physics", PhysicsBench.Run),
             new("scenes", "scenes", _ => SceneBench.Run()),
             new("ropes", "ropes", RopeBench.Run),
+            new("rope-collisions", "ropes", RopeCollisionBench.Run),
             new("played-30", "played", f => PlayedLevelBench.Run(f, 30)),
             new("played-100", "played", f => PlayedLevelBench.Run(f, 100)),
         };

@@ -21,6 +21,13 @@ public class ProgramTests
         Assert.Contains("scene 'level1' loaded (build index 1)", log);
         Assert.DoesNotContain("error:", log);
         Assert.Contains("seed 1", log); // headless runs are reproducible unless a seed is given
+        Assert.Contains("debug: Vibrate", log);
+        // the terminal shows only what needs attention
+        Assert.Equal("", r.Stdout.Trim());
+
+        var verbose = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--data-dir", data, "--verbose" });
+        Assert.Contains("scene 'level1' loaded (build index 1)", verbose.Stdout);
+        Assert.Contains("debug: Vibrate", verbose.Stdout);
     }
 
     [Fact]
@@ -30,6 +37,7 @@ public class ProgramTests
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--level", "1", "--frames", "240", "--data-dir", dir.Path, "--stats" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
+        Assert.Matches(@", \d+\.\d frames per second", r.Stdout);
         var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 240 frames \((\d+) allocated, 0 scene loads left out\), worst frame \d+ bytes");
         Assert.True(m.Success, r.Stdout);
         // the landing a second in may make a little; a frame that allocates every time would show in every frame

@@ -56,7 +56,8 @@ public class RobustnessTests
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("log.txt"));
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path });
+        // --verbose: without a log file the terminal is the only place the run's lines can go
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "5", "--data-dir", dir.Path, "--verbose" });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains($"warning: log file {dir.File("log.txt")} could not be opened", r.Stdout);
         Assert.Contains("scene 'level1' loaded", r.Stdout);

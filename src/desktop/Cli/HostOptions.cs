@@ -29,6 +29,8 @@ internal sealed class HostOptions
     public string? Replay { get; set; }
     /// <summary>Print the world's state hash every N frames.</summary>
     public long? HashEvery { get; set; }
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
     /// <summary>Window frame-rate cap; null is the monitor's refresh rate, 0 none.</summary>
     public int? MaxFps { get; set; }
 }

@@ -10,6 +10,8 @@ namespace Slingline.Desktop.Hosting;
 internal sealed class FrameStats : IBeforeStep, IAfterFrame
 {
     readonly Stopwatch _watch = new();
+    // wall time from the end of the first frame (loading, JIT) to the end of the last
+    readonly Stopwatch _wall = new();
     long _frames, _updateTicks, _drawTicks;
     int _maxDrawCalls;
     long _drawCallSum;
@@ -85,6 +87,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         }
         _loadedThisFrame = false;
         _frames++;
+        if (_frames == 1) _wall.Start();
     }
 
     double FirstFrameMs()
@@ -112,6 +115,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         var worst = _worstFrame < 0 ? "worst frame 0 bytes" : $"worst frame {_worstBytes} bytes (frame {_worstFrame})";
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}" : "") +
+            (_frames > 1 && _wall.Elapsed.TotalSeconds > 0 ? $", {(_frames - 1) / _wall.Elapsed.TotalSeconds:0.0} frames per second" : "") +
             $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads left out), {worst}, gen0 collections {GC.CollectionCount(0)}" +
             (_shown ? $", first frame shown {FirstFrameMs():0} ms after the process started" : ""));
     }

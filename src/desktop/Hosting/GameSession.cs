@@ -48,7 +48,8 @@ internal sealed class GameSession : IDisposable
         var dataLock = DataFolderLock.Take(dataDir);
         if (crash != null) crash.DataDir = dataDir;
         // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
-        var log = new Log { EchoToConsole = true };
+        // the terminal gets what needs a person's attention; log.txt keeps everything
+        var log = new Log { EchoToConsole = true, MinimumConsoleType = o.Verbose ? LogType.Debug : LogType.Warning };
         crash?.Listen(log);
         World? world = null;
         try

@@ -42,10 +42,14 @@ internal static class WindowLoop
         {
             if (o.Width == null && o.Height == null) FitToMonitor();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            WindowIcon.Set();
+            var queued = ButtonEventQueue.TryInstall();
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(o.MaxFps ?? (refresh > 0 ? refresh : 60));
             using var renderer = new FrameRenderer();
             using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
+            session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
+            session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
             var status = Loop(o, session, renderer, stdout, stderr);
             // the window showed why the level could not be loaded; the exit code says so too
             return session.FirstSceneError != null ? 1 : status;
@@ -84,8 +88,10 @@ internal static class WindowLoop
         var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
         stats?.Attach(driver);
         driver.AddBeforeStep(window);
-        // a replay or the built-in player feeds the pointer in place of the mouse
-        session.Attach(driver, new MouseInput(), o.HashEvery, stdout);
+        // a replay or the built-in player feeds the pointer in place of the mouse; under the
+        // built-in player the keys (pause, mute, full screen) stay the person's
+        if (session.Autoplayer != null && session.Replayer == null) driver.AddBeforeStep(new MouseInput(pointer: false));
+        session.Attach(driver, new MouseInput(pointer: true), o.HashEvery, stdout);
         if (session.Replayer?.Recording.Events.FirstOrDefault(e => e.Kind == RecordedInput.Screen) is { Kind: RecordedInput.Screen } screen)
             Raylib.SetWindowSize(screen.A, screen.B); // the picture as it was recorded
         driver.Run();
@@ -98,10 +104,15 @@ internal static class WindowLoop
         public float NextFrameTime() => Raylib.GetFrameTime();
     }
 
-    sealed class MouseInput : IBeforeStep
+    sealed class MouseInput(bool pointer) : IBeforeStep
     {
         readonly InputBridge _bridge = new();
-        public void BeforeStep(FrameDriver frame) => _bridge.Feed(frame.World.Input);
+
+        public void BeforeStep(FrameDriver frame)
+        {
+            _bridge.Feed(frame.World.Input, pointer);
+            frame.World.Service<Application>().HasFocus = Raylib.IsWindowFocused();
+        }
     }
 
     /// <summary>Keeps the world's screen equal to the window, draws, and saves the last frame when asked.</summary>
@@ -122,6 +133,12 @@ internal static class WindowLoop
 
         public int Status { get; private set; }
 
+        /// <summary>
+        /// Borderless over the whole monitor and back to the window as it was: no video mode change,
+        /// and the interface lays itself out for the new size on the next frame.
+        /// </summary>
+        static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
         public void BeforeStep(FrameDriver frame)
         {
             frame.World.Screen.Width = Raylib.GetScreenWidth();
@@ -131,6 +148,9 @@ internal static class WindowLoop
         public void Draw(FrameDriver frame)
         {
             _stats?.EndUpdate();
+            var keys = frame.World.Input;
+            if (keys.GetKeyDown(Key.F11) || (keys.GetKeyDown(Key.Enter) && (keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt))))
+                ToggleFullscreen();
             _stats?.BeginDraw();
             Raylib.BeginDrawing();
             _renderer.Draw(frame.World);

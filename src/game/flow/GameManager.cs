@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using Slingline.Platform;
 
 namespace Slingline.Game.Flow;
@@ -51,6 +52,7 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         }
         singletons.Manager = this;
         World.Scenes.DontDestroyOnLoad(Object);
+        GameSounds.Register(World.Audio);
         CheckStoredProgress();
     }
 

@@ -69,7 +69,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
 
     public void Update()
     {
-        if (!gameStarted)
+        if (!gameStarted && !World.Input.IsPointerClaimed(0))
         {
             var input = World.Input;
             if (input.GetPointerDown(0))

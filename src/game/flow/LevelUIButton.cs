@@ -1,3 +1,4 @@
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.UI;
 
@@ -43,6 +44,7 @@ public sealed class LevelUIButton : Component, IAwake, IEnable, IDisable
     {
         var screens = GetComponentInParent<LevelUI>() ?? LevelUI.ui
             ?? throw new InvalidOperationException($"LevelUIButton on '{World.PathOf(Object)}': no LevelUI above it and none live");
+        World.Audio.Play(GameSounds.Click);
         switch (operation)
         {
             case LevelUIOperation.Button_Restart: screens.Button_Restart(); break;

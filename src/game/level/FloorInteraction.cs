@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Pooling;
 using Slingline.Platform.Tweening;
@@ -45,6 +46,7 @@ public sealed class FloorInteraction : Component, IAwake, IContactEnter
     {
         if (!doFX) return;
         doFX = false;
+        World.Audio.Play(GameSounds.Splash);
         // each step needs its reference only when it comes: a missing effect still leaves the tweens playing
         Transform.TweenJump(Transform.Position, DipPower, 1, DipDuration, false);
         Require(TopMesh, nameof(TopMesh)).TweenLocalJump(Vector3.Zero, TopPower, 1, TopDuration, false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Fracture;
 using Slingline.Platform.Pooling;
@@ -28,6 +29,7 @@ public sealed class RFObstacleExplosion : Component
         fragments.Initialize();
         Require(AliveMesh, nameof(AliveMesh)).SetActive(false);
         Require(rfBomb, nameof(rfBomb)).Explode(0);
+        World.Audio.Play(GameSounds.WallBurst);
 
         var pool = World.Pool();
         var fx = pool.Spawn(Require(DebrisFXPrefab, nameof(DebrisFXPrefab)), fragments.Transform.Position + FXOffset, Quaternion.Identity, Transform);

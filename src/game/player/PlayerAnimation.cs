@@ -1,4 +1,5 @@
 using Slingline.Game.Flow;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
 using Slingline.Platform.Feedbacks;
@@ -149,6 +150,7 @@ public class PlayerAnimation : Component, IAwake
         manager.GameStarted = false;
         yield return Wait.Seconds(CelebrationStep);
         Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
+        World.Audio.Play(GameSounds.Win);
         Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
     }
 

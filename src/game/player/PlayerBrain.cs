@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Rope;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Tweening;
 
@@ -52,7 +53,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     public void Update()
     {
-        if (World.Input.GetPointerDown(0)) StartRoutine(CreateRopeAtEdge());
+        if (World.Input.GetPointerDown(0) && !World.Input.IsPointerClaimed(0)) StartRoutine(CreateRopeAtEdge());
     }
 
     public void ChangePlayerState(PlayerStates state)
@@ -88,6 +89,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         World.Log.Info("player landed l1");
         if (Landed_Platform != null && LandedChunk == Landed_Platform) return;
         LandedChunk.PlayerLanded(Transform.Position);
+        World.Audio.Play(GameSounds.Land);
         World.Log.Info("player landed l4");
         ChangePlayerState(PlayerStates.Landed);
         World.Log.Info("player landed l6");
@@ -123,6 +125,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     public void JumpOnTrampoline(Vector3 TargetPos)
     {
         isJumpingTrampoline = true;
+        World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
         var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
         if (JumpCurve != null) jump.SetEase(JumpCurve);
@@ -158,6 +161,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         Body.isKinematic = false;
         PlayerDead = true;
+        World.Audio.Play(GameSounds.Fall);
         Movement.InterruptSwing = true;
         RopeDriver.DetatchRope();
         Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(false);
@@ -169,6 +173,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         yield return Wait.Until(isWaitingAtEdge);
         var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
         RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
+        World.Audio.Play(GameSounds.RopeShot);
         Movement.OnRopeCreated();
     }
 

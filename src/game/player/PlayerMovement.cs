@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Rope;
+using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Tweening;
 
@@ -98,8 +99,10 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     {
         var brain = Brain;
         var input = World.Input;
-        AllowMoveBackwards = input.GetPointer(0) && brain.AllowMovementBackward && rpcPositionSet;
-        if (brain.hasFallOff || !input.GetPointerUp(0) || brain.PlayerDead) return;
+        // a press on a button belongs to the interface: no pull-back, no release
+        var claimed = input.IsPointerClaimed(0);
+        AllowMoveBackwards = input.GetPointer(0) && !claimed && brain.AllowMovementBackward && rpcPositionSet;
+        if (brain.hasFallOff || !input.GetPointerUp(0) || claimed || brain.PlayerDead) return;
         if (!MovedBack) World.Log.Info("Moved Distance too short");
         else if (!InterruptSwing) StartRoutine(MoveAlongRopePath());
         if (AllowJump && isSwinging) PlayerJump();
@@ -191,6 +194,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     public IEnumerator<Wait> MoveAlongRopePath()
     {
         if (CustomDontAllowSwing) yield break;
+        World.Audio.Play(GameSounds.Release);
         CustomLimitBackwardDistance = false;
         CustomDistanceLimit = 0;
         CustomPercentageLimit = 0;

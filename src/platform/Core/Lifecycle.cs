@@ -41,3 +41,7 @@ public interface ITriggerExit { void OnTriggerExit(Collider other); }
 /// <summary>Solid contacts: called on both objects when two solid colliders start or stop touching.</summary>
 public interface IContactEnter { void OnContactEnter(Contact contact); }
 public interface IContactExit { void OnContactExit(Contact contact); }
+/// <summary>Pointer presses on colliders (<see cref="PointerEvents"/>): down over the object, drag every frame while held, up on release.</summary>
+public interface IPointerDown { void OnPointerDown(); }
+public interface IPointerDrag { void OnPointerDrag(); }
+public interface IPointerUp { void OnPointerUp(); }

@@ -51,11 +51,15 @@ public sealed class SceneEvent : SceneEventBase
     }
 }
 
-/// <summary>An event that passes an argument of its own (a float, a collider, a contact, ...) to the calls that ask for it.</summary>
-public sealed class SceneEvent<T> : SceneEventBase
+/// <summary>
+/// An event that passes an argument of its own (a float, a collider, a contact, ...) to the calls
+/// that ask for it. A component may name its event type by deriving an empty class from it.
+/// </summary>
+public class SceneEvent<T> : SceneEventBase
 {
     internal override Type? ArgumentType => typeof(T);
-    internal override SceneEventBase CreateEmpty() => new SceneEvent<T>();
+    // a named event type copies as itself
+    internal override SceneEventBase CreateEmpty() => GetType() == typeof(SceneEvent<T>) ? new SceneEvent<T>() : (SceneEventBase)Activator.CreateInstance(GetType())!;
 
     public void Invoke(T argument)
     {

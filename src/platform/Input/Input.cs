@@ -10,10 +10,14 @@ namespace Slingline.Platform;
 public sealed class Input
 {
     const int Buttons = 3;
+    // presses and releases not yet handed to the game, per button, oldest first
+    const int QueueCapacity = 16;
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
-    readonly bool[] _rawHeld = new bool[Buttons], _rawPressed = new bool[Buttons], _rawReleased = new bool[Buttons];
-    readonly bool[] _held = new bool[Buttons], _down = new bool[Buttons], _up = new bool[Buttons];
+    readonly bool[] _rawHeld = new bool[Buttons];
+    readonly (bool pressed, Vector2 position)[] _queue = new (bool, Vector2)[Buttons * QueueCapacity];
+    readonly int[] _queueStart = new int[Buttons], _queueCount = new int[Buttons];
+    readonly bool[] _held = new bool[Buttons], _down = new bool[Buttons], _up = new bool[Buttons], _claimed = new bool[Buttons];
     readonly bool[] _keyRaw = new bool[KeyCount], _keyRawPressed = new bool[KeyCount];
     readonly bool[] _keyHeld = new bool[KeyCount], _keyDown = new bool[KeyCount], _keyUp = new bool[KeyCount];
     Vector2 _rawPosition;
@@ -25,6 +29,13 @@ public sealed class Input
     public bool GetPointerDown(int button) => (uint)button < Buttons && _down[button];
     public bool GetPointer(int button) => (uint)button < Buttons && _held[button];
     public bool GetPointerUp(int button) => (uint)button < Buttons && _up[button];
+    /// <summary>
+    /// The button's current press began on the interface (<see cref="InterfaceHitTest"/>): it and
+    /// its release belong to the interface, and game controls leave them alone.
+    /// </summary>
+    public bool IsPointerClaimed(int button) => (uint)button < Buttons && _claimed[button];
+    /// <summary>Asked at each press whether it landed on the interface; set by the interface package.</summary>
+    public IPointerHitTest? InterfaceHitTest { get; set; }
     public bool GetKeyDown(Key key) => _keyDown[(int)key];
     public bool GetKey(Key key) => _keyHeld[(int)key];
     public bool GetKeyUp(Key key) => _keyUp[(int)key];
@@ -32,14 +43,25 @@ public sealed class Input
     /// <summary>Hears every raw change as it is written, before it takes effect (a run being recorded).</summary>
     public IInputListener? Listener { get; set; }
 
-    /// <summary>Raw pointer state. A press and release between two frames still counts as both.</summary>
+    /// <summary>
+    /// Raw pointer state, as often as the host knows it: every change is queued with its position,
+    /// and each frame hands the game the next change of each button, so a press and release between
+    /// two frames (a tap) is a press on one frame and a release on the next, and none is lost.
+    /// </summary>
     public void SetPointer(bool held, Vector2 position, int button = 0)
     {
         Listener?.PointerSet(held, position, button);
-        if (held && !_rawHeld[button]) _rawPressed[button] = true;
-        if (!held && _rawHeld[button]) _rawReleased[button] = true;
-        _rawHeld[button] = held;
         _rawPosition = position;
+        if ((uint)button >= Buttons || held == _rawHeld[button]) return;
+        _rawHeld[button] = held;
+        if (_queueCount[button] == QueueCapacity)
+        {
+            // a flood: drop the oldest press and release together, so the queue still alternates
+            _queueStart[button] = (_queueStart[button] + 2) % QueueCapacity;
+            _queueCount[button] -= 2;
+        }
+        _queue[button * QueueCapacity + (_queueStart[button] + _queueCount[button]) % QueueCapacity] = (held, position);
+        _queueCount[button]++;
     }
 
     public void SetPointerPosition(Vector2 position)
@@ -57,32 +79,23 @@ public sealed class Input
 
     internal void Latch()
     {
+        var position = _rawPosition;
         for (int b = 0; b < Buttons; b++)
         {
-            bool wasHeld = _held[b];
-            if (_pendingTapRelease[b])
+            _down[b] = _up[b] = false;
+            if (_queueCount[b] == 0) continue;
+            var (pressed, at) = _queue[b * QueueCapacity + _queueStart[b]];
+            _queueStart[b] = (_queueStart[b] + 1) % QueueCapacity;
+            _queueCount[b]--;
+            _held[b] = pressed;
+            if (pressed)
             {
-                // second frame of a tap that was pressed and released between two frames
-                _pendingTapRelease[b] = false;
-                _down[b] = false;
-                _up[b] = true;
-                _held[b] = false;
-                _rawPressed[b] = _rawReleased[b] = false;
-                continue;
+                _down[b] = true;
+                _claimed[b] = InterfaceHitTest?.Hits(at) ?? false;
             }
-            _down[b] = !wasHeld && (_rawPressed[b] || _rawHeld[b]);
-            if (_down[b] && !_rawHeld[b])
-            {
-                _held[b] = true;
-                _up[b] = false;
-                _pendingTapRelease[b] = true;
-            }
-            else
-            {
-                _up[b] = wasHeld && (!_rawHeld[b] || _rawReleased[b]);
-                _held[b] = _rawHeld[b];
-            }
-            _rawPressed[b] = _rawReleased[b] = false;
+            else _up[b] = true;
+            // while later changes still wait, the pointer is shown where this one happened
+            if (_queueCount[b] > 0) position = at;
         }
         bool any = false;
         for (int k = 0; k < KeyCount; k++)
@@ -96,9 +109,7 @@ public sealed class Input
             any |= _keyDown[k];
         }
         AnyKeyDown = any;
-        PointerDelta = _rawPosition - PointerPosition;
-        PointerPosition = _rawPosition;
+        PointerDelta = position - PointerPosition;
+        PointerPosition = position;
     }
-
-    readonly bool[] _pendingTapRelease = new bool[Buttons];
 }

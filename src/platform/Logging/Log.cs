@@ -14,6 +14,8 @@ public sealed class Log : IDisposable
 
     /// <summary>Also write messages to standard output (headless runs).</summary>
     public bool EchoToConsole { get; set; }
+    /// <summary>Lowest type echoed to standard output; the file still gets everything from <see cref="MinimumFileType"/> up.</summary>
+    public LogType MinimumConsoleType { get; set; } = LogType.Debug;
     /// <summary>Lowest type that is echoed and mirrored; debug lines are kept out by default.</summary>
     public LogType MinimumFileType { get; set; } = LogType.Debug;
 
@@ -96,7 +98,7 @@ public sealed class Log : IDisposable
                 _ => "",
             };
             if (_file != null) WriteToFile(prefix, message);
-            if (EchoToConsole) Console.WriteLine(prefix + message);
+            if (EchoToConsole && type >= MinimumConsoleType) Console.WriteLine(prefix + message);
         }
         if (_inHandler) return; // a handler that logs must not recurse
         var handlers = MessageLogged;

@@ -24,9 +24,11 @@ public sealed class StandardPackages : IEnginePackage
         world.Install(new RopeSolverSystem());
         RopeSection.RegisterLoader(world.Assets);
 
-        // frame, after routines: due feedbacks first, so what they start (tweens, particles) moves
+        // frame, after routines: pointer presses on colliders first, so what a drag moves is moved
+        // before anything follows it; then due feedbacks, so what they start (tweens, particles) moves
         // in the same frame; poses and effects after the tweens moved their objects; pooled copies
         // go back last
+        world.Install(new PointerEvents());
         world.Install(new FeedbackScheduler());
         var tweens = world.Install(new TweenEngine());
         world.Install(new AnimatorSystem());

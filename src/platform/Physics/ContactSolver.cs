@@ -17,6 +17,8 @@ internal sealed class ContactSolver
     public const float BounceThreshold = 1f;
     // push-out as a stiff, heavily damped spring; against static or kinematic bodies twice as stiff
     const float ContactHertz = 30f, DampingRatio = 10f;
+    // joints pull back harder than contacts push: a limb must not visibly come off
+    const float JointHertz = 60f;
 
     /// <summary>Spring-damper terms of a soft constraint for one substep length.</summary>
     struct Softness
@@ -40,6 +42,10 @@ internal sealed class ContactSolver
     ContactConstraint[] _constraints = new ContactConstraint[256];
     int _count;
 
+    JointConstraint[] _joints = new JointConstraint[16];
+    int _jointCount;
+    Softness _softJoint;
+
     public int ConstraintCount => _count;
 
     public void Begin(int bodies)
@@ -48,6 +54,26 @@ internal sealed class ContactSolver
         if (Bodies.Length < BodyCount) Array.Resize(ref Bodies, Math.Max(BodyCount, Bodies.Length * 2));
         Bodies[0] = default;
         _count = 0;
+        _jointCount = 0;
+    }
+
+    /// <summary>A ball joint between bodies a and b (0 = the world), anchors as offsets from each body's position, gap = anchor B − anchor A.</summary>
+    public void AddJoint(int a, int b, Vector3 ra, Vector3 rb, Vector3 gap)
+    {
+        if (_jointCount == _joints.Length) Array.Resize(ref _joints, _jointCount * 2);
+        ref var j = ref _joints[_jointCount++];
+        j.A = a;
+        j.B = b;
+        j.RA = ra;
+        j.RB = rb;
+        j.Gap = gap;
+        j.Impulse = Vector3.Zero;
+        ref var ba = ref Bodies[a];
+        ref var bb = ref Bodies[b];
+        j.Mass = new Vector3(
+            InverseEffectiveMass(ref ba, ref bb, ra, rb, Vector3.UnitX),
+            InverseEffectiveMass(ref ba, ref bb, ra, rb, Vector3.UnitY),
+            InverseEffectiveMass(ref ba, ref bb, ra, rb, Vector3.UnitZ));
     }
 
     public void AddPoint(Pair pair, int pointIndex, int a, int b, Vector3 posA, Vector3 posB, float friction, float bounce)
@@ -119,6 +145,7 @@ internal sealed class ContactSolver
         var hertz = MathF.Min(ContactHertz, 0.25f / h);
         _soft = Softness.Make(hertz, DampingRatio, h);
         _softStatic = Softness.Make(2f * hertz, DampingRatio, h);
+        _softJoint = Softness.Make(MathF.Min(JointHertz, 0.25f / h), 1f, h);
         for (int i = 1; i < BodyCount; i++)
         {
             Bodies[i].DP = Vector3.Zero;
@@ -181,7 +208,35 @@ internal sealed class ContactSolver
             if (c.Linear) IterateLinear(ref c, ref a, ref b, inv, useBias, c.AgainstFixed ? _softStatic : _soft);
             else IterateFull(ref c, ref a, ref b, inv, useBias, c.AgainstFixed ? _softStatic : _soft);
         }
+        for (int i = 0; i < _jointCount; i++) IterateJoint(ref _joints[i], useBias);
         bodies[0].V = bodies[0].W = Vector3.Zero;
+    }
+
+    /// <summary>One pass over the three world axes of a ball joint: close the anchors' gap as a soft spring, then hold them together.</summary>
+    void IterateJoint(ref JointConstraint j, bool useBias)
+    {
+        ref var a = ref Bodies[j.A];
+        ref var b = ref Bodies[j.B];
+        var gap = j.Gap + b.DP + Vector3.Cross(b.DTheta, j.RB) - a.DP - Vector3.Cross(a.DTheta, j.RA);
+        for (int k = 0; k < 3; k++)
+        {
+            var axis = k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var mass = k == 0 ? j.Mass.X : k == 1 ? j.Mass.Y : j.Mass.Z;
+            if (mass == 0) continue;
+            var vn = Vector3.Dot(RelativeVelocity(ref a, ref b, j.RA, j.RB), axis);
+            var acc = k == 0 ? j.Impulse.X : k == 1 ? j.Impulse.Y : j.Impulse.Z;
+            float lambda;
+            if (useBias)
+            {
+                var c = k == 0 ? gap.X : k == 1 ? gap.Y : gap.Z;
+                lambda = -mass * _softJoint.MassScale * (vn + _softJoint.BiasRate * c) - _softJoint.ImpulseScale * acc;
+            }
+            else lambda = -mass * vn;
+            if (lambda == 0) continue;
+            if (k == 0) j.Impulse.X += lambda; else if (k == 1) j.Impulse.Y += lambda; else j.Impulse.Z += lambda;
+            Apply(ref a, ref b, j.RA, j.RB, axis * lambda);
+        }
+        Bodies[0].V = Bodies[0].W = Vector3.Zero;
     }
 
     /// <summary>New accumulated normal impulse for the gap s and normal speed vn.</summary>

@@ -52,6 +52,42 @@ public sealed partial class PhysicsWorld
         _bindingsDirty = true;
     }
 
+    internal void Add(BallJoint j)
+    {
+        if (j.Index >= 0 && j.Index < _joints.Count && ReferenceEquals(_joints[j.Index], j)) return;
+        j.Index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void Remove(BallJoint j)
+    {
+        if (j.Index < 0 || j.Index >= _joints.Count || !ReferenceEquals(_joints[j.Index], j)) return;
+        var last = _joints[^1];
+        _joints[j.Index] = last;
+        last.Index = j.Index;
+        _joints.RemoveAt(_joints.Count - 1);
+        j.Index = -1;
+    }
+
+    /// <summary>
+    /// Makes the colliders of two bodies pass through each other, or (with <paramref name="ignore"/>
+    /// false) takes back one earlier call: calls count, so two reasons to ignore need two to undo.
+    /// </summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        if (ReferenceEquals(a, b)) return;
+        if (ignore)
+        {
+            (a.Ignored ??= new()).Add(b);
+            (b.Ignored ??= new()).Add(a);
+        }
+        else
+        {
+            a.Ignored?.Remove(b);
+            b.Ignored?.Remove(a);
+        }
+    }
+
     /// <summary>The nearest enabled body on the collider's object or an ancestor.</summary>
     internal static Rigidbody? FindBody(Collider c)
     {

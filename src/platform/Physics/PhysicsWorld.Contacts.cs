@@ -4,8 +4,8 @@ namespace Slingline.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<Pair> _solidPairs = new();
-    readonly List<Pair> _triggerPairs = new();
+    readonly List<Pair> _solidPairs = new(PairRoom);
+    readonly List<Pair> _triggerPairs = new(PairRoom);
 
     void FindContacts(float dt)
     {
@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
             var cand = _candidates[i];
             var a = cand.A;
             var b = cand.B;
+            if (a.Body != null && b.Body != null && a.Body.Ignores(b.Body)) continue;
             var pair = GetPair(a, b);
             pair.Stamp = _stamp;
             var trigger = a.isTrigger || b.isTrigger;

@@ -26,13 +26,16 @@ internal struct PhysicsEvent
 
 public sealed partial class PhysicsWorld
 {
-    readonly Dictionary<ulong, Pair> _pairs = new();
-    readonly List<Pair> _pairList = new();
-    readonly Stack<Pair> _freePairs = new();
-    readonly List<PhysicsEvent> _enters = new();
-    readonly List<PhysicsEvent> _exits = new();
-    readonly List<PhysicsEvent> _passes = new();
-    readonly List<PhysicsEvent> _dispatching = new();
+    // room for a level's worth of pairs from the start (a character's limbs meet many colliders):
+    // the first landings of a level make no garbage
+    const int PairRoom = 256;
+    readonly Dictionary<ulong, Pair> _pairs = new(PairRoom);
+    readonly List<Pair> _pairList = new(PairRoom);
+    readonly Stack<Pair> _freePairs = new(PairRoom);
+    readonly List<PhysicsEvent> _enters = new(64);
+    readonly List<PhysicsEvent> _exits = new(64);
+    readonly List<PhysicsEvent> _passes = new(64);
+    readonly List<PhysicsEvent> _dispatching = new(192);
 
     Pair GetPair(Collider a, Collider b)
     {

@@ -4,7 +4,7 @@ namespace Slingline.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<CandidatePair> _candidates = new();
+    readonly List<CandidatePair> _candidates = new(PairRoom);
     int _stamp;
 
     /// <summary>
@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         _broad.Update(ContactOffset);
         _broad.FindPairs(_candidates, _layerMasks);
         FindContacts(dt);
+        AddJoints();
         _solver.Solve(dt, Substeps, Math.Max(1, SolverIterations), Math.Max(0, RelaxIterations));
         Integrate();
         _solver.StoreImpulses();
@@ -29,6 +30,22 @@ public sealed partial class PhysicsWorld
         ContactPointCount = _solver.ConstraintCount;
         DropStalePairs();
         DispatchEvents();
+    }
+
+    void AddJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            var a = j.Body;
+            if (a == null || !Owns(a)) continue;
+            var b = j.connectedBody;
+            if (b != null && (!b.IsAttached || !Owns(b))) continue;
+            // the transforms hold the bodies' poses at the start of the step
+            var worldA = j.Transform.TransformPoint(j.anchor);
+            var worldB = b == null ? j.connectedAnchor : b.Transform.TransformPoint(j.connectedAnchor);
+            _solver.AddJoint(a.SolverIndex, b?.SolverIndex ?? 0, worldA - a.Pos, b == null ? Vector3.Zero : worldB - b.Pos, worldB - worldA);
+        }
     }
 
     void PrepareBodies(float dt)
@@ -102,7 +119,7 @@ public sealed partial class PhysicsWorld
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>The rotation vector (axis × angle) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
-    static Vector3 AngularStep(Quaternion from, Quaternion to)
+    internal static Vector3 AngularStep(Quaternion from, Quaternion to)
     {
         var d = to * Quaternion.Conjugate(from);
         if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     readonly World _world;
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
+    readonly List<BallJoint> _joints = new();
     readonly BroadPhase _broad = new();
     readonly ContactSolver _solver = new();
     readonly uint[] _layerMasks = new uint[32];
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
     {
         _world = world;
         Array.Fill(_layerMasks, uint.MaxValue);
+        for (int i = 0; i < PairRoom / 2; i++) _freePairs.Push(new Pair());
     }
 
     /// <summary>Acceleration of every body with <see cref="Rigidbody.useGravity"/>.</summary>

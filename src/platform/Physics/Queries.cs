@@ -116,7 +116,10 @@ internal static class Queries
         var local = box.ToLocal(o);
         var q = Vector3.Clamp(local, -box.Half, box.Half);
         if (Vector3.DistanceSquared(local, q) <= r * r) return false;
-        if (!RayBox(box, box.Half + new Vector3(r), o, d, maxT, out _, out _)) return false;
+        // quick reject by the grown box; a start inside it near a corner is still outside the rounded box
+        var grownAll = box.Half + new Vector3(r);
+        var insideGrown = MathF.Abs(local.X) <= grownAll.X && MathF.Abs(local.Y) <= grownAll.Y && MathF.Abs(local.Z) <= grownAll.Z;
+        if (!insideGrown && !RayBox(box, grownAll, o, d, maxT, out _, out _)) return false;
         var best = float.PositiveInfinity;
         var h = box.Half;
         for (int i = 0; i < 3; i++)

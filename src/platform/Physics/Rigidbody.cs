@@ -35,6 +35,10 @@ public sealed class Rigidbody : Component, IEnable, IDisable, IHashedState
     internal bool InertiaValid;
     internal Vector3 InvInertiaLocal;
     internal int SolverIndex;
+    // bodies this one passes through (joined limbs, a character and its own ragdoll); one entry per reason
+    internal List<Rigidbody>? Ignored;
+
+    internal bool Ignores(Rigidbody other) => Ignored != null && Ignored.Contains(other);
 
     internal float InverseMass => mass > 1e-6f ? 1f / mass : 1e6f;
 

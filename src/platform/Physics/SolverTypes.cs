@@ -30,3 +30,14 @@ internal struct ContactConstraint
     /// <summary>One side cannot be moved by the contact (static or kinematic).</summary>
     public bool AgainstFixed;
 }
+
+internal struct JointConstraint
+{
+    public int A, B;
+    public Vector3 RA, RB;
+    /// <summary>Anchor B − anchor A at the start of the step.</summary>
+    public Vector3 Gap;
+    /// <summary>Effective mass along the world x, y and z axes.</summary>
+    public Vector3 Mass;
+    public Vector3 Impulse;
+}

@@ -45,6 +45,12 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal readonly List<RopeStepper.Pin> Pins = new(4);
     internal readonly List<RopeStepper.BodyLink> Bodies = new(4);
     internal Vector3[] BodyScratch = new Vector3[2];
+    // colliders near the rope this step (rope collision companions)
+    internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
+    internal int ObstacleCount;
+    internal float CollisionScale, CollisionReach;
+    internal Vector3[] ContactPrev = Array.Empty<Vector3>();
+    internal readonly List<Collider> ColliderScratch = new();
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the
@@ -193,6 +199,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         Array.Resize(ref Rest, cap);
         Array.Resize(ref Good, cap);
         Array.Resize(ref Still, cap);
+        Array.Resize(ref ContactPrev, cap);
     }
 
     internal void RecomputeRestLength()

@@ -57,7 +57,7 @@ public sealed class RopeSolver : Component, IEnable, IDisable
             bool seen = camera == null || rope.Count < 2 || camera.IsVisible(rope.BoundsMin - margin, rope.BoundsMax + margin);
             if (rope.IsSleeping)
             {
-                if (!(rope.IsFrozen && seen) && rope.StaysAsleep()) continue;
+                if (!(rope.IsFrozen && seen) && rope.StaysAsleep() && !RopeCollisions.ObstacleMoved(rope)) continue;
                 rope.WakeUp();
             }
             RopeStepper.Step(rope, dt, seen || !lod ? steps : unseenSteps, g, damp);

@@ -24,6 +24,7 @@ internal static class RopeStepper
         var origin = X[0];
         for (int i = 0; i < n; i++) X[i] -= origin;
         GatherAttachments(rope, origin);
+        RopeCollisions.Gather(rope, origin, dt);
         var pins = rope.Pins;
         var bodies = rope.Bodies;
         var bodyV = rope.BodyScratch;
@@ -76,6 +77,7 @@ internal static class RopeStepper
 
             SolveDistances(x, w, rest, alpha);
             if (anchor >= 0) SolveTethers(x, w, rest, anchor, tether);
+            RopeCollisions.Solve(rope, s, substeps, x, w, h);
         }
         float check = 0;
         for (int i = 0; i < n; i++)
@@ -95,6 +97,7 @@ internal static class RopeStepper
         }
         else
         {
+            RopeCollisions.PushBodies(rope);
             var gdt = gravity * dt;
             for (int b = 0; b < bodies.Count; b++)
             {

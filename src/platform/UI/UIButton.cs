@@ -6,7 +6,7 @@ namespace Slingline.Platform.UI;
 /// a window. A click invokes <see cref="onClick"/> (the calls a scene file wires), then the
 /// <see cref="OnClick"/> listeners.
 /// </summary>
-public sealed class UIButton : Component, IUpdate, IDisable
+public sealed class UIButton : Component, IUpdate, IEnable, IDisable
 {
     public bool interactable = true;
     /// <summary>The scene-wired calls of a click.</summary>
@@ -33,7 +33,8 @@ public sealed class UIButton : Component, IUpdate, IDisable
     public void Update()
     {
         var input = World.Input;
-        if (input.GetPointerDown(0)) _pressed = interactable && IsUnderPointer();
+        // only the button drawn on top takes a press: one under a screen laid over it stays still
+        if (input.GetPointerDown(0)) _pressed = interactable && World.Service<UIButtonRegistry>().TopmostAt(input.PointerPosition) == this;
         if (input.GetPointerUp(0))
         {
             var click = _pressed && interactable && IsUnderPointer();
@@ -42,9 +43,19 @@ public sealed class UIButton : Component, IUpdate, IDisable
         }
     }
 
-    public void OnDisable() => _pressed = false;
+    public void OnEnable() => World.Service<UIButtonRegistry>().Add(this);
 
-    bool IsUnderPointer() => UILayout.TryGetRect(Object, out var rect, out _) && rect.Contains(World.Input.PointerPosition);
+    public void OnDisable()
+    {
+        _pressed = false;
+        World.Service<UIButtonRegistry>().Remove(this);
+    }
+
+    bool IsUnderPointer() => Contains(World.Input.PointerPosition);
+
+    /// <summary>The point lies on this button as it is laid out now.</summary>
+    public bool Contains(System.Numerics.Vector2 screenPosition)
+        => UILayout.TryGetRect(Object, out var rect, out _) && rect.Contains(screenPosition);
 
     /// <summary>Acts as if clicked (keyboard shortcuts, tests, autoplay).</summary>
     public void Click()

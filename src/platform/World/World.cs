@@ -36,6 +36,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(this);
         Settings = Options.InitialSettings != null ? new Settings(Log, Options.InitialSettings)
             : new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
+        Audio = new Audio(Settings, Log);
         Physics = new PhysicsWorld(this);
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
@@ -52,6 +53,8 @@ public sealed partial class World : IDisposable
     public Input Input { get; }
     public Log Log { get; }
     public Settings Settings { get; }
+    /// <summary>The sound bank and its output; silent until the host sets one.</summary>
+    public Audio Audio { get; }
     public System.Random Random { get; }
     public Screen Screen { get; }
     public Device Device { get; }
@@ -352,6 +355,7 @@ public sealed partial class World : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Audio.Dispose();
         Settings.Save();
         Log.Dispose();
         // what the game parked in the world (its singletons, their subscribers) goes with it

@@ -26,9 +26,27 @@ internal static class Child
         return path;
     }
 
-    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
+    /// <summary>xvfb-run -a can hand two runs started together the same display, so the tests that use it run one at a time.</summary>
+    public const string XvfbCollection = "xvfb-run";
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
+
+    /// <summary>
+    /// Runs a bash script inside xvfb-run. The script finds the program in $DOTNET and $SLINGLINE,
+    /// and $CLOSE_WINDOW is a helper (python3) that asks a window to close as a window manager would.
+    /// </summary>
+    public static ChildResult RunBashUnderXvfb(string script, IReadOnlyDictionary<string, string?> env, int timeoutSeconds = 120)
+    {
+        var all = new Dictionary<string, string?>(env)
+        {
+            ["DOTNET"] = Dotnet,
+            ["SLINGLINE"] = Slingline,
+            ["CLOSE_WINDOW"] = Path.Combine(RepoRoot, "tests", "desktop", "Support", "close_window.py"),
+        };
+        return RunProgram("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }, all, null, timeoutSeconds, "the script");
+    }
 
     static bool OnPath(string tool)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -58,29 +76,29 @@ internal static class Child
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
     {
+        var argv = underXvfb ? new List<string> { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll } : new List<string> { dll };
+        argv.AddRange(args);
+        return RunProgram(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
+    }
+
+    /// <summary>Runs a program with its arguments; env entries set or (null) remove variables.</summary>
+    public static ChildResult RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env,
+        string? workingDirectory, int timeoutSeconds, string what)
+    {
         var psi = new ProcessStartInfo
         {
+            FileName = program,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
-        if (underXvfb)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = Dotnet;
-            psi.ArgumentList.Add(dll);
-        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
 
-        return Wait(psi, $"{dll} {string.Join(' ', args)}", timeoutSeconds);
+        return Wait(psi, what, timeoutSeconds);
     }
 
     /// <summary>Runs a shell script inside xvfb-run, with the dotnet host as $DOTNET and the given arguments.</summary>

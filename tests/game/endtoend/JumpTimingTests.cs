@@ -54,14 +54,15 @@ public class JumpTimingTests(ITestOutputHelper output)
         return jumps;
     }
 
-    /// <summary>The body's core (its capsule less a skin) overlaps something solid other than itself.</summary>
+    /// <summary>The body's core (its capsule less a skin) overlaps something solid other than itself (its capsule, or its own ragdoll's limbs).</summary>
     static bool InsideSolid(Slingline.Platform.World world, PlayerBrain brain, List<Slingline.Platform.Collider> found)
     {
         var p = brain.Transform.Position;
         world.Physics.OverlapCapsule(p - new System.Numerics.Vector3(0, 0.5f, 0), p + new System.Numerics.Vector3(0, 0.5f, 0), 0.35f, found,
             ~0, Slingline.Platform.QueryTriggerInteraction.Ignore);
+        var limbs = brain.GetComponentInChildren<Slingline.Platform.Ragdoll.RagdollController>()?.LimbRoot?.Transform;
         foreach (var c in found)
-            if (c.Transform != brain.Transform && !c.Transform.IsChildOf(brain.Transform)) return true;
+            if (c.Transform != brain.Transform && !c.Transform.IsChildOf(brain.Transform) && (limbs == null || !c.Transform.IsChildOf(limbs))) return true;
         return false;
     }
 

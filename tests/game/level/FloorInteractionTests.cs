@@ -70,6 +70,8 @@ public class FloorInteractionTests : IDisposable
     {
         var a = Piece("Floor A", new Vector3(0, 0, 0));
         var b = Piece("Floor B", new Vector3(0, 0, 10));
+        int sounds = 0;
+        T.World.Audio.Played += (name, _, _) => { if (name == Slingline.Game.Sound.GameSounds.Splash) sounds++; };
 
         var crate = Ball("Untagged", new Vector3(0, 2, 0));
         T.Seconds(1);
@@ -88,6 +90,7 @@ public class FloorInteractionTests : IDisposable
         DropOnto(player, b);
         Assert.False(b.IsAvailable);
         Assert.Equal(2, Splashes);
+        Assert.Equal(2, sounds); // each splash is heard once
         Assert.Empty(T.Errors);
     }
 

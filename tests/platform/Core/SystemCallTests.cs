@@ -60,7 +60,7 @@ public class SystemCallTests
     }
 
     static readonly Type[] FrameOrder =
-        { typeof(FeedbackScheduler), typeof(TweenEngine), typeof(AnimatorSystem), typeof(EffectsSystem), typeof(ObjectPool) };
+        { typeof(PointerEvents), typeof(FeedbackScheduler), typeof(TweenEngine), typeof(AnimatorSystem), typeof(EffectsSystem), typeof(ObjectPool) };
 
     [Fact]
     public void The_pipeline_is_declared_when_the_world_is_built_whatever_is_used_first()

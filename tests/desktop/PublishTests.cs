@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+using Slingline.Desktop.Tests.Support;
+using Slingline.Testing;
+
+namespace Slingline.Desktop.Tests;
+
+/// <summary>The release a player downloads: published as the README says, then run from its own folder.</summary>
+public class PublishTests
+{
+    [Fact]
+    public void The_linux_release_is_a_folder_that_runs_without_the_sdk()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64) return; // the profile built here is linux-x64
+        using var dir = new TempDir();
+        var release = dir.File("slingline-linux-x64");
+        var project = Path.Combine(Child.RepoRoot, "src", "desktop", "Slingline.Desktop.csproj");
+        // no build servers: a compiler server left running would hold this test's output pipes open
+        var publish = Child.RunProgram(Child.Dotnet, new[] { "publish", project, "-p:PublishProfile=linux-x64", "-o", release, "--disable-build-servers", "-nodeReuse:false" },
+            null, null, 600, "dotnet publish");
+        Assert.True(publish.ExitCode == 0, publish.ToString());
+        foreach (var file in new[] { "slingline", "libraylib.so", "libcoreclr.so", Path.Combine("content", "build.json") })
+            Assert.True(File.Exists(Path.Combine(release, file)), $"{file} is missing from the release");
+
+        // started from elsewhere, with no .NET on the path: the runtime and the content are the folder's own
+        var data = dir.File("data");
+        var run = Child.RunProgram(Path.Combine(release, "slingline"), new[] { "--headless", "--frames", "30", "--data-dir", data },
+            new Dictionary<string, string?> { ["PATH"] = "/usr/bin:/bin", ["DOTNET_ROOT"] = null, ["DOTNET_HOST_PATH"] = null }, dir.Path, 60, "the published program");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains($"content {Path.Combine(release, "content")}", log);
+        Assert.Contains("scene 'level1' loaded (build index 1)", log);
+    }
+}
