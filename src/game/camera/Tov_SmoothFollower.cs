@@ -24,7 +24,6 @@ public sealed class Tov_SmoothFollower : Component, IUpdate, IFixedUpdate, ILate
     bool hasTarget;
 
     public UpdateMode FollowMode { get => Mode; set => Mode = value; }
-    public Vector3 TargetPosition => toFollowPos;
 
     public void Update()
     {
