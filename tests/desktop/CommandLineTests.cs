@@ -11,11 +11,11 @@ public class CommandLineTests
         {
             "--headless", "--frames", "120", "--frame-time=0.02", "--level", "3", "--data-dir", "/tmp/d",
             "--screenshot", "shot.png", "--autoplay", "--seed", "-7", "--width", "800", "--height=600",
-            "--content", "c", "--stats", "--record", "run.json", "--hash-every", "60", "--verbose",
+            "--content", "c", "--stats", "--record", "run.json", "--hash-every", "60", "--verbose", "--debug",
         });
         Assert.Null(c.Error);
         var o = c.Play!;
-        Assert.True(o.Headless && o.Autoplay && o.Stats && o.Verbose);
+        Assert.True(o.Headless && o.Autoplay && o.Stats && o.Verbose && o.Debug);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02f, o.FrameTime);
         Assert.Equal(3, o.Level);
@@ -113,7 +113,7 @@ public class CommandLineTests
     {
         var root = CommandLine.Parse(new[] { "--help" }).Usage;
         foreach (var option in new[] { "--headless", "--frames N", "--frame-time S", "--level N", "--data-dir DIR", "--screenshot PATH",
-                     "--autoplay", "--seed N", "--width N", "--height N", "--content DIR", "--stats", "--verbose", "-h, --help" })
+                     "--autoplay", "--seed N", "--width N", "--height N", "--content DIR", "--stats", "--verbose", "--debug", "-h, --help" })
             Assert.Contains($"  {option} ", root);
         Assert.Contains("slingline edit SCENE OPERATION", root);
 

@@ -4,7 +4,6 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>The game in a real window under Xvfb, driven by X11 input as a person's mouse and keyboard would.</summary>
-[Collection(Child.XvfbCollection)]
 public class WindowInputTests
 {
     // level 1 in a 540 x 960 window (canvas scale 0.5): the play-time RETRY button sits at the top

@@ -21,7 +21,6 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The program in a real window under Xvfb, checked through its screenshots.</summary>
-[Collection(Child.XvfbCollection)]
 public class WindowTests
 {
     static Png Shoot(string dll, TempDir dir, params string[] extra)

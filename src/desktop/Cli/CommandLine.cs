@@ -32,6 +32,7 @@ internal static class CommandLine
         { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
         { ContentOption(), (o, v) => o.ContentDir = v },
         { Flag("--stats", "print frame times, frames per second, draw calls and allocations at the end"), (o, v) => o.Stats = v },
+        { Flag("--debug", "show the debug overlay, console and pointer from the start (F1 toggles)"), (o, v) => o.Debug = v },
         { PathValue("--record", "FILE", "write what the run needs to repeat itself: content hash, seed,\nsettings, frame times and every input event by frame"), (o, v) => o.Record = v },
         { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
         { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },

@@ -20,6 +20,7 @@ internal sealed class HostOptions
     public int? Height { get; set; }
     public string? ContentDir { get; set; }
     public bool Stats { get; set; }
+    public bool Debug { get; set; }
     /// <summary>Set when --level was on the command line (a replay takes its level from the recording).</summary>
     public bool LevelGiven { get; set; }
     /// <summary>Write a recording of the run here at its end.</summary>

@@ -71,6 +71,7 @@ internal sealed class GameSession : IDisposable
             var app = session.App;
             app.IsHeadless = headless;
             app.Autoplay = o.Autoplay;
+            app.Debug = o.Debug;
             world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
             var w = world;
             world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");

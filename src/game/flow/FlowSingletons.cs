@@ -11,6 +11,7 @@ sealed class FlowSingletons : IWorldService
     public GameManager? Manager;
     public LevelUI? Ui;
     public GameStartedDelegate? GameStarted;
+    public InteractivityManager? Interactivity;
 
     public void Attach(World world) { }
 

@@ -30,6 +30,10 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     public PlatformChunk? Landed_Platform;
     public PlatformChunk? Falling_Platform;
     public Curve? JumpCurve;
+    /// <summary>Raised on landing on a chunk after the first, with the player's position; the level wires praise and the fever bar to it.</summary>
+    public SceneEvent<Vector3> onLanded = new();
+    /// <summary>Raised when the player starts to celebrate the level's end.</summary>
+    public SceneEvent onCelebrate = new();
 
     Rigidbody? rb;
     PlayerMovement? movement;
@@ -77,6 +81,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
                 break;
         }
         Animation.ChangeAnimationState();
+        if (state == PlayerStates.celebrate) onCelebrate.Invoke();
     }
 
     public void PlayerLanded(PlatformChunk LandedChunk)
@@ -94,6 +99,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         Landed_Platform = LandedChunk;
         if (LandedChunk.BlockPlayer) Movement.SetCustomBackwardLimits(true, LandedChunk.BlockPlayerDistance);
         World.Log.Info("player landed l7");
+        if (LandedChunk.ChunkNumberID > 0) onLanded.Invoke(Transform.Position);
     }
 
     public void PlayerFalling(PlatformChunk FallingChunk, bool FallOffMistake)

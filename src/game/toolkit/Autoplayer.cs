@@ -73,6 +73,8 @@ public sealed class Autoplayer : IAutoplayer
                 // a chunk may limit the pull-back: let go once the player stops moving back
                 _stalledFrames = path.Percentage > _lastPercentage ? 0 : _stalledFrames + 1;
                 _lastPercentage = path.Percentage;
+                // a tutorial may hold the swing back until the pull-back reaches its limit
+                if (movement!.CustomDontAllowSwing) return;
                 if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFrames > 10)) Release(input);
                 return;
             case Phase.Clicking:

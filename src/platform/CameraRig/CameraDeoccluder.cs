@@ -4,7 +4,7 @@ namespace Slingline.Platform.CameraRig;
 
 /// <summary>
 /// Keeps the view of the followed target clear: after the body stage it looks from the target to
-/// where the camera wants to be, and if solid geometry is in the way it brings the camera in front
+/// where the camera wants to be, and if fixed solid geometry is in the way it brings the camera in front
 /// of it. The camera's damping then eases it back out once the way is clear.
 /// </summary>
 public sealed class CameraDeoccluder : CameraExtension
@@ -32,8 +32,10 @@ public sealed class CameraDeoccluder : CameraExtension
         for (int i = 0; i < hits.Count; i++)
         {
             var h = hits[i];
-            // the target's own colliders never block the view of it
+            // the target's own colliders never block the view of it, and only the level's fixed
+            // geometry does: bodies (the character's limbs, debris, crates) move out of the way
             if (h.Collider.Transform == target || h.Collider.Transform.IsChildOf(target)) continue;
+            if (h.Collider.AttachedRigidbody != null) continue;
             float clear = MathF.Max(minimumDistance, h.Distance - margin);
             if (clear < distance) state.RawPosition = from + direction * clear;
             return;

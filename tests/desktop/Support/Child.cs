@@ -28,8 +28,13 @@ internal static class Child
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    /// <summary>xvfb-run -a can hand two runs started together the same display, so the tests that use it run one at a time.</summary>
-    public const string XvfbCollection = "xvfb-run";
+    static int s_display = 140;
+
+    /// <summary>
+    /// xvfb-run -a starts its search for a free display at the same number every time, so two runs
+    /// started together can race for one display; each run here starts its search at a number of its own.
+    /// </summary>
+    static string[] XvfbArgs() => new[] { "-a", "-n", Interlocked.Add(ref s_display, 3).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" };
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
 
@@ -45,7 +50,7 @@ internal static class Child
             ["SLINGLINE"] = Slingline,
             ["CLOSE_WINDOW"] = Path.Combine(RepoRoot, "tests", "desktop", "Support", "close_window.py"),
         };
-        return RunProgram("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script }, all, null, timeoutSeconds, "the script");
+        return RunProgram("xvfb-run", XvfbArgs().Concat(new[] { "bash", "-c", script }).ToArray(), all, null, timeoutSeconds, "the script");
     }
 
     static bool OnPath(string tool)
@@ -76,7 +81,7 @@ internal static class Child
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
     {
-        var argv = underXvfb ? new List<string> { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, dll } : new List<string> { dll };
+        var argv = underXvfb ? new List<string>(XvfbArgs()) { Dotnet, dll } : new List<string> { dll };
         argv.AddRange(args);
         return RunProgram(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
     }
@@ -111,7 +116,7 @@ internal static class Child
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in XvfbArgs().Append("sh").Append(script)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET"] = Dotnet;
         return Wait(psi, script, timeoutSeconds);

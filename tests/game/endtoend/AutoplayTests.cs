@@ -51,7 +51,8 @@ public class AutoplayTests
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()
     {
-        using var run = ShippedLevel.Load(1);
+        // level 2: on level 1 the tutorial refuses a swing that short
+        using var run = ShippedLevel.Load(2);
         run.Autoplay(new Autoplayer { underPull = true });
         Assert.True(run.FramesUntil(() => run.Brain()?.PlayerDead == true, FramesPerLevel), $"the player never died; it is {run.Brain()?.myState} at {run.Brain()?.Transform.Position}");
         var dead = run.Brain()!;
@@ -67,6 +68,6 @@ public class AutoplayTests
 
         // the built-in player retries, which reloads the same level
         Assert.True(run.FramesUntil(() => run.Brain() is { myState: PlayerStates.Falling or PlayerStates.Idle, PlayerDead: false }, 300));
-        Assert.Equal(1, run.BuildIndex());
+        Assert.Equal(2, run.BuildIndex());
     }
 }

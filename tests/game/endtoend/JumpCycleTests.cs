@@ -12,9 +12,9 @@ public class JumpCycleTests
 {
     static readonly Vector2 Pointer = new(270, 600);
 
-    static TestWorld Level1()
+    static TestWorld Level(int buildIndex = 1)
     {
-        var run = ShippedLevel.Load(1);
+        var run = ShippedLevel.Load(buildIndex);
         run.PointerPosition = Pointer;
         return run;
     }
@@ -22,7 +22,7 @@ public class JumpCycleTests
     [Fact]
     public void Land_run_press_pull_back_release_swing_land_and_tear_the_rope_off()
     {
-        using var run = Level1();
+        using var run = Level();
         var brain = run.Brain()!;
         Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.WaitingAtEdge, 400), $"never waited at the edge: {brain.myState}");
         Assert.Equal(0, brain.Landed_Platform!.ChunkNumberID);
@@ -40,6 +40,9 @@ public class JumpCycleTests
         Assert.Equal(PlayerStates.PullingBack, brain.myState);
         Assert.True(brain.Transform.Position.Z < edge.Z - 5, $"not pulled back: {brain.Transform.Position}");
         Assert.True(ropeObject.CalculateLength() > 5);
+        // the first level's tutorial holds the swing back until the pull-back reaches its limit
+        var movement = brain.GetComponent<PlayerMovement>()!;
+        Assert.True(run.FramesUntil(() => !movement.CustomDontAllowSwing, 200));
 
         run.PointerUp();
         Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.Swinging, 120));
@@ -49,10 +52,11 @@ public class JumpCycleTests
 
         // the run to the next edge tore the rope off; it hangs from its grapple point
         Assert.False(rope.isAttachedToPlayer);
-        run.Frames(120);
         var grapple = ropeObject.GetParticlePosition(0);
-        var loose = ropeObject.GetParticlePosition(ropeObject.ParticleCount - 1);
-        Assert.True(loose.Y < grapple.Y - 3, $"the freed end {loose} does not hang below {grapple}");
+        Vector3 Loose() => ropeObject.GetParticlePosition(ropeObject.ParticleCount - 1);
+        // flung off, it swings for a while before it hangs
+        Assert.True(run.FramesUntil(() => Loose().Y < grapple.Y - 3, 600), $"the freed end {Loose()} does not hang below {grapple}");
+        var loose = Loose();
         Assert.True(Vector3.Distance(loose, brain.Transform.Position) > 5);
         Assert.Single(ropes.SpawnedRopes); // no new rope until the next press
         Assert.Empty(run.Problems);
@@ -61,7 +65,8 @@ public class JumpCycleTests
     [Fact]
     public void A_too_short_pull_back_starts_no_swing_and_a_longer_one_then_does()
     {
-        using var run = Level1();
+        // level 2: on level 1 the tutorial also holds back a swing short of its limit
+        using var run = Level(2);
         var brain = run.Brain()!;
         Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.WaitingAtEdge, 400));
         run.PointerDown();

@@ -84,7 +84,8 @@ public class JumpTimingTests(ITestOutputHelper output)
     [Fact]
     public void A_miss_shows_the_lose_screen_soon_after_it_is_certain_and_the_rope_goes_slack_with_it()
     {
-        using var run = ShippedLevel.Load(1);
+        // level 2: on level 1 the tutorial holds back a swing that short
+        using var run = ShippedLevel.Load(2);
         run.Autoplay(new Autoplayer { underPull = true });
         var brain = run.Brain()!;
         var ui = LevelUI.ui!;

@@ -53,7 +53,7 @@ public class SceneCheckTests
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?")]
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "level1.json: $: no trigger is tagged \"End Trigger\"")]
     // a record changed without running the layout
-    [InlineData("level1.json", "\"PreDistance\": 24,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
+    [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
         "test.json: $.objects[0]: build index 13 lies after the last level (12) and must carry no game manager")]
@@ -89,7 +89,7 @@ public class SceneCheckTests
     {
         using var content = new ContentCopy();
         content.Replace("level3.json", "\"objects\": [", "\"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Camera\", \"fieldOfVeiw\": 1 } ] },");
-        content.Replace("level1.json", "\"PreDistance\": 24,", "\"PreDistance\": 20,");
+        content.Replace("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,");
         var problems = content.Problems();
         Assert.Contains(problems, p => p.StartsWith("level3.json: $.objects[0].components[0].fieldOfVeiw: unknown field", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("level1.json:", StringComparison.Ordinal));

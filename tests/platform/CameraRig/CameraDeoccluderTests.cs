@@ -8,7 +8,7 @@ namespace Slingline.Platform.Tests.CameraRig;
 public class CameraDeoccluderTests
 {
     /// <summary>A target with its own collider, followed from 5 behind and 2 above; optionally a wall between.</summary>
-    static (TestWorld t, VirtualCamera vcam, SceneObject target) Make(float? wallZ, bool trigger = false)
+    static (TestWorld t, VirtualCamera vcam, SceneObject target) Make(float? wallZ, bool trigger = false, bool body = false)
     {
         var t = new TestWorld { FrameTime = 0.1f };
         t.Spawn("Main Camera", new Camera(), new CameraBrain());
@@ -20,6 +20,7 @@ public class CameraDeoccluderTests
             var box = wall.AddComponent<BoxCollider>();
             box.size = new Vector3(10, 10, 0.5f);
             box.isTrigger = trigger;
+            if (body) wall.AddComponent<Rigidbody>().isKinematic = true;
             wall.Transform.Position = new Vector3(0, 0, z);
         }
         var vcam = new VirtualCamera { Follow = target.Transform };
@@ -45,9 +46,10 @@ public class CameraDeoccluderTests
     [Theory]
     [InlineData(false, null)]  // nothing in the way
     [InlineData(true, -3f)]    // a trigger volume does not block the view
-    public void Nothing_solid_in_the_way_leaves_the_camera_where_its_body_put_it(bool trigger, float? wallZ)
+    [InlineData(false, -3f, true)] // nor a body: the character's own limbs, debris, crates
+    public void Nothing_solid_in_the_way_leaves_the_camera_where_its_body_put_it(bool trigger, float? wallZ, bool body = false)
     {
-        var (t, vcam, _) = Make(wallZ, trigger);
+        var (t, vcam, _) = Make(wallZ, trigger, body);
         using var _t = t;
         t.Frames(2);
         var p = vcam.State.RawPosition;

@@ -1,0 +1,77 @@
+using Slingline.Platform;
+using Slingline.Platform.Feedbacks;
+
+namespace Slingline.Game.Flow;
+
+/// <summary>
+/// Fills by a step on each bump and drains when left alone; a bump that would overfill it fills it
+/// and holds it full for the fever duration, then it empties.
+/// </summary>
+public sealed class FeverBar : Component, IUpdate
+{
+    /// <summary>Added to the bar's settle time, so the drain starts after the bar has stopped moving.</summary>
+    const float SettleMargin = 0.05f;
+
+    public FeedbackProgressBar? bar;
+    public float ProgressStep = 10f;
+    public float CurrentProgress;
+    public float DecaySpeed;
+    public float FeverDuration;
+    public bool reachedMax;
+    bool canDecay;
+
+    /// <summary>Whether the drain is allowed now (false until a bump has settled).</summary>
+    public bool CanDecay => canDecay;
+
+    [SceneCallable]
+    public void BumpProgress()
+    {
+        if (reachedMax) return;
+        var b = Bar;
+        if (CurrentProgress + ProgressStep > 1)
+        {
+            b.UpdateBar01(1);
+            FeverMaxed();
+            return;
+        }
+        canDecay = false;
+        CurrentProgress = b.BarTarget + ProgressStep;
+        b.UpdateBar01(Mathx.Clamp01(CurrentProgress));
+        DelayedRestore();
+    }
+
+    public void FeverMaxed() => StartRoutine(Fever());
+
+    public void DelayedRestore() => StartRoutine(Restore());
+
+    public void Update()
+    {
+        var b = Bar;
+        if (reachedMax || b.Bumping || !canDecay) return;
+        if (!(CurrentProgress > 0)) return;
+        CurrentProgress = Mathx.Clamp01(CurrentProgress - World.Time.DeltaTime * DecaySpeed);
+        b.SetBar01(CurrentProgress);
+    }
+
+    float SettleTime => Bar.IncreasingDelay + Bar.DelayedBarIncreasingDuration + SettleMargin;
+
+    IEnumerator<Wait> Restore()
+    {
+        yield return Wait.RealSeconds(SettleTime);
+        canDecay = true;
+    }
+
+    IEnumerator<Wait> Fever()
+    {
+        yield return Wait.RealSeconds(SettleTime);
+        Bar.UpdateBar01(1);
+        reachedMax = true;
+        yield return Wait.Seconds(FeverDuration);
+        reachedMax = false;
+        // the target alone would leave the drawn bar full until the next bump: empty it too
+        Bar.UpdateBar01(0);
+        CurrentProgress = 0;
+    }
+
+    FeedbackProgressBar Bar => Require(bar, nameof(bar));
+}
