@@ -17,6 +17,8 @@ public class WindowInputTests
         win=""
         for i in $(seq 300); do win=$(xdotool search --name '^Slingline$' 2>/dev/null | head -1); [ -n "$win" ] && break; sleep 0.05; done
         wait_for "mouse buttons"
+        # a loaded machine may take a while to load the level: wait for it, then give it a second
+        wait_for "scene 'level1' loaded"
         sleep 1
         """;
 
