@@ -67,8 +67,11 @@ public class JumpTimingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(ShippedLevel.Levels), MemberType = typeof(ShippedLevel))]
-    public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level)
+    [MemberData(nameof(ShippedLevel.Levels), 0, 2, MemberType = typeof(ShippedLevel))]
+    public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level) => CheckLevel(level, output);
+
+    /// <summary>Plays a level and checks every jump's time and that no swing goes through something solid.</summary>
+    internal static void CheckLevel(int level, ITestOutputHelper output)
     {
         var jumps = TimeLevel(level, out var won);
         foreach (var j in jumps)
@@ -114,4 +117,12 @@ public class JumpTimingTests(ITestOutputHelper output)
         // the death that ends the miss comes soon enough that the falling body barely drags the rope out
         Assert.InRange(longest, ropeAtCertain, 2 * ropeAtCertain);
     }
+}
+
+/// <summary>The other half of the levels, in a class of its own so both halves play side by side.</summary>
+public class JumpTimingLaterLevelsTests(ITestOutputHelper output)
+{
+    [Theory]
+    [MemberData(nameof(ShippedLevel.Levels), 1, 2, MemberType = typeof(ShippedLevel))]
+    public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level) => JumpTimingTests.CheckLevel(level, output);
 }
