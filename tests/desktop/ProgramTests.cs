@@ -70,9 +70,9 @@ public class ProgramTests
     public void The_test_scene_after_the_levels_leaves_the_saved_progress_alone()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--level", "4", "--data-dir", dir.Path });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--level", "13", "--data-dir", dir.Path });
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("scene 'test' loaded (build index 4)", File.ReadAllText(dir.File("log.txt")));
+        Assert.Contains("scene 'test' loaded (build index 13)", File.ReadAllText(dir.File("log.txt")));
         var settings = dir.File("settings.json");
         Assert.True(!File.Exists(settings) || !File.ReadAllText(settings).Contains("HighestIndex"), File.Exists(settings) ? File.ReadAllText(settings) : "");
     }
@@ -169,9 +169,9 @@ public class ProgramTests
         Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
         Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
 
-        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "4" });
+        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "13" });
         Assert.Equal(2, wrong.ExitCode);
-        Assert.Contains("--level 4 is not a level", wrong.Stderr);
+        Assert.Contains("--level 13 is not a level", wrong.Stderr);
     }
 
     [Fact]
@@ -191,23 +191,23 @@ public class ProgramTests
 public class AutoplayProgramTests
 {
     [Fact]
-    public void Headless_autoplay_wins_the_three_levels_in_a_row_and_stores_progress_and_reports()
+    public void Headless_autoplay_wins_the_twelve_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "6500", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "28000", "--data-dir", dir.Path }, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
-        Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
+        Assert.Equal(12, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
         // play goes on at build index 2 after the last level, and may have won that one too
         Assert.InRange(settings.GetProperty("CurrentIndex").GetInt32(), 2, 3);
 
         var reports = File.ReadAllLines(dir.File("analytics.jsonl"));
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
-        Assert.InRange(finished.Count, 3, 4);
+        Assert.InRange(finished.Count, 12, 13);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, levels 1 to 3, then build index 2 again (shown as 5), ...
+        // one start per scene load: loading, levels 1 to 12, then build index 2 again (shown as 14), ...
         Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }

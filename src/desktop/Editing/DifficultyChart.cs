@@ -8,7 +8,7 @@ internal static class DifficultyChart
     public static void Save(string path, IReadOnlyList<JumpWindow> jumps)
     {
         var plot = new ScottPlot.Plot();
-        var palette = new ScottPlot.Palettes.Category10();
+        var palette = new ScottPlot.Palettes.Tsitsulin(); // 25 distinct colours: twelve levels get one each
         int x = 0, colour = 0;
         var ticks = new List<ScottPlot.Tick>();
         foreach (var level in jumps.GroupBy(j => j.Level))

@@ -12,33 +12,38 @@ public class AutoplayTests
     const int FramesPerLevel = 60 * 90;
 
     [Fact]
-    public void Levels_one_to_three_are_won_in_a_row_and_the_progress_and_reports_are_stored()
+    public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
     {
         using var run = ShippedLevel.Load(0);
         run.Autoplay(new Autoplayer());
-        // the loading scene hands over to the first level; the player then wins all three
+        // the loading scene hands over to the first level; level 3 ends in an achievement wall:
+        // the highest gate flown through is kept and shows its title
         Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
             $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
-        // level 3 ends in an achievement wall: the highest gate flown through is kept and shows its title
         var wall = run.World.FindFirst<LevelEndMechanic>()!;
         run.Seconds(1.5f);
         Assert.True(wall.anyBlockEntered, "the player flew through no gate of the wall");
         var reached = wall.Object.GetComponentsInChildren<AchievementBlock>().Single(b => b.KeyIndex == wall.lastEnteredBlockInt);
         Assert.Equal(4f, reached.TitleDisplay!.Transform.LocalPosition.Y, 2);
+
+        // then the other nine without a miss
+        Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 12 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 9),
+            $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
         Assert.True(run.FramesUntil(() => run.BuildIndex() == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
         run.Frames();
 
         var settings = JsonDocument.Parse(File.ReadAllText(run.DataFile("settings.json"))).RootElement;
         Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32());
-        Assert.Equal(3, settings.GetProperty("HighestIndex").GetInt32());
+        Assert.Equal(12, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
 
         var reports = File.ReadAllLines(run.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var started = reports.Where(r => r.GetProperty("event").GetString() == "game_started").Select(r => r.GetProperty("level").GetString()).ToList();
         var finished = reports.Where(r => r.GetProperty("event").GetString() == "game_finished").ToList();
-        // one start per scene load (the loading scene is level 0), one finish per level end
-        Assert.Equal(new[] { "0", "1", "2", "3", "5" }, started);
-        Assert.Equal(new[] { "1", "2", "3" }, finished.Select(r => r.GetProperty("level").GetString()));
+        var levels = Enumerable.Range(1, 12).Select(n => n.ToString()).ToArray();
+        // one start per scene load (the loading scene is level 0, the replayed level 2 counts on from 12), one finish per level end
+        Assert.Equal(levels.Prepend("0").Append("14"), started);
+        Assert.Equal(levels, finished.Select(r => r.GetProperty("level").GetString()));
         Assert.All(finished, r => Assert.True(r.GetProperty("won").GetBoolean()));
         Assert.Empty(run.Problems);
     }

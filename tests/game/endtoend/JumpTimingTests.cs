@@ -67,9 +67,7 @@ public class JumpTimingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(ShippedLevel.Levels), MemberType = typeof(ShippedLevel))]
     public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level)
     {
         var jumps = TimeLevel(level, out var won);

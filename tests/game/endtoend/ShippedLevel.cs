@@ -15,6 +15,14 @@ static class ShippedLevel
         return t;
     }
 
+    /// <summary>The build indexes of the shipped level sequence, for a test that goes over every level.</summary>
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var i in Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent)) data.Add(i);
+        return data;
+    }
+
     public static PlayerBrain? Brain(this TestWorld t) => t.World.FindFirst<PlayerBrain>();
     public static int BuildIndex(this TestWorld t) => t.World.Scenes.ActiveScene.BuildIndex;
 }

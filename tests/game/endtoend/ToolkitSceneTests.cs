@@ -36,9 +36,9 @@ public class ToolkitSceneTests
     [Fact]
     public void The_playground_lies_past_the_levels_runs_clean_and_never_touches_the_progress()
     {
-        using var run = ShippedLevel.Load(5);
+        using var run = ShippedLevel.Load(14);
         Assert.Null(run.World.FindFirst<GameManager>());
-        Assert.Equal(5, run.BuildIndex());
+        Assert.Equal(14, run.BuildIndex());
         run.Frames(180);
         Assert.Empty(run.Problems);
         Assert.False(File.Exists(run.DataFile("settings.json")));
@@ -47,6 +47,6 @@ public class ToolkitSceneTests
         foreach (var hanging in run.World.FindAll<Slingline.Game.Toolkit.Playground.HangingRope>())
             foreach (var p in hanging.rope!.Positions) Assert.True(p.Y > -0.01f, $"a rope passed through the floor at {p}");
         using var level = ShippedLevel.Load(1);
-        Assert.True(GameManager.GameManagerInstance!.LastLevelIndex < 5);
+        Assert.True(GameManager.GameManagerInstance!.LastLevelIndex < 14);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Toolkit;
 using Slingline.Platform;
 using Slingline.Game.Tests.Level;
+using Slingline.Game.Tests.EndToEnd;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Toolkit;
@@ -59,13 +60,11 @@ public class PlayerTriggerRelayTests
     }
 
     [Theory]
-    [InlineData("level1")]
-    [InlineData("level2")]
-    [InlineData("level3")]
-    public void The_shipped_wall_trigger_breaks_the_wall_when_the_player_enters(string level)
+    [MemberData(nameof(ShippedLevel.Levels), MemberType = typeof(ShippedLevel))]
+    public void The_shipped_wall_trigger_breaks_the_wall_when_the_player_enters(int level)
     {
         using var t = TestWorld.OnRepoContent(typeof(PlayerTriggerRelay).Assembly);
-        foreach (var o in SceneFile.Read(t.World, Path.Combine(TestWorld.RepoContent, "scenes", level + ".json"))) t.World.AddToScene(o);
+        foreach (var o in SceneFile.Read(t.World, Path.Combine(TestWorld.RepoContent, "scenes", $"level{level}.json"))) t.World.AddToScene(o);
         var relay = t.World.Find("Wall Trigger")!.GetComponent<PlayerTriggerRelay>()!;
         var wall = t.World.Find("Wall")!.GetComponent<Slingline.Game.Level.RFObstacleExplosion>()!;
         var player = t.World.FindWithTag("Player")!.GetComponentInChildren<Collider>()!;

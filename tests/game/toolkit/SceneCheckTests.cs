@@ -56,8 +56,8 @@ public class SceneCheckTests
     [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
-        "test.json: $.objects[0]: build index 4 lies after the last level (3) and must carry no game manager")]
-    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level (1 to 3) but has no game manager")]
+        "test.json: $.objects[0]: build index 13 lies after the last level (12) and must carry no game manager")]
+    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level (1 to 12) but has no game manager")]
     public void A_fault_is_one_line_with_the_file_and_the_place(string scene, string from, string to, string expected)
     {
         using var content = new ContentCopy();
