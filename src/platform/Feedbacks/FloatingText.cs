@@ -27,6 +27,8 @@ public sealed class FloatingText : Component, IAwake, IUpdate
     public float Opacity => fadeOut && lifetime > 0 ? Mathx.Clamp01(2 * (1 - Age / lifetime)) : 1;
     public Color CurrentColor => new(color.R, color.G, color.B, color.A * Opacity);
 
+    float _outlineAlpha = -1;
+
     public void Awake()
     {
         label ??= GetComponent<WorldLabel>() ?? Object.AddComponent<WorldLabel>();
@@ -54,5 +56,9 @@ public sealed class FloatingText : Component, IAwake, IUpdate
         if (label == null) return;
         label.text = text;
         label.color = CurrentColor;
+        // the rim fades with the letters
+        if (_outlineAlpha < 0) _outlineAlpha = label.outlineColor.A;
+        var o = label.outlineColor;
+        label.outlineColor = new Color(o.R, o.G, o.B, _outlineAlpha * Opacity);
     }
 }

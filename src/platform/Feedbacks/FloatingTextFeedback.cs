@@ -19,6 +19,9 @@ public sealed class FloatingTextFeedback : Feedback
     public Color Color = Color.White;
     /// <summary>Label size in reference pixels (see <see cref="WorldLabel.fontSize"/>).</summary>
     public float FontSize = 64f;
+    /// <summary>A rim around the letters keeps the text readable over a bright sky; 0 draws none.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = new(0, 0, 0, 0.85f);
     public float Lifetime = 1f;
     public float RiseSpeed = 1f;
 
@@ -46,7 +49,7 @@ public sealed class FloatingTextFeedback : Feedback
         else
         {
             shown = World.CreateObject("Floating Text");
-            shown.AddComponent(new WorldLabel { fontSize = FontSize });
+            shown.AddComponent(new WorldLabel { fontSize = FontSize, outlineWidth = OutlineWidth, outlineColor = OutlineColor });
             text = shown.AddComponent<FloatingText>();
             text.color = Color;
             text.lifetime = Lifetime;

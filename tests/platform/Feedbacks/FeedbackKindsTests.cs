@@ -109,7 +109,7 @@ public class FeedbackKindsTests
     [Fact]
     public void The_floating_text_appears_where_asked_rises_fades_and_goes()
     {
-        var small = new FloatingTextFeedback { Text = "+1", Lifetime = 1, RiseSpeed = 2, Color = Color.Red };
+        var small = new FloatingTextFeedback { Text = "+1", Lifetime = 1, RiseSpeed = 2, Color = Color.Red, OutlineWidth = 4, OutlineColor = new Color(0, 0, 0, 0.8f) };
         var (t, player) = Player(small);
         using var _ = t;
         player.PlayFeedbacks(new Vector3(1, 2, 3), 1);
@@ -124,6 +124,8 @@ public class FeedbackKindsTests
         Assert.Equal(1f, text.Opacity, 3);
         t.Frames(3);
         Assert.InRange(label.color.A, 0.3f, 0.5f);
+        Assert.Equal(4, label.outlineWidth);
+        Assert.Equal(label.color.A * 0.8f, label.outlineColor.A, 3); // the rim fades with the letters
         t.Frames(2);
         Assert.True(text.Object.IsDestroyed);
 
