@@ -8,13 +8,13 @@ public static class SwingPathEditing
     [EditOperation("swing-path-names", Description = "names every swing path point after its share of the row")]
     public static void Names(World world, IReadOnlyList<SceneObject> roots)
     {
-        foreach (var creator in Creators(roots)) creator.AppendNames();
+        foreach (var creator in EditedScene.All<RopePathCreator>(roots)) creator.AppendNames();
     }
 
     [EditOperation("swing-path-circle", Description = "spawns count copies of objtospawn on a circle of radius")]
     public static void Circle(World world, IReadOnlyList<SceneObject> roots)
     {
-        foreach (var creator in Creators(roots))
+        foreach (var creator in EditedScene.All<RopePathCreator>(roots))
         {
             creator.ClearCircle();
             creator.RandomCircle();
@@ -24,18 +24,10 @@ public static class SwingPathEditing
     [EditOperation("swing-path-preview", Description = "moves every point's moving marker to where the path creator's Percentage puts it")]
     public static void Preview(World world, IReadOnlyList<SceneObject> roots)
     {
-        foreach (var creator in Creators(roots))
+        foreach (var creator in EditedScene.All<RopePathCreator>(roots))
         {
             creator.Update();
             foreach (var point in creator.ropeSplinePoints) point.Update();
         }
-    }
-
-    static List<RopePathCreator> Creators(IReadOnlyList<SceneObject> roots)
-    {
-        var all = new List<RopePathCreator>();
-        foreach (var root in roots) root.GetComponentsInChildren(all, includeInactive: true);
-        if (all.Count == 0) throw new InvalidOperationException("the scene has no RopePathCreator");
-        return all;
     }
 }
