@@ -24,7 +24,7 @@ public static class Program
         var list = new List<Scenario>
         {
             new("physics", "physics", PhysicsBench.Run),
-            new("scenes", "scenes", _ => SceneBench.Run()),
+            new("scenes", "scenes", SceneBench.Run),
             new("ropes", "ropes", RopeBench.Run),
             new("rope-collisions", "ropes", RopeCollisionBench.Run),
             new("played-30", "played", f => PlayedLevelBench.Run(f, 30)),

@@ -4,23 +4,24 @@ using Slingline.Platform;
 namespace Slingline.Bench;
 
 /// <summary>
-/// Every scene of the build list, headless: load time (the first load in its own world, then the
-/// mean of reloads), then frames of world.Step(1/60 s) after a warm-up, timed and weighed one by one.
+/// Every scene of the build list, headless: load time (the first load in its own world, then
+/// reloads of the same scene, as a retry after a fall does), then frames of world.Step(1/60 s) after
+/// a warm-up, timed and weighed one by one.
 /// </summary>
 public static class SceneBench
 {
-    const int WarmLoads = 10, WarmupFrames = 120, Frames = 600;
+    const int Reloads = 30, WarmupFrames = 120, Frames = 600;
 
-    public static void Run()
+    public static void Run(Figures figures)
     {
         if (BenchWorlds.ContentRoot == null) { Console.WriteLine("no content folder found above the bench; scene bench skipped"); return; }
         var (list, error) = BenchWorlds.BuildList();
         if (list.Count == 0) { Console.WriteLine($"scene bench skipped: {error ?? "build.json lists no scenes"}"); return; }
         Console.WriteLine($"{list.Count} scene(s) in the build list; frame = world.Step(1/60 s), {WarmupFrames} warm-up frames, then {Frames} measured");
-        for (int i = 0; i < list.Count; i++) RunScene(i, list[i], firstInProcess: i == 0);
+        for (int i = 0; i < list.Count; i++) RunScene(figures, i, list[i], firstInProcess: i == 0);
     }
 
-    static void RunScene(int index, string file, bool firstInProcess)
+    static void RunScene(Figures figures, int index, string file, bool firstInProcess)
     {
         Console.WriteLine($"[{index}] {file}");
         var create = Stopwatch.StartNew();
@@ -36,16 +37,30 @@ public static class SceneBench
             Console.WriteLine($"  could not be loaded: {log.FirstError ?? "no error in the log"}");
             return;
         }
-        var reloads = new double[WarmLoads];
-        for (int i = 0; i < WarmLoads; i++)
+        // no collection forced between reloads: one reload's garbage is collected during a later one, as in play
+        var reloads = new double[Reloads];
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Reloads; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             world.Scenes.LoadSceneNow(index);
             reloads[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        var warm = Times.Of(reloads);
-        Console.WriteLine($"  load: first {cold.Elapsed.TotalMilliseconds:F2} ms{(firstInProcess ? " (first in the process: includes JIT)" : "")}, " +
-            $"reload mean {warm.Mean:F3} ms (max {warm.Max:F3}) over {WarmLoads}; world creation {create.Elapsed.TotalMilliseconds:F2} ms");
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / Reloads;
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen2 = GC.CollectionCount(2) - gen2;
+        var sorted = (double[])reloads.Clone();
+        Array.Sort(sorted);
+        double mean = sorted.Average(), median = (sorted[(Reloads - 1) / 2] + sorted[Reloads / 2]) / 2, max = sorted[^1];
+        Console.WriteLine($"  load: first {cold.Elapsed.TotalMilliseconds:F2} ms{(firstInProcess ? " (first in the process: includes JIT)" : "")}; " +
+            $"reload over {Reloads}: mean {mean:F3} ms, median {median:F3} ms, max {max:F3} ms, {bytes / 1024.0:F0} KB each, {gen0} gen0 / {gen2} gen2 GCs; world creation {create.Elapsed.TotalMilliseconds:F2} ms");
+        var key = Path.GetFileNameWithoutExtension(file) + "_";
+        figures.Add(key + "first_load_ms", cold.Elapsed.TotalMilliseconds);
+        figures.Add(key + "reload_mean_ms", mean);
+        figures.Add(key + "reload_median_ms", median);
+        figures.Add(key + "reload_max_ms", max);
+        figures.Add(key + "reload_kb", bytes / 1024.0);
         Console.WriteLine($"  objects: {Census.Of(world)}");
 
         var warmup = new FrameSeries(WarmupFrames);

@@ -19,6 +19,8 @@ public static class Goals
         Check("played-30", "bytes_per_frame", "0 bytes per frame through a played level", v => v == 0, " bytes");
         Check("played-100", "sim_speed_x_real_time", "headless simulation at least 150 times real time", v => v >= 150, "x");
         Check("ropes", "heavy_end_stretch_pct_tethers_40_substeps", "heavy-end rope stretch under 1 %", v => v < 1, " %");
+        Check("scenes", "level1_reload_mean_ms", "level 1 reloads in under 10 ms (mean)", v => v < 10, " ms");
+        Check("scenes", "level2_reload_mean_ms", "level 2 reloads in under 9 ms (mean)", v => v < 9, " ms");
         Check("window", "played300_host_frame_p99_ms", "window at 60 fps through a played 300-chunk level (p99 frame under 16.7 ms)", v => v < 16.7, " ms");
         Check("window", "level1_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (level 1)", v => v <= 1.2);
         Check("window", "played300_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (300 chunks)", v => v <= 1.2);
