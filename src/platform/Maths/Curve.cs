@@ -30,6 +30,13 @@ public sealed class Curve
 
     public int Length => Keys.Count;
 
+    public Curve Copy()
+    {
+        var c = new Curve();
+        c.Keys.AddRange(Keys);
+        return c;
+    }
+
     public void AddKey(Keyframe k)
     {
         Keys.Add(k);

@@ -12,6 +12,8 @@ public sealed class SceneManager
     readonly World _world;
     readonly List<string> _buildList = new();
     readonly List<Scene> _loaded = new();
+    // what each scene file read into, by full path, copied for every load until the file changes
+    readonly Dictionary<string, ScenePrototype> _prototypes = new(StringComparer.Ordinal);
     int _pendingIndex = -1;
     string? _buildListError;
 
@@ -118,7 +120,7 @@ public sealed class SceneManager
     public bool LoadFile(string path, int buildIndex = -1)
     {
         List<SceneObject> roots;
-        try { roots = SceneFile.Read(_world, path); }
+        try { roots = Cloner.CloneScene(_world, Prototype(path)); }
         catch (SceneFormatException e)
         {
             _world.Log.Error(e.Message);
@@ -126,6 +128,37 @@ public sealed class SceneManager
         }
         Replace(new Scene(System.IO.Path.GetFileNameWithoutExtension(path), buildIndex, path), roots);
         return true;
+    }
+
+    /// <summary>
+    /// The file's objects as last read, never made live; read again when the file's length or
+    /// write time differ from the ones it had when read (the file looked at before it is read, so
+    /// an edit made meanwhile is caught by the next load).
+    /// </summary>
+    IReadOnlyList<SceneObject> Prototype(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var stamp = FileStamp.Of(full);
+        if (_prototypes.TryGetValue(full, out var p) && stamp != null && p.Stamp == stamp) return p.Roots;
+        _prototypes.Remove(full);
+        var roots = SceneFile.Read(_world, path);
+        if (stamp != null) _prototypes[full] = new ScenePrototype(stamp.Value, roots);
+        return roots;
+    }
+
+    sealed record ScenePrototype(FileStamp Stamp, List<SceneObject> Roots);
+
+    readonly record struct FileStamp(long Length, DateTime WriteTimeUtc)
+    {
+        public static FileStamp? Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+        }
     }
 
     /// <summary>Replaces the active scene with a scene built in code from detached roots.</summary>

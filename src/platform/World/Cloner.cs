@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Slingline.Platform;
 
@@ -27,7 +28,89 @@ internal static class Cloner
         return copy;
     }
 
-    static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, List<Component> copies)
+    /// <summary>
+    /// A copy of the detached roots read from a scene file, for loading that scene again. Each
+    /// component is made anew, so its own state is what its constructor gives, exactly as when the
+    /// file is read, and takes the source's tuning fields: references into the roots point at the
+    /// copies; lists, arrays, plain data and inline curves are copied; assets stay shared.
+    /// </summary>
+    public static List<SceneObject> CloneScene(World world, IReadOnlyList<SceneObject> roots)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy)>();
+        var copies = new List<SceneObject>(roots.Count);
+        foreach (var r in roots) copies.Add(CopyFresh(world, r, null, map, pairs));
+        foreach (var (source, copy) in pairs)
+        {
+            var fields = TuningCopy.Of(source.GetType());
+            fields.CopyPlain(source, copy);
+            foreach (var f in fields.Mapped)
+            {
+                var v = f.GetValue(source);
+                f.SetValue(copy, v == null ? null : MapValue(world, v, map, copyCurves: true));
+            }
+        }
+        return copies;
+    }
+
+    /// <summary>
+    /// A type's tuning fields split for copying: those holding nothing that could need a copy or a
+    /// remap (numbers, vectors, colours, enums, strings) are copied by one method compiled for the
+    /// type, without boxing; the others go through <see cref="MapValue"/>. Made once per type and
+    /// never changed, so every world may share it.
+    /// </summary>
+    sealed class TuningCopy
+    {
+        static readonly ConcurrentDictionary<Type, TuningCopy> s_types = new();
+
+        public required Action<object, object> CopyPlain { get; init; }
+        public required FieldInfo[] Mapped { get; init; }
+
+        public static TuningCopy Of(Type t) => s_types.GetOrAdd(t, Make);
+
+        static TuningCopy Make(Type t)
+        {
+            var plain = new List<FieldInfo>();
+            var mapped = new List<FieldInfo>();
+            foreach (var f in SerialType.Of(t).Fields)
+                (f.Type == typeof(string) || !HoldsReferences(f.Type) ? plain : mapped).Add(f.Field);
+            var method = new DynamicMethod("CopyTuning_" + t.Name, null, new[] { typeof(object), typeof(object) }, typeof(Cloner).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var from = il.DeclareLocal(t);
+            var to = il.DeclareLocal(t);
+            il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, from);
+            il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, to);
+            foreach (var f in plain)
+            {
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            return new TuningCopy { CopyPlain = method.CreateDelegate<Action<object, object>>(), Mapped = mapped.ToArray() };
+        }
+    }
+
+    static SceneObject CopyFresh(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = CopyObject(world, src, parent, map);
+        if (TemplateOrigins.Of(src) is { } template) TemplateOrigins.Cloned(world, template, dst);
+        foreach (var c in src.Components)
+        {
+            if (c.Removed) continue;
+            var cc = world.Components.Create(c.GetType());
+            cc.Enabled = c.Enabled;
+            map[c] = cc;
+            pairs.Add((c, cc));
+            dst.AddComponent(cc);
+        }
+        foreach (var child in src.Transform.Children)
+            CopyFresh(world, child.Object, dst.Transform, map, pairs);
+        return dst;
+    }
+
+    static SceneObject CopyObject(World world, SceneObject src, Transform? parent, Dictionary<object, object> map)
     {
         var dst = world.CreateDetached(src.Name);
         dst.Tag = src.Tag;
@@ -39,6 +122,12 @@ internal static class Cloner
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;
         if (parent != null) dst.Transform.SetParentRaw(parent);
+        return dst;
+    }
+
+    static SceneObject CopyTree(World world, SceneObject src, Transform? parent, Dictionary<object, object> map, List<Component> copies)
+    {
+        var dst = CopyObject(world, src, parent, map);
         foreach (var c in src.Components)
         {
             if (c.Removed) continue;
@@ -52,21 +141,23 @@ internal static class Cloner
         return dst;
     }
 
-    static void Remap(World world, object target, Dictionary<object, object> map)
+    static void Remap(World world, object target, Dictionary<object, object> map, bool copyCurves = false)
     {
         foreach (var f in FieldsOf(target.GetType()))
         {
             var v = f.GetValue(target);
             if (v == null) continue;
-            var mapped = MapValue(world, v, map);
+            var mapped = MapValue(world, v, map, copyCurves);
             if (!ReferenceEquals(mapped, v) || f.FieldType.IsValueType) f.SetValue(target, mapped);
         }
     }
 
-    static object MapValue(World world, object v, Dictionary<object, object> map)
+    static object MapValue(World world, object v, Dictionary<object, object> map, bool copyCurves = false)
     {
         if (map.TryGetValue(v, out var m)) return m;
-        if (v is SceneEventBase sceneEvent) return sceneEvent.CopyWith(x => MapValue(world, x, map));
+        if (v is SceneEventBase sceneEvent) return sceneEvent.CopyWith(x => MapValue(world, x, map, copyCurves));
+        // a curve written in the file is the component's own; a named one is a shared asset
+        if (copyCurves && v is Curve curve && world.Assets.NameOf(curve) == null) return curve.Copy();
         var type = v.GetType();
         if (v is Array arr)
         {
@@ -75,33 +166,33 @@ internal static class Cloner
                 for (int i = 0; i < copy.Length; i++)
                 {
                     var e = copy.GetValue(i);
-                    if (e != null) copy.SetValue(MapValue(world, e, map), i);
+                    if (e != null) copy.SetValue(MapValue(world, e, map, copyCurves), i);
                 }
             return copy;
         }
         if (v is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var e in list) copy.Add(e == null ? null : MapValue(world, e, map));
+            foreach (var e in list) copy.Add(e == null ? null : MapValue(world, e, map, copyCurves));
             return copy;
         }
         if (v is IDictionary dict && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var copy = (IDictionary)Activator.CreateInstance(type)!;
-            foreach (DictionaryEntry e in dict) copy.Add(e.Key, e.Value == null ? null : MapValue(world, e.Value, map));
+            foreach (DictionaryEntry e in dict) copy.Add(e.Key, e.Value == null ? null : MapValue(world, e.Value, map, copyCurves));
             return copy;
         }
         if (type.IsValueType)
         {
             // v is a fresh box from GetValue: remapping its fields changes only the copy
-            if (HoldsReferences(type)) Remap(world, v, map);
+            if (HoldsReferences(type)) Remap(world, v, map, copyCurves);
             return v;
         }
         if (IsPlainData(world, type))
         {
             var copy = s_memberwiseClone(v);
             map[v] = copy; // before the fields, so data that points back at itself stays a cycle in the copy
-            Remap(world, copy, map);
+            Remap(world, copy, map, copyCurves);
             return copy;
         }
         return v;
