@@ -10,7 +10,7 @@ namespace Slingline.Platform.Ropes;
 /// Vertex layout: point j of the ring at particle i is vertex i * section points + j; triangles
 /// wind so that Cross(v1 - v0, v2 - v0) points out of the tube. The ends are open.
 /// </summary>
-public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
+public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDestroy
 {
     public RopeSection? section;
     public float thicknessScale = 1f;
@@ -52,19 +52,38 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
 
     void Grow(int n, int vertices, int indices)
     {
+        var shelf = World.Service<RecycledArrays>();
         if (_mesh.Vertices.Length < vertices)
         {
             // headroom, so a rope that grows does not resize every frame
             int cap = vertices + vertices / 2;
-            _mesh.Vertices = new Vector3[cap];
-            _mesh.Normals = new Vector3[cap];
+            Swap(shelf, ref _mesh.Vertices, cap);
+            Swap(shelf, ref _mesh.Normals, cap);
         }
         if (_mesh.Indices.Length < indices)
         {
-            _mesh.Indices = new ushort[indices + indices / 2];
+            Swap(shelf, ref _mesh.Indices, indices + indices / 2);
             _builtCount = -1;
         }
-        if (_points.Length < n) _points = new Vector3[n + n / 2];
+        if (_points.Length < n) Swap(shelf, ref _points, n + n / 2);
+    }
+
+    static void Swap<T>(RecycledArrays shelf, ref T[] array, int length)
+    {
+        shelf.Return(array);
+        array = shelf.Rent<T>(length);
+    }
+
+    /// <summary>The tube's buffers go back for the next rope (a reloaded level makes the same ones again).</summary>
+    public void OnDestroy()
+    {
+        var shelf = World.Service<RecycledArrays>();
+        Swap(shelf, ref _mesh.Vertices, 0);
+        Swap(shelf, ref _mesh.Normals, 0);
+        Swap(shelf, ref _mesh.Indices, 0);
+        Swap(shelf, ref _points, 0);
+        _mesh.VertexCount = _mesh.IndexCount = 0;
+        _builtCount = -1;
     }
 
     /// <summary>Brings the mesh up to date with the rope now (it happens after every frame anyway).</summary>

@@ -7,7 +7,7 @@ namespace Slingline.Platform.Ropes;
 /// above it in the hierarchy. Assigning a <see cref="Blueprint"/> copies its particles, placed
 /// through this object's transform; particle state is kept in world space from then on.
 /// </summary>
-public sealed partial class Rope : Component, IAwake, IEnable, IDisable
+public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestroy
 {
     /// <summary>Stretch compliance in metres per newton (XPBD), independent of the substep count; 0 is inextensible.</summary>
     public float stretchCompliance;
@@ -190,16 +190,34 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     {
         if (X.Length >= n) return;
         int cap = Math.Max(n, Math.Min(RopeBlueprint.MaxParticles, Math.Max(8, X.Length * 2)));
-        Array.Resize(ref X, cap);
-        Array.Resize(ref Prev, cap);
-        Array.Resize(ref V, cap);
-        Array.Resize(ref InvMass, cap);
-        Array.Resize(ref StepW, cap);
-        Array.Resize(ref Thick, cap);
-        Array.Resize(ref Rest, cap);
-        Array.Resize(ref Good, cap);
-        Array.Resize(ref Still, cap);
-        Array.Resize(ref ContactPrev, cap);
+        var shelf = IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays();
+        shelf.Resize(ref X, cap);
+        shelf.Resize(ref Prev, cap);
+        shelf.Resize(ref V, cap);
+        shelf.Resize(ref InvMass, cap);
+        shelf.Resize(ref StepW, cap);
+        shelf.Resize(ref Thick, cap);
+        shelf.Resize(ref Rest, cap);
+        shelf.Resize(ref Good, cap);
+        shelf.Resize(ref Still, cap);
+        shelf.Resize(ref ContactPrev, cap);
+    }
+
+    /// <summary>The particle buffers go back for the next rope (a reloaded level makes the same ones again).</summary>
+    public void OnDestroy()
+    {
+        var shelf = World.Service<RecycledArrays>();
+        shelf.Resize(ref X, 0);
+        shelf.Resize(ref Prev, 0);
+        shelf.Resize(ref V, 0);
+        shelf.Resize(ref InvMass, 0);
+        shelf.Resize(ref StepW, 0);
+        shelf.Resize(ref Thick, 0);
+        shelf.Resize(ref Rest, 0);
+        shelf.Resize(ref Good, 0);
+        shelf.Resize(ref Still, 0);
+        shelf.Resize(ref ContactPrev, 0);
+        Count = 0;
     }
 
     internal void RecomputeRestLength()
