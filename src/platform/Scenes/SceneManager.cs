@@ -126,6 +126,12 @@ public sealed class SceneManager
             _world.Log.Error(e.Message);
             return false;
         }
+        catch (Exception e)
+        {
+            // a constructor that worked when the file was read throws now
+            _world.Log.Error($"{path}: $: the scene could not be made again: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
         Replace(new Scene(System.IO.Path.GetFileNameWithoutExtension(path), buildIndex, path), roots);
         return true;
     }

@@ -102,8 +102,7 @@ internal sealed partial class SceneReader
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
-            foreach (var name in Enum.GetNames(t))
-                if (name == s) return Enum.Parse(t, s);
+            if (Enum.IsDefined(t, s)) return Enum.Parse(t, s);
             Fail(path, $"'{s}' is not a {t.Name} (one of: {string.Join(", ", Enum.GetNames(t))}){Suggest(s, Enum.GetNames(t))}");
         }
         if (v.ValueKind == JsonValueKind.Number)

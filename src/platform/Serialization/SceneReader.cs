@@ -285,15 +285,16 @@ internal sealed partial class SceneReader
         return e.GetString()!;
     }
 
-    /// <summary>The properties of an object, refusing a key given twice.</summary>
-    List<JsonProperty> Properties(JsonElement e, JsonPath path)
+    /// <summary>The properties of an object, refusing a key given twice; each name is made into text once.</summary>
+    List<(string Name, JsonElement Value)> Properties(JsonElement e, JsonPath path)
     {
-        var list = new List<JsonProperty>();
+        var list = new List<(string Name, JsonElement Value)>(e.GetPropertyCount());
         foreach (var p in e.EnumerateObject())
         {
+            var name = p.Name;
             foreach (var q in list)
-                if (q.Name == p.Name) Fail(path.Key(p.Name), $"key '{p.Name}' appears twice");
-            list.Add(p);
+                if (q.Name == name) Fail(path.Key(name), $"key '{name}' appears twice");
+            list.Add((name, p.Value));
         }
         return list;
     }

@@ -36,14 +36,15 @@ internal static class Cloner
     /// </summary>
     public static List<SceneObject> CloneScene(World world, IReadOnlyList<SceneObject> roots)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component source, Component copy)>();
+        int objects = 0, components = 0;
+        foreach (var r in roots) Count(r, ref objects, ref components);
+        var map = new Dictionary<object, object>(2 * objects + components, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy)>(components);
         var copies = new List<SceneObject>(roots.Count);
         foreach (var r in roots) copies.Add(CopyFresh(world, r, null, map, pairs));
         foreach (var (source, copy) in pairs)
         {
             var fields = TuningCopy.Of(source.GetType());
-            fields.CopyPlain(source, copy);
             foreach (var f in fields.Mapped)
             {
                 var v = f.GetValue(source);
@@ -53,17 +54,26 @@ internal static class Cloner
         return copies;
     }
 
+    static void Count(SceneObject o, ref int objects, ref int components)
+    {
+        objects++;
+        components += o.Components.Count;
+        foreach (var child in o.Transform.Children) Count(child.Object, ref objects, ref components);
+    }
+
     /// <summary>
-    /// A type's tuning fields split for copying: those holding nothing that could need a copy or a
-    /// remap (numbers, vectors, colours, enums, strings) are copied by one method compiled for the
-    /// type, without boxing; the others go through <see cref="MapValue"/>. Made once per type and
-    /// never changed, so every world may share it.
+    /// How a component type is copied: one method compiled for the type makes a new one with its
+    /// constructor and copies the tuning fields that hold nothing to copy or remap (numbers,
+    /// vectors, colours, enums, strings) without boxing; the other tuning fields go through
+    /// <see cref="MapValue"/>. Made once per type from the type alone and never changed, so every
+    /// world may share it.
     /// </summary>
     sealed class TuningCopy
     {
         static readonly ConcurrentDictionary<Type, TuningCopy> s_types = new();
 
-        public required Action<object, object> CopyPlain { get; init; }
+        /// <summary>A new component of the type with the source's plain tuning fields.</summary>
+        public required Func<object, object> NewWithPlain { get; init; }
         public required FieldInfo[] Mapped { get; init; }
 
         public static TuningCopy Of(Type t) => s_types.GetOrAdd(t, Make);
@@ -74,12 +84,13 @@ internal static class Cloner
             var mapped = new List<FieldInfo>();
             foreach (var f in SerialType.Of(t).Fields)
                 (f.Type == typeof(string) || !HoldsReferences(f.Type) ? plain : mapped).Add(f.Field);
-            var method = new DynamicMethod("CopyTuning_" + t.Name, null, new[] { typeof(object), typeof(object) }, typeof(Cloner).Module, skipVisibility: true);
+            var ctor = t.GetConstructor(Type.EmptyTypes) ?? throw new InvalidOperationException($"{t.Name} has no parameterless constructor");
+            var method = new DynamicMethod("NewWithTuning_" + t.Name, typeof(object), new[] { typeof(object) }, typeof(Cloner).Module, skipVisibility: true);
             var il = method.GetILGenerator();
             var from = il.DeclareLocal(t);
             var to = il.DeclareLocal(t);
             il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, from);
-            il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, to);
+            il.Emit(OpCodes.Newobj, ctor); il.Emit(OpCodes.Stloc, to);
             foreach (var f in plain)
             {
                 il.Emit(OpCodes.Ldloc, to);
@@ -87,8 +98,9 @@ internal static class Cloner
                 il.Emit(OpCodes.Ldfld, f);
                 il.Emit(OpCodes.Stfld, f);
             }
+            il.Emit(OpCodes.Ldloc, to);
             il.Emit(OpCodes.Ret);
-            return new TuningCopy { CopyPlain = method.CreateDelegate<Action<object, object>>(), Mapped = mapped.ToArray() };
+            return new TuningCopy { NewWithPlain = method.CreateDelegate<Func<object, object>>(), Mapped = mapped.ToArray() };
         }
     }
 
@@ -99,7 +111,7 @@ internal static class Cloner
         foreach (var c in src.Components)
         {
             if (c.Removed) continue;
-            var cc = world.Components.Create(c.GetType());
+            var cc = (Component)TuningCopy.Of(c.GetType()).NewWithPlain(c);
             cc.Enabled = c.Enabled;
             map[c] = cc;
             pairs.Add((c, cc));
