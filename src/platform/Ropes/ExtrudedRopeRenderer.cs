@@ -81,12 +81,34 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         if (rope == _builtRope && rope.Version == _builtVersion && section == _builtSection && thicknessScale == _builtScale
             && section.PointCount == _builtRing && !HeldEndsMoved(rope))
             return;
+        if (rope == _builtRope && _mesh.VertexCount > 0 && !MaySeeTube(rope)) return;
         Build(rope, section);
         _builtRope = rope;
         _builtVersion = rope.Version;
         _builtSection = section;
         _builtScale = thicknessScale;
         RememberHeldEnds(rope);
+    }
+
+    // A tube the drawing camera sees neither where it was built nor where the rope is now would be
+    // drawn by nobody: it is rebuilt once either comes near the view. The margin covers the camera's
+    // move between this call and the draw.
+    bool MaySeeTube(Rope rope)
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return true;
+        var margin = new Vector3(ViewMargin + MathF.Abs(thicknessScale) * MaxThickness(rope));
+        return camera.IsVisible(rope.BoundsMin - margin, rope.BoundsMax + margin)
+            || camera.IsVisible(_mesh.BoundsMin - new Vector3(ViewMargin), _mesh.BoundsMax + new Vector3(ViewMargin));
+    }
+
+    const float ViewMargin = 2f;
+
+    static float MaxThickness(Rope rope)
+    {
+        float m = 0;
+        for (int i = 0; i < rope.Count; i++) m = MathF.Max(m, rope.Thick[i]);
+        return m;
     }
 
     bool HeldEndsMoved(Rope rope)

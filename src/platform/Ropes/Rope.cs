@@ -50,7 +50,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
     internal Vector3[] ContactPrev = Array.Empty<Vector3>();
-    internal readonly List<Collider> ColliderScratch = new();
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the

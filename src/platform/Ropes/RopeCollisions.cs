@@ -38,8 +38,7 @@ internal static class RopeCollisions
         Array.Copy(rope.X, rope.ContactPrev, n);
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
-        var all = world.Service<RopeColliders>().All;
-        if (all.Count == 0) return;
+        if (world.Service<RopeColliders>().All.Count == 0) return;
         var x = rope.X;
         var v = rope.V;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -56,34 +55,28 @@ internal static class RopeCollisions
         var pad = new Vector3(rope.CollisionReach + MathF.Sqrt(fastest) * dt + Reach);
         min += origin - pad;
         max += origin + pad;
-        var comps = rope.ColliderScratch;
-        for (int k = 0; k < all.Count; k++)
+        // the colliders near the rope, from the physics world's broad phase: a level's far decks cost nothing
+        var near = world.Physics.CollidersNear(min, max);
+        for (int c = 0; c < near.Count; c++)
         {
-            var owner = all[k];
-            if (!owner.IsActiveAndEnabled) continue;
-            comps.Clear();
-            owner.Object.GetComponents(comps);
-            for (int c = 0; c < comps.Count; c++)
-            {
-                var col = comps[c];
-                if (col.isTrigger || !col.IsRegistered) continue;
-                col.RefreshShape();
-                if (col.BoundsMin.X > max.X || col.BoundsMax.X < min.X || col.BoundsMin.Y > max.Y || col.BoundsMax.Y < min.Y
-                    || col.BoundsMin.Z > max.Z || col.BoundsMax.Z < min.Z) continue;
-                if (rope.ObstacleCount == rope.Obstacles.Length) Array.Resize(ref rope.Obstacles, Math.Max(4, rope.Obstacles.Length * 2));
-                ref var o = ref rope.Obstacles[rope.ObstacleCount++];
-                o.Shape = Shifted(col.Shape, -origin);
-                o.Aligned = o.Shape.Kind == ShapeKind.Box && o.Shape.AxisX == Vector3.UnitX && o.Shape.AxisY == Vector3.UnitY && o.Shape.AxisZ == Vector3.UnitZ;
-                o.Min = col.BoundsMin - origin;
-                o.Max = col.BoundsMax - origin;
-                o.Friction = MathF.Max(0, col.friction);
-                var body = col.AttachedRigidbody;
-                o.Mover = body;
-                o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
-                o.Push = Vector3.Zero;
-            }
+            var col = near[c];
+            if (col.isTrigger) continue;
+            col.RefreshShape();
+            if (col.BoundsMin.X > max.X || col.BoundsMax.X < min.X || col.BoundsMin.Y > max.Y || col.BoundsMax.Y < min.Y
+                || col.BoundsMin.Z > max.Z || col.BoundsMax.Z < min.Z) continue;
+            if (col.Object.GetComponent<RopeCollider>() is not { IsActiveAndEnabled: true }) continue;
+            if (rope.ObstacleCount == rope.Obstacles.Length) Array.Resize(ref rope.Obstacles, Math.Max(4, rope.Obstacles.Length * 2));
+            ref var o = ref rope.Obstacles[rope.ObstacleCount++];
+            o.Shape = Shifted(col.Shape, -origin);
+            o.Aligned = o.Shape.Kind == ShapeKind.Box && o.Shape.AxisX == Vector3.UnitX && o.Shape.AxisY == Vector3.UnitY && o.Shape.AxisZ == Vector3.UnitZ;
+            o.Min = col.BoundsMin - origin;
+            o.Max = col.BoundsMax - origin;
+            o.Friction = MathF.Max(0, col.friction);
+            var body = col.AttachedRigidbody;
+            o.Mover = body;
+            o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
+            o.Push = Vector3.Zero;
         }
-        comps.Clear();
     }
 
     /// <summary>

@@ -26,8 +26,9 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     /// <summary>
     /// Seconds a rope must stay out of view, its held ends still, before it stops in its last
     /// shape until it comes into view again or something it hangs on moves; 0 or less never.
+    /// Short: a released rope the camera has left behind costs nothing from then on.
     /// </summary>
-    public float freezeOutOfViewAfter = 5f;
+    public float freezeOutOfViewAfter = 0.5f;
 
     // how far outside the view a rope still counts as seen: its swing may carry it in
     const float ViewMargin = 2f;
