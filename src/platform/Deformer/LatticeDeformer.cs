@@ -35,6 +35,10 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         public Mesh? Mesh;
         public Vector3[] Rest = Array.Empty<Vector3>();
         public bool Bent;
+        // the rest vertices in the lattice frame, and their lattice coordinates, as of these transforms and box
+        public Vector3[] InFrame = Array.Empty<Vector3>(), Param = Array.Empty<Vector3>();
+        public int RendererVersion = -1, FrameVersion = -1;
+        public Vector3 Center, Size;
     }
 
     /// <summary>Whether a point moved since the meshes were last recomputed.</summary>
@@ -108,6 +112,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         var toFrame = Quaternion.Inverse(frameRotation);
         var origin = frame.Position;
         var min = latticeCenter - latticeSize * 0.5f;
+        FindMoved();
         foreach (var t in _targets)
         {
             if (atRest)
@@ -118,19 +123,45 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
                 t.Bent = false;
                 continue;
             }
+            bool fresh = t.Mesh == null;
             EnsureMesh(t);
             var mesh = t.Mesh!;
             t.Renderer.mesh = mesh;
-            var toWorld = t.Renderer.Transform.LocalToWorld;
-            var toLocal = t.Renderer.Transform.WorldToLocal;
+            var rt = t.Renderer.Transform;
+            // where each rest vertex sits in the lattice depends only on the two transforms and the
+            // lattice box: kept while they stay, so a bend only weighs the moved points
+            if (t.InFrame.Length != t.Rest.Length || t.RendererVersion != rt.Version || t.FrameVersion != frame.Version
+                || t.Center != latticeCenter || t.Size != latticeSize)
+            {
+                if (t.InFrame.Length != t.Rest.Length) { t.InFrame = new Vector3[t.Rest.Length]; t.Param = new Vector3[t.Rest.Length]; }
+                var toWorld = rt.LocalToWorld;
+                for (int v = 0; v < t.Rest.Length; v++)
+                {
+                    var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
+                    t.InFrame[v] = inFrame;
+                    t.Param[v] = Param(inFrame, min);
+                }
+                t.RendererVersion = rt.Version;
+                t.FrameVersion = frame.Version;
+                t.Center = latticeCenter;
+                t.Size = latticeSize;
+            }
+            // lattice frame to the renderer's own space in one matrix
+            var back = Matrix4x4.CreateFromQuaternion(frameRotation) * Matrix4x4.CreateTranslation(origin) * rt.WorldToLocal;
+            Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+            var vertices = mesh.Vertices;
             for (int v = 0; v < t.Rest.Length; v++)
             {
-                var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
-                var moved = inFrame + Displacement(Param(inFrame, min));
-                mesh.Vertices[v] = Vector3.Transform(origin + Vector3.Transform(moved, frameRotation), toLocal);
+                var p = Vector3.Transform(t.InFrame[v] + Displacement(t.Param[v]), back);
+                vertices[v] = p;
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
             }
+            mesh.SetBounds(lo, hi);
             BoxMesh.RecalculateNormals(mesh);
-            mesh.MarkChanged();
+            // the triangles never change: the host re-sends only the vertices
+            if (fresh) mesh.MarkChanged();
+            else mesh.MarkVerticesChanged();
             t.Bent = true;
         }
     }
@@ -140,25 +171,41 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         latticeSize.Y > 0 ? Mathx.Clamp01((p.Y - min.Y) / latticeSize.Y) : 0.5f,
         latticeSize.Z > 0 ? Mathx.Clamp01((p.Z - min.Z) / latticeSize.Z) : 0.5f);
 
-    Vector3 Displacement(Vector3 s)
+    // The control points that moved, as (i, j, k) and their offset from rest, in lattice order: a
+    // point at rest adds nothing to a vertex, so only these are weighed (a bent deck moves 9 of 27).
+    readonly Vector3[] _offsets = new Vector3[27];
+    readonly int[] _moved = new int[27];
+    int _movedCount;
+
+    void FindMoved()
     {
-        Span<float> bx = stackalloc float[3], by = stackalloc float[3], bz = stackalloc float[3];
-        Bernstein(s.X, bx); Bernstein(s.Y, by); Bernstein(s.Z, bz);
-        var d = Vector3.Zero;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int k = 0; k < 3; k++)
-                {
-                    var n = At(i, j, k);
-                    d += bx[i] * by[j] * bz[k] * (_points[n] - RestPoint(i, j, k));
-                }
-        return d;
+        _movedCount = 0;
+        for (int n = 0; n < 27; n++)
+        {
+            var offset = _points[n] - RestPoint(n / 9, n / 3 % 3, n % 3);
+            if (offset == Vector3.Zero) continue;
+            _offsets[_movedCount] = offset;
+            _moved[_movedCount++] = n;
+        }
     }
 
-    static void Bernstein(float s, Span<float> b)
+    Vector3 Displacement(Vector3 s)
     {
-        var r = 1 - s;
-        b[0] = r * r; b[1] = 2 * s * r; b[2] = s * s;
+        float rx = 1 - s.X, ry = 1 - s.Y, rz = 1 - s.Z;
+        float x0 = rx * rx, x1 = 2 * s.X * rx, x2 = s.X * s.X;
+        float y0 = ry * ry, y1 = 2 * s.Y * ry, y2 = s.Y * s.Y;
+        float z0 = rz * rz, z1 = 2 * s.Z * rz, z2 = s.Z * s.Z;
+        var d = Vector3.Zero;
+        for (int m = 0; m < _movedCount; m++)
+        {
+            int n = _moved[m];
+            int i = n / 9, j = n / 3 % 3, k = n % 3;
+            float bx = i == 0 ? x0 : i == 1 ? x1 : x2;
+            float by = j == 0 ? y0 : j == 1 ? y1 : y2;
+            float bz = k == 0 ? z0 : k == 1 ? z1 : z2;
+            d += bx * by * bz * _offsets[m];
+        }
+        return d;
     }
 
     static Mesh Copy(Mesh m) => new()

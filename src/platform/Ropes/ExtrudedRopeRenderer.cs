@@ -24,6 +24,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
     RopeSection? _builtSection;
     float _builtScale;
     Vector3[] _builtHeld = new Vector3[4];
+    float _builtRadius;
 
     /// <summary>The mesh renderer this renderer draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
@@ -97,19 +98,12 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
     {
         var camera = Camera.Main(World);
         if (camera == null) return true;
-        var margin = new Vector3(ViewMargin + MathF.Abs(thicknessScale) * MaxThickness(rope));
+        var margin = new Vector3(ViewMargin + _builtRadius);
         return camera.IsVisible(rope.BoundsMin - margin, rope.BoundsMax + margin)
             || camera.IsVisible(_mesh.BoundsMin - new Vector3(ViewMargin), _mesh.BoundsMax + new Vector3(ViewMargin));
     }
 
     const float ViewMargin = 2f;
-
-    static float MaxThickness(Rope rope)
-    {
-        float m = 0;
-        for (int i = 0; i < rope.Count; i++) m = MathF.Max(m, rope.Thick[i]);
-        return m;
-    }
 
     bool HeldEndsMoved(Rope rope)
     {
@@ -145,6 +139,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
         var norms = _mesh.Normals;
         // parallel transport keeps the ring from twisting along the rope
         var normal = Vector3.UnitY;
+        float widest = 0;
         for (int i = 0; i < n; i++)
         {
             var t = Tangent(pos, i, n);
@@ -157,6 +152,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
             normal = Vector3.Normalize(normal);
             var binormal = Vector3.Cross(t, normal);
             float radius = rope.Thick[i] * thicknessScale;
+            widest = MathF.Max(widest, MathF.Abs(radius));
             int b = i * ring;
             for (int j = 0; j < ring; j++)
             {
@@ -168,6 +164,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate
             }
         }
         _mesh.SetBounds(min, max);
+        _builtRadius = widest;
         _mesh.VertexCount = vertices;
         // the triangles depend only on the particle and ring counts
         if (n == _builtCount && ring == _builtRing && _mesh.IndexCount == indices)
