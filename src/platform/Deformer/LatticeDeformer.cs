@@ -32,11 +32,9 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         public required MeshRenderer Renderer;
         // the renderer's own mesh, or null for a box drawn as the primitive while at rest
         public Mesh? Original;
-        public Mesh? Mesh;
-        public Vector3[] Rest = Array.Empty<Vector3>();
+        public BendMesh? Buffers;
         public bool Bent;
-        // the rest vertices in the lattice frame, and their lattice coordinates, as of these transforms and box
-        public Vector3[] InFrame = Array.Empty<Vector3>(), Param = Array.Empty<Vector3>();
+        // what the buffers' lattice places were worked out for
         public int RendererVersion = -1, FrameVersion = -1;
         public Vector3 Center, Size;
     }
@@ -46,7 +44,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     /// <summary>The meshes this deformer writes (one per target), for tests and tools.</summary>
     public Mesh? MeshOf(MeshRenderer renderer)
     {
-        foreach (var t in _targets) if (t.Renderer == renderer) return t.Mesh;
+        foreach (var t in _targets) if (t.Renderer == renderer) return t.Buffers?.Mesh;
         return null;
     }
 
@@ -58,17 +56,32 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
             if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box)) _targets.Add(new Target { Renderer = r, Original = r.mesh });
     }
 
-    // the bendable mesh, made on the first bend: a shared mesh must not bend with this object
-    void EnsureMesh(Target t)
+    // the bendable mesh, taken on the first bend: a shared mesh must not bend with this object.
+    // One a disabled deformer gave back is used again, so a level of decks bent one after another
+    // makes a few meshes, not one per deck.
+    bool EnsureMesh(Target t)
     {
-        if (t.Mesh != null) return;
-        var mesh = t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ);
-        t.Mesh = mesh;
-        t.Rest = mesh.Vertices[..mesh.VertexCount];
+        if (t.Buffers != null) return false;
+        t.Buffers = World.Service<LatticeDeformerSystem>().Take(t.Original, segmentsX, segmentsY, segmentsZ)
+            ?? new BendMesh(t.Original, segmentsX, segmentsY, segmentsZ, t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ));
+        t.RendererVersion = t.FrameVersion = -1;
+        return true;
     }
 
     public void OnEnable() => World.Service<LatticeDeformerSystem>().Add(this);
-    public void OnDisable() => World.Service<LatticeDeformerSystem>().Remove(this);
+
+    public void OnDisable()
+    {
+        var system = World.Service<LatticeDeformerSystem>();
+        system.Remove(this);
+        // a flat target's mesh is only kept for its next bend: another deck may bend first
+        foreach (var t in _targets)
+        {
+            if (t.Bent || t.Buffers == null) continue;
+            system.Give(t.Buffers);
+            t.Buffers = null;
+        }
+    }
 
     static int At(int i, int j, int k) => (i * 3 + j) * 3 + k;
 
@@ -123,23 +136,24 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
                 t.Bent = false;
                 continue;
             }
-            bool fresh = t.Mesh == null;
-            EnsureMesh(t);
-            var mesh = t.Mesh!;
+            bool fresh = EnsureMesh(t);
+            var buffers = t.Buffers!;
+            var mesh = buffers.Mesh;
             t.Renderer.mesh = mesh;
             var rt = t.Renderer.Transform;
             // where each rest vertex sits in the lattice depends only on the two transforms and the
             // lattice box: kept while they stay, so a bend only weighs the moved points
-            if (t.InFrame.Length != t.Rest.Length || t.RendererVersion != rt.Version || t.FrameVersion != frame.Version
-                || t.Center != latticeCenter || t.Size != latticeSize)
+            var rest = buffers.Rest;
+            var inFrames = buffers.InFrame;
+            var lattice = buffers.Param;
+            if (t.RendererVersion != rt.Version || t.FrameVersion != frame.Version || t.Center != latticeCenter || t.Size != latticeSize)
             {
-                if (t.InFrame.Length != t.Rest.Length) { t.InFrame = new Vector3[t.Rest.Length]; t.Param = new Vector3[t.Rest.Length]; }
                 var toWorld = rt.LocalToWorld;
-                for (int v = 0; v < t.Rest.Length; v++)
+                for (int v = 0; v < rest.Length; v++)
                 {
-                    var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
-                    t.InFrame[v] = inFrame;
-                    t.Param[v] = Param(inFrame, min);
+                    var inFrame = Vector3.Transform(Vector3.Transform(rest[v], toWorld) - origin, toFrame);
+                    inFrames[v] = inFrame;
+                    lattice[v] = Param(inFrame, min);
                 }
                 t.RendererVersion = rt.Version;
                 t.FrameVersion = frame.Version;
@@ -150,9 +164,9 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
             var back = Matrix4x4.CreateFromQuaternion(frameRotation) * Matrix4x4.CreateTranslation(origin) * rt.WorldToLocal;
             Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
             var vertices = mesh.Vertices;
-            for (int v = 0; v < t.Rest.Length; v++)
+            for (int v = 0; v < rest.Length; v++)
             {
-                var p = Vector3.Transform(t.InFrame[v] + Displacement(t.Param[v]), back);
+                var p = Vector3.Transform(inFrames[v] + Displacement(lattice[v]), back);
                 vertices[v] = p;
                 lo = Vector3.Min(lo, p);
                 hi = Vector3.Max(hi, p);
@@ -216,4 +230,28 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         VertexCount = m.VertexCount,
         IndexCount = m.IndexCount,
     };
+}
+
+/// <summary>A bendable copy of a target's mesh and what bending it needs, handed from deformer to deformer.</summary>
+internal sealed class BendMesh
+{
+    public readonly Mesh? Source;
+    public readonly int SegmentsX, SegmentsY, SegmentsZ;
+    public readonly Mesh Mesh;
+    public readonly Vector3[] Rest;
+    // the rest vertices in the lattice frame and their lattice coordinates
+    public readonly Vector3[] InFrame, Param;
+
+    public BendMesh(Mesh? source, int sx, int sy, int sz, Mesh mesh)
+    {
+        Source = source;
+        SegmentsX = sx; SegmentsY = sy; SegmentsZ = sz;
+        Mesh = mesh;
+        Rest = mesh.Vertices[..mesh.VertexCount];
+        InFrame = new Vector3[Rest.Length];
+        Param = new Vector3[Rest.Length];
+    }
+
+    public bool Fits(Mesh? source, int sx, int sy, int sz)
+        => source != null ? ReferenceEquals(source, Source) : Source == null && sx == SegmentsX && sy == SegmentsY && sz == SegmentsZ;
 }
