@@ -116,6 +116,7 @@ public class LatticeDeformerTests
         DropMiddle(first, 0.4f);
         t.Frames();
         var meshes = new[] { firstDeck.mesh!, firstTop.mesh! };
+        var bent = Enumerable.Range(0, firstDeck.mesh!.VertexCount).Select(v => WorldOf(firstDeck, v)).ToArray();
         first.ResetControlPoints();
         t.Frames();
         first.Enabled = false;
@@ -138,5 +139,7 @@ public class LatticeDeformerTests
         t.Frames();
         Assert.NotNull(firstDeck.mesh);
         Assert.DoesNotContain(firstDeck.mesh, meshes);
+        for (int v = 0; v < bent.Length; v++)
+            Assert.InRange(Vector3.Distance(WorldOf(firstDeck, v), bent[v]), 0, 1e-4f);
     }
 }
