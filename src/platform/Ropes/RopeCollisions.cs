@@ -22,6 +22,8 @@ internal static class RopeCollisions
         public Vector3 Push;
         /// <summary>A box lined up with the world axes: its local frame is a shift.</summary>
         public bool Aligned;
+        /// <summary>The particles that can reach it this step: the first and last near it when the step began.</summary>
+        public int First, Last;
     }
 
     const float DefaultRadius = 0.05f;
@@ -76,6 +78,19 @@ internal static class RopeCollisions
             o.Mover = body;
             o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
             o.Push = Vector3.Zero;
+            // no particle moves farther than the pad in a step (the same bound picked the obstacles):
+            // the ones farther off cannot touch it before the next gather
+            var lo = o.Min - pad;
+            var hi = o.Max + pad;
+            o.First = n;
+            o.Last = -1;
+            for (int i = 0; i < n; i++)
+            {
+                var p = x[i];
+                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z) continue;
+                if (o.First == n) o.First = i;
+                o.Last = i;
+            }
         }
     }
 
@@ -97,7 +112,7 @@ internal static class RopeCollisions
             var lo = o.Min - new Vector3(rope.CollisionReach);
             var hi = o.Max + new Vector3(rope.CollisionReach);
             var push = Vector3.Zero;
-            for (int i = 0; i < x.Length; i++)
+            for (int i = o.First; i <= o.Last; i++)
             {
                 var p = x[i];
                 if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;
