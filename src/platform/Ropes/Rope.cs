@@ -50,6 +50,8 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
     internal Vector3[] ContactPrev = Array.Empty<Vector3>();
+    // the particles as the stepper works on them
+    internal readonly RopeLanes Lanes = new();
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the
@@ -199,6 +201,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         Array.Resize(ref Good, cap);
         Array.Resize(ref Still, cap);
         Array.Resize(ref ContactPrev, cap);
+        Lanes.Ensure(cap);
     }
 
     internal void RecomputeRestLength()

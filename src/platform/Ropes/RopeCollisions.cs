@@ -94,6 +94,21 @@ internal static class RopeCollisions
         }
     }
 
+    /// <summary>Does the collision pass run after substep <paramref name="substep"/>?</summary>
+    public static bool RunsAt(int substep, int substeps) => (substep + 1) % Stride == 0 || substep == substeps - 1;
+
+    /// <summary>The particles any obstacle of this step can touch, first to last (from > to: none).</summary>
+    public static void Range(Rope rope, out int from, out int to)
+    {
+        from = rope.Count;
+        to = -1;
+        for (int k = 0; k < rope.ObstacleCount; k++)
+        {
+            from = Math.Min(from, rope.Obstacles[k].First);
+            to = Math.Max(to, rope.Obstacles[k].Last);
+        }
+    }
+
     /// <summary>
     /// After substep <paramref name="substep"/>: every free particle out of every obstacle, one
     /// obstacle at a time. Friction acts on the motion along the surface since the last pass.
@@ -101,7 +116,7 @@ internal static class RopeCollisions
     public static void Solve(Rope rope, int substep, int substeps, Span<Vector3> x, Span<float> w, float h)
     {
         int count = rope.ObstacleCount;
-        if (count == 0 || ((substep + 1) % Stride != 0 && substep != substeps - 1)) return;
+        if (count == 0 || !RunsAt(substep, substeps)) return;
         var prev = rope.ContactPrev.AsSpan(0, x.Length);
         var obstacles = rope.Obstacles;
         var thick = rope.Thick.AsSpan(0, x.Length);
