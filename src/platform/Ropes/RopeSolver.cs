@@ -26,9 +26,10 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     /// <summary>
     /// Seconds a rope must stay out of view, its held ends still, before it stops in its last
     /// shape until it comes into view again or something it hangs on moves; 0 or less never.
-    /// Short: a released rope the camera has left behind costs nothing from then on.
+    /// Long enough for a flung rope to have fallen and hang: a camera that looks back later (a
+    /// finish view) finds it hanging, not stopped mid-swing.
     /// </summary>
-    public float freezeOutOfViewAfter = 0.5f;
+    public float freezeOutOfViewAfter = 5f;
 
     // how far outside the view a rope still counts as seen: its swing may carry it in
     const float ViewMargin = 2f;

@@ -141,6 +141,7 @@ public sealed partial class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();
+        for (int i = 0; i < _frameSystems.Count; i++) Guard(_frameSystems[i]);
         Lifecycle.RunLateUpdates();
     }
 
