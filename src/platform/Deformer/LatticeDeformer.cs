@@ -10,7 +10,8 @@ namespace Slingline.Platform.Deformer;
 /// sum of the points' moves from rest, and a vertex outside the lattice moves as the nearest
 /// lattice face does. The meshes are recomputed once per frame, and only when a point moved.
 /// A box renderer keeps drawing its primitive while the lattice rests; the first bend gives it a
-/// subdivided box mesh (kept for the next bends), and back at rest it takes its primitive again.
+/// subdivided box mesh (kept for the next bends; a deformer disabled at rest hands it on to the
+/// next one that bends), and back at rest it takes its primitive again.
 /// </summary>
 public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
 {

@@ -102,7 +102,8 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    // a collider joined or a transform changed parent: only then can a binding with a still body set be stale
+    // a collider joined or a transform changed parent: only then can one binding be stale (a body
+    // joining or leaving marks them all)
     bool _bindingsToCheck;
 
     /// <summary>A transform of this world got another parent: the colliders' bindings are looked at in the next step.</summary>
