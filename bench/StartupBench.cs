@@ -16,6 +16,7 @@ public static partial class StartupBench
     {
         ("as shipped (PGO off)", new()),
         ("PGO on (the runtime's default)", new() { ["DOTNET_TieredPGO"] = "1" }),
+        ("call counting delayed 100 ms (default)", new() { ["DOTNET_TC_CallCountingDelayMs"] = "100" }),
         ("tiered compilation off", new() { ["DOTNET_TieredCompilation"] = "0" }),
         ("quick JIT off", new() { ["DOTNET_TC_QuickJit"] = "0" }),
         ("no ReadyToRun code", new() { ["DOTNET_ReadyToRun"] = "0" }),
@@ -43,7 +44,7 @@ public static partial class StartupBench
                     "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false, TimeoutSeconds, env);
                 if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
             }
-            Console.WriteLine($"  {name,-26} first frame {first:F3} s, played frame {frame:F3} ms");
+            Console.WriteLine($"  {name,-38} first frame {first:F3} s, played frame {frame:F3} ms");
             figures.Add($"setting{i}_name", name);
             figures.Add($"setting{i}_first_frame_s", first);
             figures.Add($"setting{i}_played_frame_ms", frame);

@@ -18,7 +18,10 @@ public abstract class Component
     internal int ListMembership;  // bit per world update list this component sits in
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject Object => _object ?? NotAttached();
+
+    // out of line, so the getter above stays small enough to inline everywhere
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform Transform => Object.Transform;
     public World World => Object.World;
     public bool IsAttached => _object != null;

@@ -76,6 +76,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Object.World.Physics.ParentChanged();
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -93,6 +94,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Object.World.Physics.ParentChanged();
         MarkDirty();
     }
 

@@ -10,7 +10,8 @@ namespace Slingline.Platform.Deformer;
 /// sum of the points' moves from rest, and a vertex outside the lattice moves as the nearest
 /// lattice face does. The meshes are recomputed once per frame, and only when a point moved.
 /// A box renderer keeps drawing its primitive while the lattice rests; the first bend gives it a
-/// subdivided box mesh (kept for the next bends), and back at rest it takes its primitive again.
+/// subdivided box mesh (kept for the next bends; a deformer disabled at rest hands it on to the
+/// next one that bends), and back at rest it takes its primitive again.
 /// </summary>
 public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
 {
@@ -32,9 +33,11 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         public required MeshRenderer Renderer;
         // the renderer's own mesh, or null for a box drawn as the primitive while at rest
         public Mesh? Original;
-        public Mesh? Mesh;
-        public Vector3[] Rest = Array.Empty<Vector3>();
+        public BendMesh? Buffers;
         public bool Bent;
+        // what the buffers' lattice places were worked out for
+        public int RendererVersion = -1, FrameVersion = -1;
+        public Vector3 Center, Size;
     }
 
     /// <summary>Whether a point moved since the meshes were last recomputed.</summary>
@@ -42,7 +45,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     /// <summary>The meshes this deformer writes (one per target), for tests and tools.</summary>
     public Mesh? MeshOf(MeshRenderer renderer)
     {
-        foreach (var t in _targets) if (t.Renderer == renderer) return t.Mesh;
+        foreach (var t in _targets) if (t.Renderer == renderer) return t.Buffers?.Mesh;
         return null;
     }
 
@@ -54,17 +57,32 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
             if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box)) _targets.Add(new Target { Renderer = r, Original = r.mesh });
     }
 
-    // the bendable mesh, made on the first bend: a shared mesh must not bend with this object
-    void EnsureMesh(Target t)
+    // the bendable mesh, taken on the first bend: a shared mesh must not bend with this object.
+    // One a disabled deformer gave back is used again, so a level of decks bent one after another
+    // makes a few meshes, not one per deck.
+    bool EnsureMesh(Target t)
     {
-        if (t.Mesh != null) return;
-        var mesh = t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ);
-        t.Mesh = mesh;
-        t.Rest = mesh.Vertices[..mesh.VertexCount];
+        if (t.Buffers != null) return false;
+        t.Buffers = World.Service<LatticeDeformerSystem>().Take(t.Original, segmentsX, segmentsY, segmentsZ)
+            ?? new BendMesh(t.Original, segmentsX, segmentsY, segmentsZ, t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ));
+        t.RendererVersion = t.FrameVersion = -1;
+        return true;
     }
 
     public void OnEnable() => World.Service<LatticeDeformerSystem>().Add(this);
-    public void OnDisable() => World.Service<LatticeDeformerSystem>().Remove(this);
+
+    public void OnDisable()
+    {
+        var system = World.Service<LatticeDeformerSystem>();
+        system.Remove(this);
+        // a flat target's mesh is only kept for its next bend: another deck may bend first
+        foreach (var t in _targets)
+        {
+            if (t.Bent || t.Buffers == null) continue;
+            system.Give(t.Buffers);
+            t.Buffers = null;
+        }
+    }
 
     static int At(int i, int j, int k) => (i * 3 + j) * 3 + k;
 
@@ -108,6 +126,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         var toFrame = Quaternion.Inverse(frameRotation);
         var origin = frame.Position;
         var min = latticeCenter - latticeSize * 0.5f;
+        FindMoved();
         foreach (var t in _targets)
         {
             if (atRest)
@@ -118,19 +137,46 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
                 t.Bent = false;
                 continue;
             }
-            EnsureMesh(t);
-            var mesh = t.Mesh!;
+            bool fresh = EnsureMesh(t);
+            var buffers = t.Buffers!;
+            var mesh = buffers.Mesh;
             t.Renderer.mesh = mesh;
-            var toWorld = t.Renderer.Transform.LocalToWorld;
-            var toLocal = t.Renderer.Transform.WorldToLocal;
-            for (int v = 0; v < t.Rest.Length; v++)
+            var rt = t.Renderer.Transform;
+            // where each rest vertex sits in the lattice depends only on the two transforms and the
+            // lattice box: kept while they stay, so a bend only weighs the moved points
+            var rest = buffers.Rest;
+            var inFrames = buffers.InFrame;
+            var lattice = buffers.Param;
+            if (t.RendererVersion != rt.Version || t.FrameVersion != frame.Version || t.Center != latticeCenter || t.Size != latticeSize)
             {
-                var inFrame = Vector3.Transform(Vector3.Transform(t.Rest[v], toWorld) - origin, toFrame);
-                var moved = inFrame + Displacement(Param(inFrame, min));
-                mesh.Vertices[v] = Vector3.Transform(origin + Vector3.Transform(moved, frameRotation), toLocal);
+                var toWorld = rt.LocalToWorld;
+                for (int v = 0; v < rest.Length; v++)
+                {
+                    var inFrame = Vector3.Transform(Vector3.Transform(rest[v], toWorld) - origin, toFrame);
+                    inFrames[v] = inFrame;
+                    lattice[v] = Param(inFrame, min);
+                }
+                t.RendererVersion = rt.Version;
+                t.FrameVersion = frame.Version;
+                t.Center = latticeCenter;
+                t.Size = latticeSize;
             }
+            // lattice frame to the renderer's own space in one matrix
+            var back = Matrix4x4.CreateFromQuaternion(frameRotation) * Matrix4x4.CreateTranslation(origin) * rt.WorldToLocal;
+            Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+            var vertices = mesh.Vertices;
+            for (int v = 0; v < rest.Length; v++)
+            {
+                var p = Vector3.Transform(inFrames[v] + Displacement(lattice[v]), back);
+                vertices[v] = p;
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            mesh.SetBounds(lo, hi);
             BoxMesh.RecalculateNormals(mesh);
-            mesh.MarkChanged();
+            // the triangles never change: the host re-sends only the vertices
+            if (fresh) mesh.MarkChanged();
+            else mesh.MarkVerticesChanged();
             t.Bent = true;
         }
     }
@@ -140,25 +186,41 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         latticeSize.Y > 0 ? Mathx.Clamp01((p.Y - min.Y) / latticeSize.Y) : 0.5f,
         latticeSize.Z > 0 ? Mathx.Clamp01((p.Z - min.Z) / latticeSize.Z) : 0.5f);
 
-    Vector3 Displacement(Vector3 s)
+    // The control points that moved, as (i, j, k) and their offset from rest, in lattice order: a
+    // point at rest adds nothing to a vertex, so only these are weighed (a bent deck moves 9 of 27).
+    readonly Vector3[] _offsets = new Vector3[27];
+    readonly int[] _moved = new int[27];
+    int _movedCount;
+
+    void FindMoved()
     {
-        Span<float> bx = stackalloc float[3], by = stackalloc float[3], bz = stackalloc float[3];
-        Bernstein(s.X, bx); Bernstein(s.Y, by); Bernstein(s.Z, bz);
-        var d = Vector3.Zero;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int k = 0; k < 3; k++)
-                {
-                    var n = At(i, j, k);
-                    d += bx[i] * by[j] * bz[k] * (_points[n] - RestPoint(i, j, k));
-                }
-        return d;
+        _movedCount = 0;
+        for (int n = 0; n < 27; n++)
+        {
+            var offset = _points[n] - RestPoint(n / 9, n / 3 % 3, n % 3);
+            if (offset == Vector3.Zero) continue;
+            _offsets[_movedCount] = offset;
+            _moved[_movedCount++] = n;
+        }
     }
 
-    static void Bernstein(float s, Span<float> b)
+    Vector3 Displacement(Vector3 s)
     {
-        var r = 1 - s;
-        b[0] = r * r; b[1] = 2 * s * r; b[2] = s * s;
+        float rx = 1 - s.X, ry = 1 - s.Y, rz = 1 - s.Z;
+        float x0 = rx * rx, x1 = 2 * s.X * rx, x2 = s.X * s.X;
+        float y0 = ry * ry, y1 = 2 * s.Y * ry, y2 = s.Y * s.Y;
+        float z0 = rz * rz, z1 = 2 * s.Z * rz, z2 = s.Z * s.Z;
+        var d = Vector3.Zero;
+        for (int m = 0; m < _movedCount; m++)
+        {
+            int n = _moved[m];
+            int i = n / 9, j = n / 3 % 3, k = n % 3;
+            float bx = i == 0 ? x0 : i == 1 ? x1 : x2;
+            float by = j == 0 ? y0 : j == 1 ? y1 : y2;
+            float bz = k == 0 ? z0 : k == 1 ? z1 : z2;
+            d += bx * by * bz * _offsets[m];
+        }
+        return d;
     }
 
     static Mesh Copy(Mesh m) => new()
@@ -169,4 +231,28 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         VertexCount = m.VertexCount,
         IndexCount = m.IndexCount,
     };
+}
+
+/// <summary>A bendable copy of a target's mesh and what bending it needs, handed from deformer to deformer.</summary>
+internal sealed class BendMesh
+{
+    public readonly Mesh? Source;
+    public readonly int SegmentsX, SegmentsY, SegmentsZ;
+    public readonly Mesh Mesh;
+    public readonly Vector3[] Rest;
+    // the rest vertices in the lattice frame and their lattice coordinates
+    public readonly Vector3[] InFrame, Param;
+
+    public BendMesh(Mesh? source, int sx, int sy, int sz, Mesh mesh)
+    {
+        Source = source;
+        SegmentsX = sx; SegmentsY = sy; SegmentsZ = sz;
+        Mesh = mesh;
+        Rest = mesh.Vertices[..mesh.VertexCount];
+        InFrame = new Vector3[Rest.Length];
+        Param = new Vector3[Rest.Length];
+    }
+
+    public bool Fits(Mesh? source, int sx, int sy, int sz)
+        => source != null ? ReferenceEquals(source, Source) : Source == null && sx == SegmentsX && sy == SegmentsY && sz == SegmentsZ;
 }

@@ -13,6 +13,26 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
     internal void Add(LatticeDeformer d) { if (!_deformers.Contains(d)) _deformers.Add(d); }
     internal void Remove(LatticeDeformer d) => _deformers.Remove(d);
 
+    // bend meshes given back by disabled deformers, for the next first bend of the same shape
+    readonly List<BendMesh> _spare = new();
+
+    internal BendMesh? Take(Mesh? source, int sx, int sy, int sz)
+    {
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var m = _spare[i];
+            if (!m.Fits(source, sx, sy, sz)) continue;
+            _spare.RemoveAt(i);
+            return m;
+        }
+        return null;
+    }
+
+    internal void Give(BendMesh m)
+    {
+        if (!_spare.Contains(m)) _spare.Add(m);
+    }
+
     public void FrameUpdate()
     {
         for (int i = 0; i < _deformers.Count; i++)

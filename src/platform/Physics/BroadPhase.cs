@@ -256,6 +256,27 @@ internal sealed class BroadPhase
         }
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> every collider whose box may meet [min, max]: each moving
+    /// one (their bounds change every step; callers test the fresh ones) and the still ones whose
+    /// box at the last step meets it, found by a search along the sweep axis instead of a scan.
+    /// A still collider moved since the last step is found from the next one on.
+    /// </summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        for (int i = 0; i < _movingCount; i++) into.Add(_moving[i].C);
+        if (_stillCount == 0) return;
+        float lo = Component(min, _axis), hi = Component(max, _axis);
+        for (int j = FirstReaching(lo); j < _stillCount; j++)
+        {
+            ref var e = ref _still[j];
+            if (e.Min > hi) break;
+            if (e.Max < lo || e.BMin.X > max.X || e.BMax.X < min.X || e.BMin.Y > max.Y || e.BMax.Y < min.Y
+                || e.BMin.Z > max.Z || e.BMax.Z < min.Z) continue;
+            into.Add(e.C);
+        }
+    }
+
     // the first still entry whose running reach gets to min: none before it can overlap
     int FirstReaching(float min)
     {

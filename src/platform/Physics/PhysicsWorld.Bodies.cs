@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
 
     internal void Add(Collider c)
     {
+        _bindingsToCheck = true;
         if (Owns(c)) return;
         c.Index = _colliders.Count;
         // a fresh id each time: a collider enabled again meets its neighbours anew
@@ -101,10 +102,18 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    // a collider joined or a transform changed parent: only then can one binding be stale (a body
+    // joining or leaving marks them all)
+    bool _bindingsToCheck;
+
+    /// <summary>A transform of this world got another parent: the colliders' bindings are looked at in the next step.</summary>
+    internal void ParentChanged() => _bindingsToCheck = true;
+
     void RefreshBindings()
     {
         var all = _bindingsDirty;
-        _bindingsDirty = false;
+        if (!all && !_bindingsToCheck) return;
+        _bindingsDirty = _bindingsToCheck = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

@@ -60,6 +60,38 @@ public sealed partial class PhysicsWorld
     public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = ~0, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => Overlap(WorldShape.Box(center, Quaternion.Normalize(rotation), halfExtents), null, layerMask, triggers, firstOnly: true) > 0;
 
+    readonly List<Collider> _near = new();
+
+    /// <summary>
+    /// The colliders that may meet the box [min, max], in the order of the collider list (so a
+    /// query answers as a scan of every collider would): from the broad phase for a finite box.
+    /// The list is shared scratch, good until the next query.
+    /// </summary>
+    internal List<Collider> CollidersNear(Vector3 min, Vector3 max)
+    {
+        var near = _near;
+        near.Clear();
+        var span = max - min;
+        if (!float.IsFinite(span.X + span.Y + span.Z)) return All();
+        _broad.Query(min, max, near);
+        // insertion sort by place in the collider list: few candidates, nearly in order
+        for (int i = 1; i < near.Count; i++)
+        {
+            var c = near[i];
+            int j = i - 1;
+            while (j >= 0 && near[j].Index > c.Index) { near[j + 1] = near[j]; j--; }
+            near[j + 1] = c;
+        }
+        return near;
+    }
+
+    List<Collider> All()
+    {
+        _near.Clear();
+        _near.AddRange(_colliders);
+        return _near;
+    }
+
     bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
 
     bool Passes(Collider c, int layerMask, bool triggers)
@@ -85,9 +117,11 @@ public sealed partial class PhysicsWorld
         var triggers = HitsTriggers(triggerMode);
         var best = maxDistance;
         var pad = new Vector3(radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        var end = origin + d * (float.IsFinite(maxDistance) ? maxDistance : 0);
+        var near = float.IsFinite(maxDistance) ? CollidersNear(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad) : All();
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = _colliders[i];
+            var c = near[i];
             if (!Passes(c, layerMask, triggers)) continue;
             c.RefreshShape();
             if (!Queries.RayAabb(origin, invD, c.BoundsMin - pad, c.BoundsMax + pad, nearestOnly ? best : maxDistance)) continue;
@@ -112,9 +146,10 @@ public sealed partial class PhysicsWorld
         shape.Bounds(out var min, out var max);
         var triggers = HitsTriggers(triggerMode);
         int count = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        var near = CollidersNear(min, max);
+        for (int i = 0; i < near.Count; i++)
         {
-            var c = _colliders[i];
+            var c = near[i];
             if (!Passes(c, layerMask, triggers)) continue;
             c.RefreshShape();
             if (c.BoundsMin.X > max.X || c.BoundsMax.X < min.X || c.BoundsMin.Y > max.Y || c.BoundsMax.Y < min.Y

@@ -24,6 +24,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     RopeSection? _builtSection;
     float _builtScale;
     Vector3[] _builtHeld = new Vector3[4];
+    float _builtRadius;
 
     /// <summary>The mesh renderer this renderer draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
@@ -100,6 +101,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         if (rope == _builtRope && rope.Version == _builtVersion && section == _builtSection && thicknessScale == _builtScale
             && section.PointCount == _builtRing && !HeldEndsMoved(rope))
             return;
+        if (rope == _builtRope && _mesh.VertexCount > 0 && !MaySeeTube(rope)) return;
         Build(rope, section);
         _builtRope = rope;
         _builtVersion = rope.Version;
@@ -107,6 +109,20 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         _builtScale = thicknessScale;
         RememberHeldEnds(rope);
     }
+
+    // A tube the drawing camera sees neither where it was built nor where the rope is now would be
+    // drawn by nobody: it is rebuilt once either comes near the view. The margin covers the camera's
+    // move between this call and the draw.
+    bool MaySeeTube(Rope rope)
+    {
+        var camera = Camera.Main(World);
+        if (camera == null) return true;
+        var margin = new Vector3(ViewMargin + _builtRadius);
+        return camera.IsVisible(rope.BoundsMin - margin, rope.BoundsMax + margin)
+            || camera.IsVisible(_mesh.BoundsMin - new Vector3(ViewMargin), _mesh.BoundsMax + new Vector3(ViewMargin));
+    }
+
+    const float ViewMargin = 2f;
 
     bool HeldEndsMoved(Rope rope)
     {
@@ -142,6 +158,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         var norms = _mesh.Normals;
         // parallel transport keeps the ring from twisting along the rope
         var normal = Vector3.UnitY;
+        float widest = 0;
         for (int i = 0; i < n; i++)
         {
             var t = Tangent(pos, i, n);
@@ -154,6 +171,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             normal = Vector3.Normalize(normal);
             var binormal = Vector3.Cross(t, normal);
             float radius = rope.Thick[i] * thicknessScale;
+            widest = MathF.Max(widest, MathF.Abs(radius));
             int b = i * ring;
             for (int j = 0; j < ring; j++)
             {
@@ -165,6 +183,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             }
         }
         _mesh.SetBounds(min, max);
+        _builtRadius = widest;
         _mesh.VertexCount = vertices;
         // the triangles depend only on the particle and ring counts
         if (n == _builtCount && ring == _builtRing && _mesh.IndexCount == indices)

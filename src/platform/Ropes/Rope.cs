@@ -50,7 +50,8 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
     internal Vector3[] ContactPrev = Array.Empty<Vector3>();
-    internal readonly List<Collider> ColliderScratch = new();
+    // the particles as the stepper works on them
+    internal readonly RopeLanes Lanes = new();
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the
@@ -201,6 +202,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         shelf.Resize(ref Good, cap);
         shelf.Resize(ref Still, cap);
         shelf.Resize(ref ContactPrev, cap);
+        Lanes.Ensure(cap);
     }
 
     /// <summary>The particle buffers go back for the next rope (a reloaded level makes the same ones again).</summary>

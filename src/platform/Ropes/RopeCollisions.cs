@@ -22,6 +22,8 @@ internal static class RopeCollisions
         public Vector3 Push;
         /// <summary>A box lined up with the world axes: its local frame is a shift.</summary>
         public bool Aligned;
+        /// <summary>The particles that can reach it this step: the first and last near it when the step began.</summary>
+        public int First, Last;
     }
 
     const float DefaultRadius = 0.05f;
@@ -38,8 +40,7 @@ internal static class RopeCollisions
         Array.Copy(rope.X, rope.ContactPrev, n);
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
-        var all = world.Service<RopeColliders>().All;
-        if (all.Count == 0) return;
+        if (world.Service<RopeColliders>().All.Count == 0) return;
         var x = rope.X;
         var v = rope.V;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -56,34 +57,56 @@ internal static class RopeCollisions
         var pad = new Vector3(rope.CollisionReach + MathF.Sqrt(fastest) * dt + Reach);
         min += origin - pad;
         max += origin + pad;
-        var comps = rope.ColliderScratch;
-        for (int k = 0; k < all.Count; k++)
+        // the colliders near the rope, from the physics world's broad phase: a level's far decks cost nothing
+        var near = world.Physics.CollidersNear(min, max);
+        for (int c = 0; c < near.Count; c++)
         {
-            var owner = all[k];
-            if (!owner.IsActiveAndEnabled) continue;
-            comps.Clear();
-            owner.Object.GetComponents(comps);
-            for (int c = 0; c < comps.Count; c++)
+            var col = near[c];
+            if (col.isTrigger) continue;
+            col.RefreshShape();
+            if (col.BoundsMin.X > max.X || col.BoundsMax.X < min.X || col.BoundsMin.Y > max.Y || col.BoundsMax.Y < min.Y
+                || col.BoundsMin.Z > max.Z || col.BoundsMax.Z < min.Z) continue;
+            if (col.Object.GetComponent<RopeCollider>() is not { IsActiveAndEnabled: true }) continue;
+            if (rope.ObstacleCount == rope.Obstacles.Length) Array.Resize(ref rope.Obstacles, Math.Max(4, rope.Obstacles.Length * 2));
+            ref var o = ref rope.Obstacles[rope.ObstacleCount++];
+            o.Shape = Shifted(col.Shape, -origin);
+            o.Aligned = o.Shape.Kind == ShapeKind.Box && o.Shape.AxisX == Vector3.UnitX && o.Shape.AxisY == Vector3.UnitY && o.Shape.AxisZ == Vector3.UnitZ;
+            o.Min = col.BoundsMin - origin;
+            o.Max = col.BoundsMax - origin;
+            o.Friction = MathF.Max(0, col.friction);
+            var body = col.AttachedRigidbody;
+            o.Mover = body;
+            o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
+            o.Push = Vector3.Zero;
+            // no particle moves farther than the pad in a step (the same bound picked the obstacles):
+            // the ones farther off cannot touch it before the next gather
+            var lo = o.Min - pad;
+            var hi = o.Max + pad;
+            o.First = n;
+            o.Last = -1;
+            for (int i = 0; i < n; i++)
             {
-                var col = comps[c];
-                if (col.isTrigger || !col.IsRegistered) continue;
-                col.RefreshShape();
-                if (col.BoundsMin.X > max.X || col.BoundsMax.X < min.X || col.BoundsMin.Y > max.Y || col.BoundsMax.Y < min.Y
-                    || col.BoundsMin.Z > max.Z || col.BoundsMax.Z < min.Z) continue;
-                if (rope.ObstacleCount == rope.Obstacles.Length) Array.Resize(ref rope.Obstacles, Math.Max(4, rope.Obstacles.Length * 2));
-                ref var o = ref rope.Obstacles[rope.ObstacleCount++];
-                o.Shape = Shifted(col.Shape, -origin);
-                o.Aligned = o.Shape.Kind == ShapeKind.Box && o.Shape.AxisX == Vector3.UnitX && o.Shape.AxisY == Vector3.UnitY && o.Shape.AxisZ == Vector3.UnitZ;
-                o.Min = col.BoundsMin - origin;
-                o.Max = col.BoundsMax - origin;
-                o.Friction = MathF.Max(0, col.friction);
-                var body = col.AttachedRigidbody;
-                o.Mover = body;
-                o.Body = body != null && !body.isKinematic && body.GetComponent<RopeRigidbody>() != null ? body : null;
-                o.Push = Vector3.Zero;
+                var p = x[i];
+                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z) continue;
+                if (o.First == n) o.First = i;
+                o.Last = i;
             }
         }
-        comps.Clear();
+    }
+
+    /// <summary>Does the collision pass run after substep <paramref name="substep"/>?</summary>
+    public static bool RunsAt(int substep, int substeps) => (substep + 1) % Stride == 0 || substep == substeps - 1;
+
+    /// <summary>The particles any obstacle of this step can touch, first to last (from > to: none).</summary>
+    public static void Range(Rope rope, out int from, out int to)
+    {
+        from = rope.Count;
+        to = -1;
+        for (int k = 0; k < rope.ObstacleCount; k++)
+        {
+            from = Math.Min(from, rope.Obstacles[k].First);
+            to = Math.Max(to, rope.Obstacles[k].Last);
+        }
     }
 
     /// <summary>
@@ -93,7 +116,7 @@ internal static class RopeCollisions
     public static void Solve(Rope rope, int substep, int substeps, Span<Vector3> x, Span<float> w, float h)
     {
         int count = rope.ObstacleCount;
-        if (count == 0 || ((substep + 1) % Stride != 0 && substep != substeps - 1)) return;
+        if (count == 0 || !RunsAt(substep, substeps)) return;
         var prev = rope.ContactPrev.AsSpan(0, x.Length);
         var obstacles = rope.Obstacles;
         var thick = rope.Thick.AsSpan(0, x.Length);
@@ -104,7 +127,7 @@ internal static class RopeCollisions
             var lo = o.Min - new Vector3(rope.CollisionReach);
             var hi = o.Max + new Vector3(rope.CollisionReach);
             var push = Vector3.Zero;
-            for (int i = 0; i < x.Length; i++)
+            for (int i = o.First; i <= o.Last; i++)
             {
                 var p = x[i];
                 if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;

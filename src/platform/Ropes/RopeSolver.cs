@@ -20,12 +20,15 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     public float damping = 0.3f;
     /// <summary>
     /// Substeps for a rope wholly out of the drawing camera's view: it still falls and swings, more
-    /// coarsely, where nobody sees it stretch. 0 or less steps it like any other.
+    /// coarsely, where nobody sees it stretch (a tether keeps a rope held at one end near its length
+    /// however few). 0 or less steps it like any other.
     /// </summary>
-    public int outOfViewSubsteps = 8;
+    public int outOfViewSubsteps = 4;
     /// <summary>
     /// Seconds a rope must stay out of view, its held ends still, before it stops in its last
     /// shape until it comes into view again or something it hangs on moves; 0 or less never.
+    /// Long enough for a flung rope to have fallen and hang: a camera that looks back later (a
+    /// finish view) finds it hanging, not stopped mid-swing.
     /// </summary>
     public float freezeOutOfViewAfter = 5f;
 

@@ -50,35 +50,45 @@ internal static class RopeStepper
         var vel = V.AsSpan(0, n);
         var w = W.AsSpan(0, n);
         var rest = R.AsSpan(0, n - 1);
+        var lanes = rope.Lanes;
+        lanes.Load(x, w, rest);
+        if (anchor >= 0) lanes.LoadTethers(rest, anchor, tether);
+        RopeCollisions.Range(rope, out int hitFrom, out int hitTo);
         for (int s = 0; s < substeps; s++)
         {
             // velocity from the last substep's motion, then predict this substep's positions
             for (int b = 0; b < bodies.Count; b++)
             {
                 int p = bodies[b].Particle;
-                bodyV[b] = s == 0 ? vel[p] : (x[p] - prev[p]) * invH;
+                bodyV[b] = s == 0 ? vel[p] : (lanes.Get(p) - lanes.GetPrev(p)) * invH;
             }
-            if (s == 0) Predict(x, prev, vel, damp, gh, h);
-            else PredictFromMotion(x, prev, vel, damp, gh, h, invH);
+            if (s == 0) lanes.Predict(vel, damp, gh, h);
+            else lanes.PredictFromMotion(damp, gh, h, invH);
             for (int b = 0; b < bodies.Count; b++)
             {
                 // a body keeps its own drag and gravity setting: no rope damping on it
                 int p = bodies[b].Particle;
                 var v = bodyV[b] + (bodies[b].Gravity ? gh : Vector3.Zero);
-                vel[p] = v;
-                x[p] = prev[p] + v * h;
+                lanes.Set(p, lanes.GetPrev(p) + v * h);
             }
             float f = (s + 1f) / substeps;
             for (int k = 0; k < pins.Count; k++)
             {
                 var pin = pins[k];
-                x[pin.Particle] = Vector3.Lerp(pin.From, pin.To, f);
+                lanes.Set(pin.Particle, Vector3.Lerp(pin.From, pin.To, f));
             }
 
-            SolveDistances(x, w, rest, alpha);
-            if (anchor >= 0) SolveTethers(x, w, rest, anchor, tether);
-            RopeCollisions.Solve(rope, s, substeps, x, w, h);
+            lanes.SolveDistances(alpha);
+            if (anchor >= 0) lanes.SolveTethers(lanes.Get(anchor));
+            if (hitFrom <= hitTo && RopeCollisions.RunsAt(s, substeps))
+            {
+                // the obstacles' particles out to the collision pass and back
+                lanes.Store(x, default, hitFrom, hitTo);
+                RopeCollisions.Solve(rope, s, substeps, x, w, h);
+                lanes.Take(x, hitFrom, hitTo);
+            }
         }
+        lanes.Store(x, prev, 0, n - 1);
         float check = 0;
         for (int i = 0; i < n; i++)
         {
@@ -128,86 +138,6 @@ internal static class RopeStepper
         float ratio = Vector3.Distance(first, last) / rope.RestLength;
         float t = Math.Clamp((ratio - 0.97f) / 0.03f, 0, 1);
         return taut * t * t * (3 - 2 * t);
-    }
-
-    // Pinned particles are integrated too and then overwritten by their pins: no branch here.
-    static void Predict(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h)
-    {
-        for (int i = 0; i < x.Length; i++)
-        {
-            var xi = x[i];
-            prev[i] = xi;
-            var v = vel[i] * damp + gh;
-            vel[i] = v;
-            x[i] = xi + v * h;
-        }
-    }
-
-    static void PredictFromMotion(Span<Vector3> x, Span<Vector3> prev, Span<Vector3> vel, float damp, Vector3 gh, float h, float invH)
-    {
-        for (int i = 0; i < x.Length; i++)
-        {
-            var xi = x[i];
-            var v = (xi - prev[i]) * (invH * damp) + gh;
-            prev[i] = xi;
-            vel[i] = v;
-            x[i] = xi + v * h;
-        }
-    }
-
-    // Even segments, then odd ones: the constraints of each half share no particle, so the CPU
-    // overlaps them instead of waiting on a chain of square roots and divisions.
-    static void SolveDistances(Span<Vector3> x, Span<float> w, Span<float> rest, float alpha)
-    {
-        for (int half = 0; half < 2; half++)
-            for (int i = half; i < rest.Length; i += 2)
-            {
-                var a = x[i];
-                var b = x[i + 1];
-                Project(ref a, ref b, w[i], w[i + 1], rest[i], alpha);
-                x[i] = a;
-                x[i + 1] = b;
-            }
-    }
-
-    // Each free particle stays within its rest distance along the rope (times the scale) from the anchor.
-    static void SolveTethers(Span<Vector3> x, Span<float> w, Span<float> rest, int anchor, float scale)
-    {
-        var a = x[anchor];
-        float along = 0;
-        if (anchor == 0)
-            for (int i = 1; i < x.Length; i++)
-            {
-                along += rest[i - 1];
-                if (w[i] > 0) Tether(ref x[i], a, along * scale);
-            }
-        else
-            for (int i = anchor - 1; i >= 0; i--)
-            {
-                along += rest[i];
-                if (w[i] > 0) Tether(ref x[i], a, along * scale);
-            }
-    }
-
-    static void Project(ref Vector3 a, ref Vector3 b, float wa, float wb, float rest, float alpha)
-    {
-        float wsum = wa + wb;
-        if (wsum == 0) return;
-        var d = b - a;
-        float len2 = d.LengthSquared();
-        if (len2 < 1e-18f) return;
-        float len = MathF.Sqrt(len2);
-        var corr = d * ((len - rest) / ((wsum + alpha) * len));
-        a += corr * wa;
-        b -= corr * wb;
-    }
-
-    static void Tether(ref Vector3 p, Vector3 anchor, float max)
-    {
-        var d = p - anchor;
-        float len2 = d.LengthSquared();
-        if (len2 <= max * max) return;
-        p = anchor + d * (max / MathF.Sqrt(len2));
     }
 
     static void GatherAttachments(Rope rope, Vector3 origin)

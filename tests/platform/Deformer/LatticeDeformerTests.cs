@@ -6,14 +6,14 @@ namespace Slingline.Platform.Tests.Deformer;
 
 public class LatticeDeformerTests
 {
-    static (TestWorld t, LatticeDeformer d, MeshRenderer deck, MeshRenderer top) Deck()
+    static (TestWorld t, LatticeDeformer d, MeshRenderer deck, MeshRenderer top) Deck(TestWorld? into = null, float z = 3)
     {
-        var t = new TestWorld();
+        var t = into ?? new TestWorld();
         var deck = new MeshRenderer { shape = PrimitiveShape.Box };
         var top = new MeshRenderer { shape = PrimitiveShape.Box };
         var d = new LatticeDeformer { latticeSize = new Vector3(4, 0.5f, 1), segmentsX = 8 };
         var o = t.World.CreateDetached("Deck");
-        o.Transform.Position = new Vector3(0, -0.5f, 3);
+        o.Transform.Position = new Vector3(0, -0.5f, z);
         o.Transform.LocalScale = new Vector3(4, 1, 7);
         var topObject = t.World.CreateDetached("Top");
         topObject.Transform.SetParent(o.Transform, false);
@@ -105,5 +105,41 @@ public class LatticeDeformerTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Bend();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_deck_disabled_at_rest_hands_its_bend_mesh_to_the_next_deck_that_bends_where_that_deck_is()
+    {
+        var (t, first, firstDeck, firstTop) = Deck();
+        using var _t = t;
+        var (_, second, secondDeck, secondTop) = Deck(t, z: 40);
+        DropMiddle(first, 0.4f);
+        t.Frames();
+        var meshes = new[] { firstDeck.mesh!, firstTop.mesh! };
+        var bent = Enumerable.Range(0, firstDeck.mesh!.VertexCount).Select(v => WorldOf(firstDeck, v)).ToArray();
+        first.ResetControlPoints();
+        t.Frames();
+        first.Enabled = false;
+
+        DropMiddle(second, 0.4f);
+        t.Frames();
+        Assert.Equal(meshes.ToHashSet(), new[] { secondDeck.mesh!, secondTop.mesh! }.ToHashSet());
+        var mesh = secondDeck.mesh!;
+        // bent where the second deck is, and like a deck bent by itself would be
+        var (alone, d, deck, _) = Deck(z: 40);
+        using var _a = alone;
+        DropMiddle(d, 0.4f);
+        alone.Frames();
+        for (int v = 0; v < mesh.VertexCount; v++)
+            Assert.InRange(Vector3.Distance(WorldOf(secondDeck, v), WorldOf(deck, v)), 0, 1e-4f);
+
+        // the first deck bends again with a mesh of its own
+        first.Enabled = true;
+        DropMiddle(first, 0.4f);
+        t.Frames();
+        Assert.NotNull(firstDeck.mesh);
+        Assert.DoesNotContain(firstDeck.mesh, meshes);
+        for (int v = 0; v < bent.Length; v++)
+            Assert.InRange(Vector3.Distance(WorldOf(firstDeck, v), bent[v]), 0, 1e-4f);
     }
 }

@@ -52,4 +52,36 @@ public class StillCollidersTests
         t.Frames(3);
         Assert.Equal(new[] { "TriggerEnter Volume" }, onBody.Calls);
     }
+
+    // Queries take their candidates from the broad phase: still colliders from its sorted list,
+    // everything else as it is now. Each case must answer like a scan of every collider.
+    [Fact]
+    public void Rays_and_overlaps_find_still_colliders_along_a_long_row_and_follow_one_that_moved()
+    {
+        using var t = NewWorld();
+        var row = new List<SceneObject>();
+        for (int i = 0; i < 40; i++) row.Add(t.StaticBox("Deck " + i, new Vector3(0, 0, i * 5), new Vector3(4, 1, 2)));
+        t.Seconds(1.5f); // the row rests in the still list
+        var physics = t.World.Physics;
+        var hits = new List<RaycastHit>();
+        var found = new List<Collider>();
+
+        Assert.True(physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal("Deck 20", hit.Collider.Object.Name);
+        // along the row: every deck the ray passes, nearest first
+        Assert.Equal(40, physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, hits, 300));
+        Assert.Equal("Deck 0", hits[0].Collider.Object.Name);
+        Assert.Equal("Deck 39", hits[^1].Collider.Object.Name);
+        // no length: the whole world
+        Assert.Equal(40, physics.RaycastAll(new Vector3(0, 0, -10), Vector3.UnitZ, hits));
+        Assert.Equal(2, physics.OverlapBox(new Vector3(0, 0, 52.5f), new Vector3(1, 1, 2), Quaternion.Identity, found));
+        Assert.False(physics.CheckSphere(new Vector3(0, 0, 52.5f), 0.4f));
+
+        // a still deck moved away is gone from its old place at once and found at its new one after a step
+        row[20].Transform.Position = new Vector3(30, 0, 100);
+        Assert.False(physics.Raycast(new Vector3(0, 5, 100), -Vector3.UnitY, out _, 10));
+        t.Frames(2);
+        Assert.True(physics.Raycast(new Vector3(30, 5, 100), -Vector3.UnitY, out hit, 10));
+        Assert.Equal("Deck 20", hit.Collider.Object.Name);
+    }
 }

@@ -134,4 +134,37 @@ public class ExtrudedRopeRendererTests
         Assert.NotEqual(triangles, r.Mesh.IndexVersion);
         Assert.Equal((rope.ParticleCount - 1) * 6 * 6, r.Mesh.IndexCount);
     }
+
+    [Fact]
+    public void A_tube_out_of_view_is_left_as_it_was_and_catches_up_once_the_camera_turns_to_it()
+    {
+        var (t, rope, r) = Setup(RopeSection.Circle(6));
+        using var _ = t;
+        rope.Solver!.freezeOutOfViewAfter = 0;   // keeps falling where nobody sees it
+        var cam = t.Spawn("Camera", new Camera()).Transform;
+        cam.Position = new Vector3(0, 5, -10);     // looking at the rope along +z
+        t.Frames(3);
+        int version = r.Mesh.Version;
+        Assert.True(version > 0);
+
+        cam.EulerAngles = new Vector3(0, 180, 0);  // turned away
+        t.Frames(1);
+        version = r.Mesh.Version;
+        int ropeVersion = rope.Version;
+        t.Frames(20);
+        Assert.Equal(version, r.Mesh.Version);
+        Assert.NotEqual(ropeVersion, rope.Version);   // the rope itself went on moving
+
+        cam.EulerAngles = Vector3.Zero;
+        t.Frames(1);
+        Assert.NotEqual(version, r.Mesh.Version);
+        // the tube is where the rope is now: ring centres on the particles
+        var pos = rope.Positions;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var centre = Vector3.Zero;
+            for (int j = 0; j < 6; j++) centre += r.Mesh.Vertices[i * 6 + j] / 6;
+            Assert.InRange(Vector3.Distance(centre, pos[i]), 0, 1e-3f);
+        }
+    }
 }

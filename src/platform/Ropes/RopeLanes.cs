@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Slingline.Platform.Ropes;
+
+/// <summary>
+/// A rope's particles while it steps: one array per coordinate, the even particles apart from the
+/// odd ones. Segment 2k joins even k and odd k, segment 2k + 1 joins odd k and even k + 1, so each
+/// half of the distance pass (whose segments share no particle) reads neighbouring floats and runs
+/// a vector of segments at a time; moving, tethering and the distance pass are the stepper's, in
+/// the same order and with the same sums as one particle at a time.
+/// </summary>
+internal sealed class RopeLanes
+{
+    // position now and at the substep's start; inverse mass this step; rest length of the segment
+    // that starts at the particle; how far the tether lets it be from the anchored end
+    float[] _ex = [], _ey = [], _ez = [], _epx = [], _epy = [], _epz = [], _ew = [], _er = [], _et = [];
+    float[] _ox = [], _oy = [], _oz = [], _opx = [], _opy = [], _opz = [], _ow = [], _or = [], _ot = [];
+    int _n;
+
+    /// <summary>Room for <paramref name="particles"/> particles (made with the rope's own arrays, never in a step).</summary>
+    public void Ensure(int particles)
+    {
+        int half = (particles + 1) / 2;
+        if (_ex.Length >= half) return;
+        _ex = new float[half]; _ey = new float[half]; _ez = new float[half];
+        _epx = new float[half]; _epy = new float[half]; _epz = new float[half];
+        _ew = new float[half]; _er = new float[half]; _et = new float[half];
+        _ox = new float[half]; _oy = new float[half]; _oz = new float[half];
+        _opx = new float[half]; _opy = new float[half]; _opz = new float[half];
+        _ow = new float[half]; _or = new float[half]; _ot = new float[half];
+    }
+
+    /// <summary>Takes the particles (positions relative to the step's origin), masses and rest lengths.</summary>
+    public void Load(ReadOnlySpan<Vector3> x, ReadOnlySpan<float> w, ReadOnlySpan<float> rest)
+    {
+        int n = _n = x.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int k = i >> 1;
+            if ((i & 1) == 0) { _ex[k] = x[i].X; _ey[k] = x[i].Y; _ez[k] = x[i].Z; _ew[k] = w[i]; _er[k] = i + 1 < n ? rest[i] : 0; }
+            else { _ox[k] = x[i].X; _oy[k] = x[i].Y; _oz[k] = x[i].Z; _ow[k] = w[i]; _or[k] = i + 1 < n ? rest[i] : 0; }
+        }
+    }
+
+    /// <summary>Tether reach of every particle: its rest distance along the rope from <paramref name="anchor"/>, times the scale.</summary>
+    public void LoadTethers(ReadOnlySpan<float> rest, int anchor, float scale)
+    {
+        int n = _n;
+        float along = 0;
+        SetTether(anchor, 0);
+        if (anchor == 0)
+            for (int i = 1; i < n; i++) { along += rest[i - 1]; SetTether(i, along * scale); }
+        else
+            for (int i = anchor - 1; i >= 0; i--) { along += rest[i]; SetTether(i, along * scale); }
+    }
+
+    void SetTether(int i, float reach)
+    {
+        if ((i & 1) == 0) _et[i >> 1] = reach;
+        else _ot[i >> 1] = reach;
+    }
+
+    public Vector3 Get(int i) => (i & 1) == 0 ? new(_ex[i >> 1], _ey[i >> 1], _ez[i >> 1]) : new(_ox[i >> 1], _oy[i >> 1], _oz[i >> 1]);
+    public Vector3 GetPrev(int i) => (i & 1) == 0 ? new(_epx[i >> 1], _epy[i >> 1], _epz[i >> 1]) : new(_opx[i >> 1], _opy[i >> 1], _opz[i >> 1]);
+
+    public void Set(int i, Vector3 p)
+    {
+        int k = i >> 1;
+        if ((i & 1) == 0) { _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; }
+        else { _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; }
+    }
+
+    /// <summary>Writes particles [from, to] back: positions, and with <paramref name="prev"/> the substep's start too.</summary>
+    public void Store(Span<Vector3> x, Span<Vector3> prev, int from, int to)
+    {
+        if (from > to) return;
+        for (int i = from + (from & 1), k = i >> 1; i <= to; i += 2, k++) x[i] = new Vector3(_ex[k], _ey[k], _ez[k]);
+        for (int i = from | 1, k = i >> 1; i <= to; i += 2, k++) x[i] = new Vector3(_ox[k], _oy[k], _oz[k]);
+        if (prev.IsEmpty) return;
+        for (int i = from + (from & 1), k = i >> 1; i <= to; i += 2, k++) prev[i] = new Vector3(_epx[k], _epy[k], _epz[k]);
+        for (int i = from | 1, k = i >> 1; i <= to; i += 2, k++) prev[i] = new Vector3(_opx[k], _opy[k], _opz[k]);
+    }
+
+    /// <summary>Takes particles [from, to] back after something moved them in <paramref name="x"/>.</summary>
+    public void Take(ReadOnlySpan<Vector3> x, int from, int to)
+    {
+        for (int i = from + (from & 1), k = i >> 1; i <= to; i += 2, k++) { var p = x[i]; _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; }
+        for (int i = from | 1, k = i >> 1; i <= to; i += 2, k++) { var p = x[i]; _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; }
+    }
+
+    /// <summary>The first substep: from the velocities of the last step.</summary>
+    public void Predict(ReadOnlySpan<Vector3> vel, float damp, Vector3 gh, float h)
+    {
+        for (int i = 0; i < _n; i++)
+        {
+            var xi = Get(i);
+            var v = vel[i] * damp + gh;
+            int k = i >> 1;
+            if ((i & 1) == 0) { _epx[k] = xi.X; _epy[k] = xi.Y; _epz[k] = xi.Z; }
+            else { _opx[k] = xi.X; _opy[k] = xi.Y; _opz[k] = xi.Z; }
+            Set(i, xi + v * h);
+        }
+    }
+
+    /// <summary>Every later substep: velocity from the last substep's motion, damped, with gravity.</summary>
+    public void PredictFromMotion(float damp, Vector3 gh, float h, float invH)
+    {
+        int even = (_n + 1) / 2, odd = _n / 2;
+        float f = invH * damp;
+        Move(_ex, _epx, even, f, gh.X, h); Move(_ey, _epy, even, f, gh.Y, h); Move(_ez, _epz, even, f, gh.Z, h);
+        Move(_ox, _opx, odd, f, gh.X, h); Move(_oy, _opy, odd, f, gh.Y, h); Move(_oz, _opz, odd, f, gh.Z, h);
+    }
+
+    static void Move(float[] xs, float[] ps, int count, float f, float g, float h)
+    {
+        var x = xs.AsSpan(0, count);
+        var p = ps.AsSpan(0, count);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var vx = MemoryMarshal.Cast<float, Vector<float>>(x);
+            var vp = MemoryMarshal.Cast<float, Vector<float>>(p);
+            var vf = new Vector<float>(f);
+            var vg = new Vector<float>(g);
+            var vh = new Vector<float>(h);
+            for (int k = 0; k < vx.Length; k++)
+            {
+                var xi = vx[k];
+                var v = (xi - vp[k]) * vf + vg;
+                vp[k] = xi;
+                vx[k] = xi + v * vh;
+            }
+            i = vx.Length * Vector<float>.Count;
+        }
+        for (; i < count; i++)
+        {
+            var xi = x[i];
+            var v = (xi - p[i]) * f + g;
+            p[i] = xi;
+            x[i] = xi + v * h;
+        }
+    }
+
+    /// <summary>Every segment once: the even ones, then the odd ones.</summary>
+    public void SolveDistances(float alpha)
+    {
+        int n = _n;
+        Project(_ex, _ey, _ez, _ox, _oy, _oz, 0, _ew, _ow, _er, n / 2, alpha);
+        Project(_ox, _oy, _oz, _ex, _ey, _ez, 1, _ow, _ew, _or, (n - 1) / 2, alpha);
+    }
+
+    // segments k = 0..count-1 join a[k] and b[k + shift]; wa and rest go with a, wb with b
+    static void Project(float[] ax, float[] ay, float[] az, float[] bx, float[] by, float[] bz, int shift,
+        float[] was, float[] wbs, float[] rests, int count, float alpha)
+    {
+        if (count <= 0) return;
+        var Ax = ax.AsSpan(0, count); var Ay = ay.AsSpan(0, count); var Az = az.AsSpan(0, count);
+        var Bx = bx.AsSpan(shift, count); var By = by.AsSpan(shift, count); var Bz = bz.AsSpan(shift, count);
+        var Wa = was.AsSpan(0, count); var Wb = wbs.AsSpan(shift, count); var R = rests.AsSpan(0, count);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
+        {
+            int w = Vector<float>.Count;
+            var valpha = new Vector<float>(alpha);
+            var tiny = new Vector<float>(1e-18f);
+            for (; i + w <= count; i += w)
+            {
+                var axv = new Vector<float>(Ax[i..]); var ayv = new Vector<float>(Ay[i..]); var azv = new Vector<float>(Az[i..]);
+                var bxv = new Vector<float>(Bx[i..]); var byv = new Vector<float>(By[i..]); var bzv = new Vector<float>(Bz[i..]);
+                var wa = new Vector<float>(Wa[i..]); var wb = new Vector<float>(Wb[i..]);
+                var dx = bxv - axv; var dy = byv - ayv; var dz = bzv - azv;
+                var len2 = dx * dx + dy * dy + dz * dz;
+                var wsum = wa + wb;
+                var len = Vector.SquareRoot(len2);
+                var s = (len - new Vector<float>(R[i..])) / ((wsum + valpha) * len);
+                var live = Vector.BitwiseAnd(Vector.GreaterThanOrEqual(len2, tiny), ~Vector.Equals(wsum, Vector<float>.Zero));
+                s = Vector.ConditionalSelect(live, s, Vector<float>.Zero);
+                var cx = dx * s; var cy = dy * s; var cz = dz * s;
+                (axv + cx * wa).CopyTo(Ax[i..]); (ayv + cy * wa).CopyTo(Ay[i..]); (azv + cz * wa).CopyTo(Az[i..]);
+                (bxv - cx * wb).CopyTo(Bx[i..]); (byv - cy * wb).CopyTo(By[i..]); (bzv - cz * wb).CopyTo(Bz[i..]);
+            }
+        }
+        for (; i < count; i++)
+        {
+            float wsum = Wa[i] + Wb[i];
+            if (wsum == 0) continue;
+            float dx = Bx[i] - Ax[i], dy = By[i] - Ay[i], dz = Bz[i] - Az[i];
+            float len2 = dx * dx + dy * dy + dz * dz;
+            if (len2 < 1e-18f) continue;
+            float len = MathF.Sqrt(len2);
+            float s = (len - R[i]) / ((wsum + alpha) * len);
+            float cx = dx * s, cy = dy * s, cz = dz * s;
+            Ax[i] += cx * Wa[i]; Ay[i] += cy * Wa[i]; Az[i] += cz * Wa[i];
+            Bx[i] -= cx * Wb[i]; By[i] -= cy * Wb[i]; Bz[i] -= cz * Wb[i];
+        }
+    }
+
+    /// <summary>Each free particle back within its tether reach of the anchor at <paramref name="a"/>.</summary>
+    public void SolveTethers(Vector3 a)
+    {
+        Tether(_ex, _ey, _ez, _ew, _et, (_n + 1) / 2, a);
+        Tether(_ox, _oy, _oz, _ow, _ot, _n / 2, a);
+    }
+
+    static void Tether(float[] xs, float[] ys, float[] zs, float[] ws, float[] ts, int count, Vector3 a)
+    {
+        var X = xs.AsSpan(0, count); var Y = ys.AsSpan(0, count); var Z = zs.AsSpan(0, count);
+        var W = ws.AsSpan(0, count); var T = ts.AsSpan(0, count);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
+        {
+            int w = Vector<float>.Count;
+            var axv = new Vector<float>(a.X); var ayv = new Vector<float>(a.Y); var azv = new Vector<float>(a.Z);
+            for (; i + w <= count; i += w)
+            {
+                var max = new Vector<float>(T[i..]);
+                var px = new Vector<float>(X[i..]); var py = new Vector<float>(Y[i..]); var pz = new Vector<float>(Z[i..]);
+                var dx = px - axv; var dy = py - ayv; var dz = pz - azv;
+                var len2 = dx * dx + dy * dy + dz * dz;
+                var over = Vector.BitwiseAnd(Vector.GreaterThan(len2, max * max), Vector.GreaterThan(new Vector<float>(W[i..]), Vector<float>.Zero));
+                if (over == Vector<int>.Zero) continue;
+                var s = max / Vector.SquareRoot(len2);
+                Vector.ConditionalSelect(over, axv + dx * s, px).CopyTo(X[i..]);
+                Vector.ConditionalSelect(over, ayv + dy * s, py).CopyTo(Y[i..]);
+                Vector.ConditionalSelect(over, azv + dz * s, pz).CopyTo(Z[i..]);
+            }
+        }
+        for (; i < count; i++)
+        {
+            if (!(W[i] > 0)) continue;
+            float dx = X[i] - a.X, dy = Y[i] - a.Y, dz = Z[i] - a.Z;
+            float len2 = dx * dx + dy * dy + dz * dz;
+            float max = T[i];
+            if (len2 <= max * max) continue;
+            float s = max / MathF.Sqrt(len2);
+            X[i] = a.X + dx * s; Y[i] = a.Y + dy * s; Z[i] = a.Z + dz * s;
+        }
+    }
+}
