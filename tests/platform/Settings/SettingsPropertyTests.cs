@@ -78,10 +78,12 @@ public class SettingsPropertyTests
             var kept = File.Exists(path) ? path : path + ".damaged-1";
             Assert.Equal(bytes, File.ReadAllBytes(kept));
             // and the store goes on: it saves and the next launch reads what it saved
+            // (a file that already held 7 is not written again, so it gets no backup)
+            bool changes = !(s.HasKey("CurrentIndex") && s.GetInt("CurrentIndex") == 7);
             s.SetInt("CurrentIndex", 7);
             s.Save();
             Assert.Equal(7, Open(path).GetInt("CurrentIndex"));
-            if (kept == path) Assert.Equal(bytes, File.ReadAllBytes(path + ".bak"));
+            if (kept == path && changes) Assert.Equal(bytes, File.ReadAllBytes(path + ".bak"));
         }, iter: 400, threads: 1);
     }
 
