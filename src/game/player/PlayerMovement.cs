@@ -232,14 +232,14 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
                 brain.ChangePlayerState(PlayerStates.Falling);
                 Body.isKinematic = false;
                 isSwinging = false;
-                path.DestroySpline();
+                PathCreator.ReleaseRopeSpline(path);
                 yield break;
             }
         }
         yield return Wait.NextPhysicsStep;
         mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
         isSwinging = false;
-        path.DestroySpline();
+        PathCreator.ReleaseRopeSpline(path);
         Percentage = 0;
     }
 

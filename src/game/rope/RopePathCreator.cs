@@ -40,17 +40,20 @@ public class RopePathCreator : Component, IUpdate
         for (int i = 0; i < points.Count; i++) Point(i).Percentage = Percentage;
     }
 
-    /// <summary>Freezes the control points into a swing path (or hands out the fixed one).</summary>
+    /// <summary>
+    /// Freezes the control points into a swing path (or hands out the fixed one). A path given back
+    /// with <see cref="ReleaseRopeSpline"/> is reshaped and handed out again, so a swing makes no garbage.
+    /// </summary>
     public virtual SplineComponent GenerateRopeSpline()
     {
-        var positions = new List<Vector3>(ropeSplinePoints.Count);
+        var positions = ropeSplinePositions;
+        positions.Clear();
         for (int i = 0; i < ropeSplinePoints.Count; i++)
         {
             var p = Point(i);
             var actual = p.ActualPoint ?? Require<Transform>(null, $"ropeSplinePoints[{i}].ActualPoint");
             positions.Add(actual.Position);
         }
-        ropeSplinePositions = positions;
 
         if (forcedSpline != null && (forcedSpline.IsDestroyed || forcedSpline.Spline.IsDestroyed)) forcedSpline = null;
         if (forcedSpline != null)
@@ -60,16 +63,57 @@ public class RopePathCreator : Component, IUpdate
         }
 
         Require(positions.Count > 0 ? positions : null, "ropeSplinePoints (the list is empty)");
-        var path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
+        var path = TakeReleasedPath(positions.Count);
+        if (path != null)
+        {
+            path.Object.SetActive(true);
+            path.Reshape(positions);
+        }
+        else
+        {
+            madePaths.RemoveAll(static p => p.IsDestroyed);
+            path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
+            madePaths.Add(path);
+        }
         var pointObjects = path.PointObjects;
         for (int i = 0; i < pointObjects.Count; i++)
         {
-            var meta = pointObjects[i].AddComponent<MultiplierMetadata>();
+            var meta = pointObjects[i].GetComponent<MultiplierMetadata>() ?? pointObjects[i].AddComponent<MultiplierMetadata>();
             if (i < ropeSplinePoints.Count) meta.MetaDataValue = SpeedMultiplier(i);
             // sampling reads the point's component, so a multiplier changed during the swing counts
             path.RegisterMetadata(i, meta);
         }
         return path;
+    }
+
+    // the paths made here, and those whose swing is over, hidden until the next swing (each swing still has its own)
+    readonly List<SplineComponent> madePaths = new();
+    readonly List<SplineComponent> releasedPaths = new();
+
+    /// <summary>Ends a swing's use of its path: a generated one is hidden for reuse, the fixed one is destroyed as before.</summary>
+    public void ReleaseRopeSpline(SplineComponent path)
+    {
+        if (path.IsDestroyed) return;
+        if (!madePaths.Contains(path) || releasedPaths.Contains(path))
+        {
+            path.DestroySpline();
+            return;
+        }
+        path.Object.SetActive(false);
+        releasedPaths.Add(path);
+    }
+
+    SplineComponent? TakeReleasedPath(int count)
+    {
+        for (int i = releasedPaths.Count - 1; i >= 0; i--)
+        {
+            var path = releasedPaths[i];
+            if (path.IsDestroyed || path.Object.IsDestroyed) { releasedPaths.RemoveAt(i); continue; }
+            if (path.PointObjects.Count != count) continue;
+            releasedPaths.RemoveAt(i);
+            return path;
+        }
+        return null;
     }
 
     float SpeedMultiplier(int i)

@@ -9,8 +9,8 @@ namespace Slingline.Platform.Deformer;
 /// <see cref="latticeSize"/> around <see cref="latticeCenter"/>; a vertex moves by the weighted
 /// sum of the points' moves from rest, and a vertex outside the lattice moves as the nearest
 /// lattice face does. The meshes are recomputed once per frame, and only when a point moved.
-/// A box renderer keeps drawing its primitive while the lattice rests; the first bend gives it a
-/// subdivided box mesh (kept for the next bends), and back at rest it takes its primitive again.
+/// A box renderer keeps drawing its primitive while the lattice rests; a bend gives it a subdivided
+/// box mesh (made when the deformer wakes, kept for the next bends), and back at rest it takes its primitive again.
 /// </summary>
 public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
 {
@@ -51,10 +51,16 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         ResetControlPoints();
         if (targets.Count == 0 && GetComponent<MeshRenderer>() is { } own) targets.Add(own);
         foreach (var r in targets)
-            if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box)) _targets.Add(new Target { Renderer = r, Original = r.mesh });
+            if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box))
+            {
+                var t = new Target { Renderer = r, Original = r.mesh };
+                // made with the scene, not at the first bend in play
+                EnsureMesh(t);
+                _targets.Add(t);
+            }
     }
 
-    // the bendable mesh, made on the first bend: a shared mesh must not bend with this object
+    // the bendable mesh: a shared mesh must not bend with this object
     void EnsureMesh(Target t)
     {
         if (t.Mesh != null) return;

@@ -41,6 +41,7 @@ public sealed partial class World : IDisposable
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
         Scenes = new SceneManager(this);
+        Scenes.SceneLoaded += SceneEventBinder.BindAll;
         foreach (var package in Options.Packages) package.Install(this);
         _built = true;
         MakeCurrent();
