@@ -10,7 +10,7 @@ namespace Slingline.Game.Feedbacks;
 /// Puts a pooled copy of an effect into the world a little after the play, tinted with the next
 /// palette colour (or a fixed one), and hands it back later.
 /// </summary>
-public class TovFeedbackLeanPFXCustomColor : Feedback
+public class TovFeedbackLeanPFXCustomColor : Feedback, IAwake
 {
     public enum PositionModes { FeedbackPosition = 0, Transform = 1, WorldPosition = 2, Script = 3 }
 
@@ -44,21 +44,35 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
         if (ParticlesPrefab?.Object is { } template) World.Pool().Prewarm(template, PrewarmCopies);
     }
 
+    // the spawns' runs, and the position the next one starts with
+    RoutineLoop? _spawns;
+    Vector3 _nextPosition;
+
+    public void Awake() => _spawns = new RoutineLoop(this, InstantiateParticleSystem);
+
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
-        if (Active) StartRoutine(InstantiateParticleSystem(position));
+        if (!Active) return;
+        _nextPosition = position;
+        (_spawns ??= new RoutineLoop(this, InstantiateParticleSystem)).Start();
     }
 
-    public IEnumerator<Wait> InstantiateParticleSystem(Vector3 FeedbackPos)
+    // one pass per play (see RoutineLoop)
+    IEnumerator<Wait> InstantiateParticleSystem()
     {
-        // no delay: the copy comes in the frame of the play
-        if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
-        var template = Require(ParticlesPrefab, nameof(ParticlesPrefab));
-        var copy = World.Pool().Spawn(template.Object);
-        SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();
-        PositionParticleSystem(copy, FeedbackPos);
-        PaletteInUse.ChangeColors(SpawnedObject, GetValidColor());
-        World.Pool().Despawn(copy, DespawnTime + 0.1f);
+        while (true)
+        {
+            var feedbackPos = _nextPosition;
+            // no delay: the copy comes in the frame of the play
+            if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
+            var template = Require(ParticlesPrefab, nameof(ParticlesPrefab));
+            var copy = World.Pool().Spawn(template.Object);
+            SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();
+            PositionParticleSystem(copy, feedbackPos);
+            PaletteInUse.ChangeColors(SpawnedObject, GetValidColor());
+            World.Pool().Despawn(copy, DespawnTime + 0.1f);
+            yield return Wait.Rest;
+        }
     }
 
     public virtual void PositionParticleSystem(SceneObject system, Vector3 FeedbackPos)

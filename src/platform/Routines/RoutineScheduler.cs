@@ -98,6 +98,10 @@ public sealed class RoutineScheduler
             case Wait.Kind.EndOfFrame:
                 Queue(_endOfFrame, r);
                 break;
+            case Wait.Kind.Rest:
+                r.Finish();
+                Release(r);
+                break;
             default:
                 r.Finish();
                 _world.Log.Error($"Routine of {r.Owner} yielded {(wait.What == Wait.Kind.None ? "nothing" : wait.What.ToString())}, which is not a wait; it was stopped");

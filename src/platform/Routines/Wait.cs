@@ -6,7 +6,7 @@ namespace Slingline.Platform;
 /// </summary>
 public readonly struct Wait
 {
-    internal enum Kind : byte { None, NextFrame, EndOfFrame, NextPhysicsStep, ScaledSeconds, RealSeconds, Until, While, Routine }
+    internal enum Kind : byte { None, NextFrame, EndOfFrame, NextPhysicsStep, ScaledSeconds, RealSeconds, Until, While, Routine, Rest }
 
     internal readonly Kind What;
     internal readonly float Duration;
@@ -36,6 +36,8 @@ public readonly struct Wait
     public static Wait Until(Func<bool> condition) => new(Kind.Until, condition: condition ?? throw new ArgumentNullException(nameof(condition)));
     /// <summary>Resume in the first frame in which the condition no longer holds.</summary>
     public static Wait While(Func<bool> condition) => new(Kind.While, condition: condition ?? throw new ArgumentNullException(nameof(condition)));
+    /// <summary>Ends one run of a <see cref="RoutineLoop"/>, which starts its next pass from here; elsewhere it ends the routine.</summary>
+    public static readonly Wait Rest = new(Kind.Rest);
     /// <summary>Resume once another routine has finished.</summary>
     public static Wait For(Routine routine) => new(Kind.Routine, other: routine);
 
