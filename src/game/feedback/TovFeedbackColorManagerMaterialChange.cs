@@ -109,7 +109,7 @@ public class TovFeedbackColorManagerMaterialChange : Feedback, IAwake
     /// Blends the renderer's instance towards the next material, one step per frame, from the values
     /// it had when the blend began, so the curve keeps its shape. One pass per blend (see <see cref="RoutineLoop"/>).
     /// </summary>
-    IEnumerator<Wait> TransitionMaterial()
+    IEnumerator<Wait> TransitionMaterial(RoutineLoop.Pass pass)
     {
         while (true)
         {
@@ -125,7 +125,10 @@ public class TovFeedbackColorManagerMaterialChange : Feedback, IAwake
                 var f = (GetTime() - _startedAt) / TransitionDuration;
                 start.Lerp(from, target, curve.Evaluate(f));
                 yield return Wait.NextFrame;
+                // a newer blend took over: rest without touching the material again
+                if (pass.Stopped) break;
             }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
             start.Lerp(from, target, curve.Evaluate(1));
             _blend = null;
             yield return Wait.Rest;

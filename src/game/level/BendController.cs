@@ -87,7 +87,8 @@ public sealed class BendController : Component, IAwake
     static float Progress(float elapsed, float duration) => duration > 0 ? Mathx.Clamp01(elapsed / duration) : 1;
 
     // one pass per operation (see RoutineLoop)
-    IEnumerator<Wait> BendToMax()
+    // a newer operation stops this one midway: after each wait it rests at once if so
+    IEnumerator<Wait> BendToMax(RoutineLoop.Pass pass)
     {
         while (true)
         {
@@ -102,7 +103,9 @@ public sealed class BendController : Component, IAwake
                 CurrentBendValue = Mathx.LerpUnclamped(0, maxBend, Progress(elapsed, duration));
                 SetPointBends();
                 yield return Wait.NextFrame;
+                if (pass.Stopped) break;
             }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
             FullBend = true;
             LerptingTo_FullBend = false;
             CurrentBendValue = maxBend;
@@ -111,7 +114,7 @@ public sealed class BendController : Component, IAwake
         }
     }
 
-    IEnumerator<Wait> SpringBack()
+    IEnumerator<Wait> SpringBack(RoutineLoop.Pass pass)
     {
         while (true)
         {
@@ -138,7 +141,9 @@ public sealed class BendController : Component, IAwake
                 CurrentBendValue = Mathx.LerpUnclamped(maxBend, 0, e);
                 SetPointBends();
                 yield return Wait.NextFrame;
+                if (pass.Stopped) break;
             }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
             CurrentBendValue = 0;
             NoBend = true;
             LerptingTo_NoBend = false;

@@ -100,4 +100,61 @@ public class RoutineLoopTests
         Assert.Equal(new[] { "a begins on 1", "b begins on 2", "c begins on 3", "c ends" }, host.Log);
         Assert.Empty(t.Errors);
     }
+
+    sealed class Blender : Component
+    {
+        public int Steps, Made;
+        public RoutineLoop? Loop;
+
+        public IEnumerator<Wait> Body(RoutineLoop.Pass pass)
+        {
+            Made++;
+            while (true)
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    Steps++;
+                    yield return Wait.NextFrame;
+                    if (pass.Stopped) break;
+                }
+                yield return Wait.Rest;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_body_that_heeds_its_pass_is_stopped_at_once_and_keeps_its_iterator_for_the_takeover()
+    {
+        using var t = new TestWorld();
+        var blender = new Blender();
+        t.Spawn("Blender", blender);
+        blender.Loop = new RoutineLoop(blender, blender.Body);
+        var first = blender.Loop.Start();
+        t.Frames();
+        // one takeover first: the scheduler takes room for the stopped run and the new one
+        first.Stop();
+        first = blender.Loop.Start();
+        t.Frames();
+
+        bool stoppedAtOnce = true, begunAtOnce = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            // a newer run takes over from the one still running
+            first.Stop();
+            stoppedAtOnce &= !first.IsRunning;
+            int steps = blender.Steps;
+            first = blender.Loop.Start();
+            begunAtOnce &= blender.Steps == steps + 1;
+            t.Frames();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(stoppedAtOnce);
+        Assert.True(begunAtOnce);
+        Assert.Equal(1, blender.Made);
+        t.Frames(5);
+        Assert.False(first.IsRunning);
+        // a step at each start and each frame, and the last run finishes its third
+        Assert.Equal(2 + 2 + 10 * 2 + 1, blender.Steps);
+    }
 }
