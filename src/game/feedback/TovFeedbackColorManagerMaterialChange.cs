@@ -39,7 +39,11 @@ public class TovFeedbackColorManagerMaterialChange : Feedback, IAwake
     public void Awake()
     {
         _from ??= new Material();
+        // room for the values of the renderer's material, so the first blend copies into it without garbage
+        if (TargetRenderer?.material is { } shared) _from.CopyFrom(shared);
         _blends = new RoutineLoop(this, TransitionMaterial);
+        // the blend writes into the renderer's own copy: made now, not at the first landing
+        if (InterpolateTransition) TargetRenderer?.PrepareMaterialInstance();
     }
 
     /// <summary>The blend in progress, if any.</summary>
