@@ -193,7 +193,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     }
 
     static void Punch(SceneObject button)
-        => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity);
+        => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity).SetRecyclable();
 
     string LevelNumberText() => displayLevel.ToString(CultureInfo.InvariantCulture);
 }

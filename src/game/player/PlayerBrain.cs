@@ -130,7 +130,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         isJumpingTrampoline = true;
         World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
-        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
+        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false).SetRecyclable();
         if (JumpCurve != null) jump.SetEase(JumpCurve);
         jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
         RopeDriver.DetatchRope();

@@ -88,6 +88,8 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         rb = GetComponent<Rigidbody>();
         pb = GetComponent<PlayerBrain>();
         swings = new RoutineLoop(this, MoveAlongRopePath);
+        // the upright turn after each swing and the straightening after a jump
+        World.Tweens().Prewarm(4);
     }
 
     public void Update()
@@ -189,8 +191,8 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         body.AddForce(JumpForce, ForceMode.VelocityChange);
         // Straighten out over a time that grows with the sideways distance; a duration cannot be negative.
         float duration = 0.5f * MathF.Abs(Transform.Position.X) + 0.1f;
-        Transform.TweenLocalMoveX(0, duration);
-        Transform.TweenLocalRotateQuaternion(Quaternion.Identity, duration);
+        Transform.TweenLocalMoveX(0, duration).SetRecyclable();
+        Transform.TweenLocalRotateQuaternion(Quaternion.Identity, duration).SetRecyclable();
     }
 
     /// <summary>
@@ -237,7 +239,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
                     brain.ChangePlayerState(PlayerStates.Swinging);
                 if (InterruptSwing)
                 {
-                    mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
+                    mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime).SetRecyclable();
                     brain.ChangePlayerState(PlayerStates.Falling);
                     Body.isKinematic = false;
                     isSwinging = false;
@@ -248,7 +250,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             }
             if (interrupted) { yield return Wait.Rest; continue; }
             yield return Wait.NextPhysicsStep;
-            mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
+            mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime).SetRecyclable();
             isSwinging = false;
             PathCreator.ReleaseRopeSpline(path);
             Percentage = 0;

@@ -35,6 +35,25 @@ public sealed partial class Tween
     Vector3[]? _path;
     float[]? _pathDistance;
 
+    void ResetValues()
+    {
+        EndV = Vector3.Zero;
+        EndQ = Quaternion.Identity;
+        EndF = 0;
+        Axis = 0;
+        JumpPower = 0;
+        NumJumps = 1;
+        Points = null;
+        PathKind = default;
+        Getter = null;
+        Setter = null;
+        _fromV = _toV = Vector3.Zero;
+        _fromQ = _toQ = Quaternion.Identity;
+        _fromF = _toF = 0;
+        _path = null;
+        _pathDistance = null;
+    }
+
     void Startup()
     {
         _started = true;

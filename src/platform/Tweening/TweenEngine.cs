@@ -7,8 +7,9 @@ namespace Slingline.Platform.Tweening;
 /// </summary>
 public sealed class TweenEngine : IWorldService, IFrameSystem
 {
-    static readonly Predicate<Tween> s_dead = t => !t.IsActive;
     readonly List<Tween> _tweens = new();
+    // killed tweens marked recyclable, handed out again by the next tweens made
+    readonly Stack<Tween> _free = new();
     World? _world;
 
     /// <summary>Ease of new tweens; punches and shakes start linear because their swings already fade.</summary>
@@ -47,7 +48,34 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = new Tween(this, TweenKind.Float, null, target, duration) { Getter = getter, Setter = setter, EndF = endValue };
+        var t = Make(TweenKind.Float, null, target, duration);
+        t.Getter = getter;
+        t.Setter = setter;
+        t.EndF = endValue;
+        return t;
+    }
+
+    /// <summary>Makes recyclable tweens ahead (while a scene loads), so the first ones in play make no garbage.</summary>
+    public void Prewarm(int count)
+    {
+        for (int i = _free.Count; i < count; i++)
+        {
+            var t = new Tween(this, TweenKind.Float, null, null, 0);
+            t.Kill();
+            _free.Push(t);
+        }
+    }
+
+    /// <summary>A new tween in the engine: a recycled one when there is one.</summary>
+    internal Tween Make(TweenKind kind, Transform? transform, object? target, float duration)
+    {
+        Tween t;
+        if (_free.Count > 0)
+        {
+            t = _free.Pop();
+            t.Begin(kind, transform, target, duration);
+        }
+        else t = new Tween(this, kind, transform, target, duration);
         return Add(t);
     }
 
@@ -130,6 +158,14 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
                 World.ReportException(e, t.Owner as Component, "Tween");
             }
         }
-        _tweens.RemoveAll(s_dead);
+        // the killed ones leave; those marked recyclable wait for the next tweens made
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) _tweens[kept++] = t;
+            else if (t.IsRecyclable) _free.Push(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

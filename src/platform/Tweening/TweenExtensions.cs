@@ -12,7 +12,7 @@ public static class TweenExtensions
     {
         ArgumentNullException.ThrowIfNull(t);
         var engine = t.Object.World.Tweens();
-        return engine.Add(new Tween(engine, kind, t, null, duration));
+        return engine.Make(kind, t, null, duration);
     }
 
     static Tween Make(Transform t, TweenKind kind, float duration, Vector3 end)
