@@ -9,7 +9,7 @@ namespace Slingline.Game.Rope;
 /// Owns the swing path's control points and the pull-back fraction. The points (and their markers)
 /// are expected below this object, so they travel with it when the movement places it at the player.
 /// </summary>
-public class RopePathCreator : Component, IUpdate
+public class RopePathCreator : Component, IAwake, IUpdate
 {
     /// <summary>Handle length of the generated path, as a share of the distance to each neighbour.</summary>
     public const float HandleDistance = 0.2f;
@@ -33,6 +33,15 @@ public class RopePathCreator : Component, IUpdate
     public float radius;
 
     List<SceneObject>? SpawnedPoints;
+
+    // the first swing's path is made with the level, hidden until that swing
+    public void Awake()
+    {
+        if (ropeSplinePoints.Count == 0) return;
+        var path = NewPath(new List<Vector3>(new Vector3[ropeSplinePoints.Count]));
+        path.Object.SetActive(false);
+        releasedPaths.Add(path);
+    }
 
     public void Update()
     {
@@ -69,20 +78,24 @@ public class RopePathCreator : Component, IUpdate
             path.Object.SetActive(true);
             path.Reshape(positions);
         }
-        else
-        {
-            madePaths.RemoveAll(static p => p.IsDestroyed);
-            path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
-            madePaths.Add(path);
-        }
+        else path = NewPath(positions);
+        var pointObjects = path.PointObjects;
+        for (int i = 0; i < pointObjects.Count && i < ropeSplinePoints.Count; i++)
+            pointObjects[i].GetComponent<MultiplierMetadata>()!.MetaDataValue = SpeedMultiplier(i);
+        return path;
+    }
+
+    SplineComponent NewPath(IReadOnlyList<Vector3> positions)
+    {
+        madePaths.RemoveAll(static p => p.IsDestroyed);
+        var path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
         var pointObjects = path.PointObjects;
         for (int i = 0; i < pointObjects.Count; i++)
         {
-            var meta = pointObjects[i].GetComponent<MultiplierMetadata>() ?? pointObjects[i].AddComponent<MultiplierMetadata>();
-            if (i < ropeSplinePoints.Count) meta.MetaDataValue = SpeedMultiplier(i);
             // sampling reads the point's component, so a multiplier changed during the swing counts
-            path.RegisterMetadata(i, meta);
+            path.RegisterMetadata(i, pointObjects[i].AddComponent<MultiplierMetadata>());
         }
+        madePaths.Add(path);
         return path;
     }
 
