@@ -67,6 +67,12 @@ public sealed class RopeSpawnAndMove : Component, IAwake
         _reserve = World.CreateObject("Rope reserve", Transform);
         _reserve.SetActive(false);
         for (int i = 0; i < ropeReserve; i++) Build();
+        // the ropes in use hang under the solver: room there for all of them and a few more
+        if (rs.solver != null)
+        {
+            rs.solver.Transform.ReserveChildren(rs.solver.Transform.ChildCount + 2 * ropeReserve);
+            rs.solver.Reserve(rs.solver.Ropes.Count + 2 * ropeReserve);
+        }
     }
 
     public bool HasValidRope => CurrentRopeSpawned && active_Rope != null && !active_Rope.IsDestroyed;

@@ -47,10 +47,11 @@ public sealed partial class PhysicsWorld
         _pairs.EnsureCapacity(pairs);
         _pairList.EnsureCapacity(pairs);
         for (int i = _freePairs.Count + _pairList.Count; i < pairs; i++) _freePairs.Push(new Pair());
-        _enters.EnsureCapacity(_enters.Count + bodies * 2);
-        _exits.EnsureCapacity(_exits.Count + bodies * 2);
-        _passes.EnsureCapacity(_passes.Count + bodies * 2);
-        _dispatching.EnsureCapacity(_dispatching.Count + bodies * 6);
+        // a burst of debris starts touching most of its neighbours in one step
+        _enters.EnsureCapacity(_enters.Count + pairs);
+        _exits.EnsureCapacity(_exits.Count + pairs);
+        _passes.EnsureCapacity(_passes.Count + pairs);
+        _dispatching.EnsureCapacity(_dispatching.Count + 3 * pairs);
     }
 
     const int PairsPerBody = 8;

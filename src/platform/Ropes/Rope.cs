@@ -192,7 +192,10 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable
         EnsureCapacity(Math.Clamp(particles, 2, RopeBlueprint.MaxParticles));
         if (Obstacles.Length < ReservedObstacles) Array.Resize(ref Obstacles, ReservedObstacles);
         ColliderScratch.EnsureCapacity(8);
+        if (_groupParticle.Length < ReservedGroups) _groupParticle = new int[ReservedGroups];
     }
+
+    const int ReservedGroups = 4;
 
     const int ReservedObstacles = 16;
 

@@ -29,6 +29,17 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Room for this many routines at once, taken while a scene loads rather than in play.</summary>
+    internal void Reserve(int routines)
+    {
+        for (int i = _all.Count + _free.Count; i < routines; i++) _free.Push(new RoutineState { Free = true });
+        _all.EnsureCapacity(routines);
+        _frame.EnsureCapacity(routines);
+        _physics.EnsureCapacity(routines);
+        _endOfFrame.EnsureCapacity(routines);
+        _running.EnsureCapacity(routines);
+    }
+
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var r = _free.Count > 0 ? _free.Pop() : new RoutineState();

@@ -41,13 +41,23 @@ public sealed partial class World : IDisposable
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
         Scenes = new SceneManager(this);
-        Scenes.SceneLoaded += SceneEventBinder.BindAll;
+        Scenes.SceneLoaded += PrepareForPlay;
         foreach (var package in Options.Packages) package.Install(this);
         _built = true;
         MakeCurrent();
     }
 
     bool _built;
+
+    // what play will need, made while the scene loads (a frame that may allocate)
+    void PrepareForPlay(Scene scene)
+    {
+        SceneEventBinder.BindAll(scene);
+        Lifecycle.ReserveRoom();
+        Routines.Reserve(ReservedRoutines);
+    }
+
+    const int ReservedRoutines = 64;
 
     public WorldOptions Options { get; }
     public Clock Time { get; }
