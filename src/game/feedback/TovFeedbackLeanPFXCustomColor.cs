@@ -48,7 +48,12 @@ public class TovFeedbackLeanPFXCustomColor : Feedback, IAwake
     RoutineLoop? _spawns;
     Vector3 _nextPosition;
 
-    public void Awake() => _spawns = new RoutineLoop(this, InstantiateParticleSystem);
+    public void Awake()
+    {
+        _spawns = new RoutineLoop(this, InstantiateParticleSystem);
+        // with the scene, not in the first frame (a player initialises its feedbacks when it starts)
+        if (ParticlesPrefab?.Object is { } template) World.Pool().Prewarm(template, PrewarmCopies);
+    }
 
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
