@@ -60,7 +60,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         gm = GetComponent<GameManager>();
         // made here rather than lazily, so a copy of this component never shares the original's
         sceneLoadedHandler = OnSceneLoaded;
-        finishing = new List<Routine>();
+        finishing = new List<Routine>(4);
         finishes = new RoutineLoop(this, ShowLvlFin);
     }
 

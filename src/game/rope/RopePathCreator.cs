@@ -38,6 +38,7 @@ public class RopePathCreator : Component, IAwake, IUpdate
     public void Awake()
     {
         if (ropeSplinePoints.Count == 0) return;
+        ropeSplinePositions.EnsureCapacity(ropeSplinePoints.Count);
         var path = NewPath(new List<Vector3>(new Vector3[ropeSplinePoints.Count]));
         path.Object.SetActive(false);
         releasedPaths.Add(path);

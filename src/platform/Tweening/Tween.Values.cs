@@ -35,8 +35,13 @@ public sealed partial class Tween
     Vector3[]? _path;
     float[]? _pathDistance;
 
+    // a recycled wobble's offsets, for the next wobble of the same length
+    Vector3[]? _pointRoom;
+    internal Vector3[]? PointRoom => _pointRoom;
+
     void ResetValues()
     {
+        if (Points != null) _pointRoom = Points;
         EndV = Vector3.Zero;
         EndQ = Quaternion.Identity;
         EndF = 0;

@@ -369,7 +369,14 @@ public sealed partial class World : IDisposable
         Audio.Dispose();
         Settings.Save();
         Log.Dispose();
-        // what the game parked in the world (its singletons, their subscribers) goes with it
+        // what the game parked in the world (its singletons, their subscribers) goes with it;
+        // a service holding a file closes it
+        foreach (var service in _services.Values)
+        {
+            if (service is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the process goes on */ }
+        }
         _services.Clear();
         _frameSystems.Clear();
         _stepSystems.Clear();
