@@ -107,8 +107,8 @@ public class RopePathCreator : Component, IAwake, IUpdate
     /// <summary>Ends a swing's use of its path: a generated one is hidden for reuse, the fixed one is destroyed as before.</summary>
     public void ReleaseRopeSpline(SplineComponent path)
     {
-        if (path.IsDestroyed) return;
-        if (!madePaths.Contains(path) || releasedPaths.Contains(path))
+        if (path.IsDestroyed || releasedPaths.Contains(path)) return;
+        if (!madePaths.Contains(path))
         {
             path.DestroySpline();
             return;
