@@ -34,6 +34,23 @@ public sealed partial class PhysicsWorld
     public void Reserve(int bodies)
     {
         if (bodies <= 0) return;
+        // asked for while a scene loads, the room is taken again once all of it is in
+        _reservedBodies += bodies;
+        TakeRoom(bodies);
+    }
+
+    int _reservedBodies;
+
+    /// <summary>At the end of a scene load: the room asked for while it loaded, on top of what it brought.</summary>
+    internal void TakeReservedRoom()
+    {
+        TakeRoom(_reservedBodies);
+        _reservedBodies = 0;
+    }
+
+    void TakeRoom(int bodies)
+    {
+        if (bodies <= 0) return;
         int colliders = _colliders.Count + bodies;
         // neighbours in a heap of debris: a handful of pairs each, a few points per pair
         int pairs = _pairList.Count + bodies * PairsPerBody;

@@ -38,6 +38,8 @@ public sealed partial class Tween
     // a recycled wobble's offsets, for the next wobble of the same length
     Vector3[]? _pointRoom;
     internal Vector3[]? PointRoom => _pointRoom;
+    /// <summary>The length of the offsets this tween will hand on when it is reused.</summary>
+    internal int PointRoomLength => (Points ?? _pointRoom)?.Length ?? 0;
 
     void ResetValues()
     {

@@ -9,7 +9,7 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
 {
     readonly List<Tween> _tweens = new();
     // killed tweens marked recyclable, handed out again by the next tweens made
-    readonly Stack<Tween> _free = new();
+    readonly List<Tween> _free = new();
     World? _world;
 
     /// <summary>Ease of new tweens; punches and shakes start linear because their swings already fade.</summary>
@@ -62,17 +62,26 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
         {
             var t = new Tween(this, TweenKind.Float, null, null, 0);
             t.Kill();
-            _free.Push(t);
+            _free.Add(t);
         }
     }
 
-    /// <summary>A new tween in the engine: a recycled one when there is one.</summary>
-    internal Tween Make(TweenKind kind, Transform? transform, object? target, float duration)
+    /// <summary>
+    /// A new tween in the engine: a recycled one when there is one, preferably one whose old wobble
+    /// offsets have the <paramref name="points"/> asked for, so they are written over.
+    /// </summary>
+    internal Tween Make(TweenKind kind, Transform? transform, object? target, float duration, int points = 0)
     {
         Tween t;
         if (_free.Count > 0)
         {
-            t = _free.Pop();
+            int pick = _free.Count - 1;
+            if (points > 0)
+                for (int i = pick; i >= 0; i--)
+                    if (_free[i].PointRoomLength == points) { pick = i; break; }
+            t = _free[pick];
+            _free[pick] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
             t.Begin(kind, transform, target, duration);
         }
         else t = new Tween(this, kind, transform, target, duration);
@@ -164,7 +173,7 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
         {
             var t = _tweens[i];
             if (t.IsActive) _tweens[kept++] = t;
-            else if (t.IsRecyclable) _free.Push(t);
+            else if (t.IsRecyclable) _free.Add(t);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }

@@ -8,11 +8,11 @@ public static class TweenExtensions
     /// <summary>The world's tween engine.</summary>
     public static TweenEngine Tweens(this World world) => world.Service<TweenEngine>();
 
-    static Tween Make(Transform t, TweenKind kind, float duration)
+    static Tween Make(Transform t, TweenKind kind, float duration, int points = 0)
     {
         ArgumentNullException.ThrowIfNull(t);
         var engine = t.Object.World.Tweens();
-        return engine.Make(kind, t, null, duration);
+        return engine.Make(kind, t, null, duration, points);
     }
 
     static Tween Make(Transform t, TweenKind kind, float duration, Vector3 end)
@@ -162,14 +162,14 @@ public static class TweenExtensions
     // the offsets go into a recycled tween's old array when it fits
     static Tween Punch(Transform t, TweenKind kind, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        var tw = Make(t, kind, duration);
+        var tw = Make(t, kind, duration, WobbleShapes.SegmentsFor(duration, vibrato) + 1);
         tw.Points = WobbleShapes.Punch(punch, duration, vibrato, elasticity, tw.PointRoom);
         return tw.SetEase(Ease.Linear);
     }
 
     static Tween Shake(Transform t, TweenKind kind, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
-        var tw = Make(t, kind, duration);
+        var tw = Make(t, kind, duration, WobbleShapes.SegmentsFor(duration, vibrato) + 1);
         tw.Points = WobbleShapes.Shake(t.Object.World.Random, strength, duration, vibrato, randomness, fadeOut, tw.PointRoom);
         return tw.SetEase(Ease.Linear);
     }

@@ -9,7 +9,7 @@ namespace Slingline.Platform.Tweening;
 internal static class WobbleShapes
 {
     /// <summary>Segments for a wobble: vibrato is oscillations per second, at least two segments.</summary>
-    static int SegmentsFor(float duration, int vibrato) => Math.Max(2, (int)MathF.Round(MathF.Max(0, vibrato) * duration));
+    internal static int SegmentsFor(float duration, int vibrato) => Math.Max(2, (int)MathF.Round(MathF.Max(0, vibrato) * duration));
 
     /// <summary>
     /// Out along the punch, back past the start by <paramref name="elasticity"/>, out again, each swing

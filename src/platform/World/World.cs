@@ -55,6 +55,7 @@ public sealed partial class World : IDisposable
         SceneEventBinder.BindAll(scene);
         Lifecycle.ReserveRoom();
         Routines.Reserve(ReservedRoutines);
+        Physics.TakeReservedRoom();
     }
 
     const int ReservedRoutines = 64;
