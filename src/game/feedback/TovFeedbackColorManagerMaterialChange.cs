@@ -9,7 +9,7 @@ namespace Slingline.Game.Feedbacks;
 /// through a timed blend shaped by a curve. The blend writes only into the renderer's own material
 /// instance, so other renderers of the same material keep their look.
 /// </summary>
-public class TovFeedbackColorManagerMaterialChange : Feedback
+public class TovFeedbackColorManagerMaterialChange : Feedback, IAwake
 {
     public enum Methods { Sequential = 0, Random = 1, Single = 2 }
 
@@ -32,6 +32,19 @@ public class TovFeedbackColorManagerMaterialChange : Feedback
     Routine? _blend;
     // the values the running blend started from; one per feedback, reused
     Material? _from;
+    // the blends' runs, and the materials the next one starts with
+    RoutineLoop? _blends;
+    Material? _nextStart, _nextTarget;
+
+    public void Awake()
+    {
+        _from ??= new Material();
+        // room for the values of the renderer's material, so the first blend copies into it without garbage
+        if (TargetRenderer?.material is { } shared) _from.CopyFrom(shared);
+        _blends = new RoutineLoop(this, TransitionMaterial);
+        // the blend writes into the renderer's own copy: made now, not at the first landing
+        if (InterpolateTransition) TargetRenderer?.PrepareMaterialInstance();
+    }
 
     /// <summary>The blend in progress, if any.</summary>
     public Routine? RunningBlend => _blend is { IsRunning: true } ? _blend : null;
@@ -71,7 +84,9 @@ public class TovFeedbackColorManagerMaterialChange : Feedback
         {
             // a newer blend takes over: two blends writing one instance would flicker between them
             StopRoutine(_blend);
-            _blend = StartRoutine(TransitionMaterial(renderer.MaterialInstance, next));
+            _nextStart = renderer.MaterialInstance;
+            _nextTarget = next;
+            _blend = (_blends ??= new RoutineLoop(this, TransitionMaterial)).Start();
         }
         else renderer.material = next;
     }
@@ -95,24 +110,33 @@ public class TovFeedbackColorManagerMaterialChange : Feedback
     }
 
     /// <summary>
-    /// Blends <paramref name="start"/> (the renderer's instance) towards <paramref name="target"/>,
-    /// one step per frame, from the values it had when the blend began, so the curve keeps its shape.
+    /// Blends the renderer's instance towards the next material, one step per frame, from the values
+    /// it had when the blend began, so the curve keeps its shape. One pass per blend (see <see cref="RoutineLoop"/>).
     /// </summary>
-    public virtual IEnumerator<Wait> TransitionMaterial(Material start, Material target)
+    IEnumerator<Wait> TransitionMaterial(RoutineLoop.Pass pass)
     {
-        var curve = Require(TransitionCurve, nameof(TransitionCurve));
-        _from ??= new Material();
-        _from.CopyFrom(start);
-        var from = _from;
-        _startedAt = GetTime();
-        while (GetTime() - _startedAt < TransitionDuration)
+        while (true)
         {
-            var f = (GetTime() - _startedAt) / TransitionDuration;
-            start.Lerp(from, target, curve.Evaluate(f));
-            yield return Wait.NextFrame;
+            var start = Require(_nextStart, nameof(_nextStart));
+            var target = Require(_nextTarget, nameof(_nextTarget));
+            var curve = Require(TransitionCurve, nameof(TransitionCurve));
+            _from ??= new Material();
+            _from.CopyFrom(start);
+            var from = _from;
+            _startedAt = GetTime();
+            while (GetTime() - _startedAt < TransitionDuration)
+            {
+                var f = (GetTime() - _startedAt) / TransitionDuration;
+                start.Lerp(from, target, curve.Evaluate(f));
+                yield return Wait.NextFrame;
+                // a newer blend took over: rest without touching the material again
+                if (pass.Stopped) break;
+            }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
+            start.Lerp(from, target, curve.Evaluate(1));
+            _blend = null;
+            yield return Wait.Rest;
         }
-        start.Lerp(from, target, curve.Evaluate(1));
-        _blend = null;
     }
 
     protected override void CustomStopFeedback(Vector3 position, float intensity)

@@ -10,7 +10,7 @@ namespace Slingline.Game.Feedbacks;
 /// Puts a pooled copy of an effect into the world a little after the play, tinted with the next
 /// palette colour (or a fixed one), and hands it back later.
 /// </summary>
-public class TovFeedbackLeanPFXCustomColor : Feedback
+public class TovFeedbackLeanPFXCustomColor : Feedback, IAwake
 {
     public enum PositionModes { FeedbackPosition = 0, Transform = 1, WorldPosition = 2, Script = 3 }
 
@@ -44,21 +44,40 @@ public class TovFeedbackLeanPFXCustomColor : Feedback
         if (ParticlesPrefab?.Object is { } template) World.Pool().Prewarm(template, PrewarmCopies);
     }
 
-    protected override void CustomPlayFeedback(Vector3 position, float intensity)
+    // the spawns' runs, and the position the next one starts with
+    RoutineLoop? _spawns;
+    Vector3 _nextPosition;
+
+    public void Awake()
     {
-        if (Active) StartRoutine(InstantiateParticleSystem(position));
+        _spawns = new RoutineLoop(this, InstantiateParticleSystem);
+        // with the scene, not in the first frame (a player initialises its feedbacks when it starts)
+        if (ParticlesPrefab?.Object is { } template) World.Pool().Prewarm(template, PrewarmCopies);
     }
 
-    public IEnumerator<Wait> InstantiateParticleSystem(Vector3 FeedbackPos)
+    protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
-        // no delay: the copy comes in the frame of the play
-        if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
-        var template = Require(ParticlesPrefab, nameof(ParticlesPrefab));
-        var copy = World.Pool().Spawn(template.Object);
-        SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();
-        PositionParticleSystem(copy, FeedbackPos);
-        PaletteInUse.ChangeColors(SpawnedObject, GetValidColor());
-        World.Pool().Despawn(copy, DespawnTime + 0.1f);
+        if (!Active) return;
+        _nextPosition = position;
+        (_spawns ??= new RoutineLoop(this, InstantiateParticleSystem)).Start();
+    }
+
+    // one pass per play (see RoutineLoop)
+    IEnumerator<Wait> InstantiateParticleSystem()
+    {
+        while (true)
+        {
+            var feedbackPos = _nextPosition;
+            // no delay: the copy comes in the frame of the play
+            if (SpawnDelay > 0) yield return Wait.Seconds(SpawnDelay);
+            var template = Require(ParticlesPrefab, nameof(ParticlesPrefab));
+            var copy = World.Pool().Spawn(template.Object);
+            SpawnedObject = copy.GetComponent<Tov_ParticleSystem>();
+            PositionParticleSystem(copy, feedbackPos);
+            PaletteInUse.ChangeColors(SpawnedObject, GetValidColor());
+            World.Pool().Despawn(copy, DespawnTime + 0.1f);
+            yield return Wait.Rest;
+        }
     }
 
     public virtual void PositionParticleSystem(SceneObject system, Vector3 FeedbackPos)

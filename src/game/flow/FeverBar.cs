@@ -7,7 +7,7 @@ namespace Slingline.Game.Flow;
 /// Fills by a step on each bump and drains when left alone; a bump that would overfill it fills it
 /// and holds it full for the fever duration, then it empties.
 /// </summary>
-public sealed class FeverBar : Component, IUpdate
+public sealed class FeverBar : Component, IAwake, IUpdate
 {
     /// <summary>Added to the bar's settle time, so the drain starts after the bar has stopped moving.</summary>
     const float SettleMargin = 0.05f;
@@ -40,9 +40,17 @@ public sealed class FeverBar : Component, IUpdate
         DelayedRestore();
     }
 
-    public void FeverMaxed() => StartRoutine(Fever());
+    RoutineLoop? restores, fevers;
 
-    public void DelayedRestore() => StartRoutine(Restore());
+    public void Awake()
+    {
+        restores = new RoutineLoop(this, Restore);
+        fevers = new RoutineLoop(this, Fever);
+    }
+
+    public void FeverMaxed() => (fevers ??= new RoutineLoop(this, Fever)).Start();
+
+    public void DelayedRestore() => (restores ??= new RoutineLoop(this, Restore)).Start();
 
     public void Update()
     {
@@ -55,22 +63,31 @@ public sealed class FeverBar : Component, IUpdate
 
     float SettleTime => Bar.IncreasingDelay + Bar.DelayedBarIncreasingDuration + SettleMargin;
 
+    // one pass per bump and per fever (see RoutineLoop)
     IEnumerator<Wait> Restore()
     {
-        yield return Wait.RealSeconds(SettleTime);
-        canDecay = true;
+        while (true)
+        {
+            yield return Wait.RealSeconds(SettleTime);
+            canDecay = true;
+            yield return Wait.Rest;
+        }
     }
 
     IEnumerator<Wait> Fever()
     {
-        yield return Wait.RealSeconds(SettleTime);
-        Bar.UpdateBar01(1);
-        reachedMax = true;
-        yield return Wait.Seconds(FeverDuration);
-        reachedMax = false;
-        // the target alone would leave the drawn bar full until the next bump: empty it too
-        Bar.UpdateBar01(0);
-        CurrentProgress = 0;
+        while (true)
+        {
+            yield return Wait.RealSeconds(SettleTime);
+            Bar.UpdateBar01(1);
+            reachedMax = true;
+            yield return Wait.Seconds(FeverDuration);
+            reachedMax = false;
+            // the target alone would leave the drawn bar full until the next bump: empty it too
+            Bar.UpdateBar01(0);
+            CurrentProgress = 0;
+            yield return Wait.Rest;
+        }
     }
 
     FeedbackProgressBar Bar => Require(bar, nameof(bar));

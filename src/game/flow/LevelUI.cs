@@ -60,8 +60,12 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         gm = GetComponent<GameManager>();
         // made here rather than lazily, so a copy of this component never shares the original's
         sceneLoadedHandler = OnSceneLoaded;
-        finishing = new List<Routine>();
+        finishing = new List<Routine>(4);
+        finishes = new RoutineLoop(this, ShowLvlFin);
     }
+
+    RoutineLoop? finishes;
+    bool nextFinishWon;
 
     public void OnEnable() => World.Scenes.SceneLoaded += sceneLoadedHandler;
 
@@ -120,28 +124,35 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
 
     public virtual void ShowLevelFinishedUI(bool LevelWon)
     {
-        var routine = StartRoutine(ShowLvlFin(LevelWon));
+        nextFinishWon = LevelWon;
+        var routine = (finishes ??= new RoutineLoop(this, ShowLvlFin)).Start();
         if (!routine.IsRunning) return;
         finishing ??= new List<Routine>();
         finishing.RemoveAll(static r => !r.IsRunning);
         finishing.Add(routine);
     }
 
-    IEnumerator<Wait> ShowLvlFin(bool LevelWon)
+    // one pass per finish (see RoutineLoop)
+    IEnumerator<Wait> ShowLvlFin()
     {
-        var level = LevelNumberText();
-        World.Service<AnalyticsService>().GameFinished(LevelWon, (float)displayLevel, level);
-        HideAllUI();
-        yield return Wait.Seconds(FinishedScreenDelay);
-        if (LevelWon)
+        while (true)
         {
-            Require(ScreenLevelCompleted, nameof(ScreenLevelCompleted)).SetActive(true);
-            ShowEndButtons(true);
-        }
-        else
-        {
-            ShowEndButtons(false);
-            Require(ScreenLevelFailed, nameof(ScreenLevelFailed)).SetActive(true);
+            var LevelWon = nextFinishWon;
+            var level = LevelNumberText();
+            World.Service<AnalyticsService>().GameFinished(LevelWon, (float)displayLevel, level);
+            HideAllUI();
+            yield return Wait.Seconds(FinishedScreenDelay);
+            if (LevelWon)
+            {
+                Require(ScreenLevelCompleted, nameof(ScreenLevelCompleted)).SetActive(true);
+                ShowEndButtons(true);
+            }
+            else
+            {
+                ShowEndButtons(false);
+                Require(ScreenLevelFailed, nameof(ScreenLevelFailed)).SetActive(true);
+            }
+            yield return Wait.Rest;
         }
     }
 
@@ -182,7 +193,7 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
     }
 
     static void Punch(SceneObject button)
-        => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity);
+        => button.Transform.TweenPunchScale(PunchVector, PunchDuration, PunchVibrato, PunchElasticity).SetRecyclable();
 
     string LevelNumberText() => displayLevel.ToString(CultureInfo.InvariantCulture);
 }

@@ -29,10 +29,15 @@ public sealed class BendController : Component, IAwake
 
     Vector3 CenterBend;
     Routine? _running;
+    // each operation's runs, and the duration the next run starts with
+    RoutineLoop? bends, springs;
+    float nextDuration;
 
     public void Awake()
     {
         fdd = GetComponent<LatticeDeformer>();
+        bends = new RoutineLoop(this, BendToMax);
+        springs = new RoutineLoop(this, SpringBack);
         FullBend = false;
         LerptingTo_FullBend = false;
         NoBend = true;
@@ -40,12 +45,17 @@ public sealed class BendController : Component, IAwake
     }
 
     [SceneCallable]
-    public void SetBend_MaxOut(float duration) => TakeOver(StartRoutine(BendToMax(duration)));
+    public void SetBend_MaxOut(float duration)
+    {
+        nextDuration = duration;
+        TakeOver((bends ??= new RoutineLoop(this, BendToMax)).Start());
+    }
 
     [SceneCallable]
     public void Setbend_SpringReset(float duration)
     {
-        var routine = StartRoutine(SpringBack(duration));
+        nextDuration = duration;
+        var routine = (springs ??= new RoutineLoop(this, SpringBack)).Start();
         // a refused spring-back leaves a running bend alone
         if (routine.IsRunning) TakeOver(routine);
     }
@@ -76,52 +86,69 @@ public sealed class BendController : Component, IAwake
     // elapsed ÷ duration, clamped; no duration means the end at once (0 ÷ 0 would be NaN)
     static float Progress(float elapsed, float duration) => duration > 0 ? Mathx.Clamp01(elapsed / duration) : 1;
 
-    IEnumerator<Wait> BendToMax(float duration)
+    // one pass per operation (see RoutineLoop)
+    // a newer operation stops this one midway: after each wait it rests at once if so
+    IEnumerator<Wait> BendToMax(RoutineLoop.Pass pass)
     {
-        FullBend = LerptingTo_FullBend = NoBend = LerptingTo_NoBend = false;
-        duration = MathF.Max(0, duration);
-        float elapsed = 0;
-        while (elapsed <= duration)
+        while (true)
         {
-            LerptingTo_FullBend = true;
-            elapsed += World.Time.DeltaTime;
-            CurrentBendValue = Mathx.LerpUnclamped(0, maxBend, Progress(elapsed, duration));
-            SetPointBends();
-            yield return Wait.NextFrame;
+            float duration = nextDuration;
+            FullBend = LerptingTo_FullBend = NoBend = LerptingTo_NoBend = false;
+            duration = MathF.Max(0, duration);
+            float elapsed = 0;
+            while (elapsed <= duration)
+            {
+                LerptingTo_FullBend = true;
+                elapsed += World.Time.DeltaTime;
+                CurrentBendValue = Mathx.LerpUnclamped(0, maxBend, Progress(elapsed, duration));
+                SetPointBends();
+                yield return Wait.NextFrame;
+                if (pass.Stopped) break;
+            }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
+            FullBend = true;
+            LerptingTo_FullBend = false;
+            CurrentBendValue = maxBend;
+            _running = null;
+            yield return Wait.Rest;
         }
-        FullBend = true;
-        LerptingTo_FullBend = false;
-        CurrentBendValue = maxBend;
-        _running = null;
     }
 
-    IEnumerator<Wait> SpringBack(float duration)
+    IEnumerator<Wait> SpringBack(RoutineLoop.Pass pass)
     {
-        FullBend = LerptingTo_FullBend = NoBend = LerptingTo_NoBend = false;
-        if (CurrentBendValue != maxBend)
+        while (true)
         {
-            World.Log.Warning(NotPreBent);
-            yield break;
+            float duration = nextDuration;
+            FullBend = LerptingTo_FullBend = NoBend = LerptingTo_NoBend = false;
+            if (CurrentBendValue != maxBend)
+            {
+                World.Log.Warning(NotPreBent);
+                yield return Wait.Rest;
+                continue;
+            }
+            var curve = Require(SpringCurve, nameof(SpringCurve));
+            duration = MathF.Max(0, duration);
+            float elapsed = 0;
+            while (elapsed <= duration)
+            {
+                LerptingTo_NoBend = true;
+                elapsed += World.Time.DeltaTime;
+                var a = Progress(elapsed, duration);
+                percent = a;
+                if (a > 0.15f && a < 0.21f) AtPeak = true;
+                var e = curve.Evaluate(a);
+                EvaluatedPercentage = e;
+                CurrentBendValue = Mathx.LerpUnclamped(maxBend, 0, e);
+                SetPointBends();
+                yield return Wait.NextFrame;
+                if (pass.Stopped) break;
+            }
+            if (pass.Stopped) { yield return Wait.Rest; continue; }
+            CurrentBendValue = 0;
+            NoBend = true;
+            LerptingTo_NoBend = false;
+            _running = null;
+            yield return Wait.Rest;
         }
-        var curve = Require(SpringCurve, nameof(SpringCurve));
-        duration = MathF.Max(0, duration);
-        float elapsed = 0;
-        while (elapsed <= duration)
-        {
-            LerptingTo_NoBend = true;
-            elapsed += World.Time.DeltaTime;
-            var a = Progress(elapsed, duration);
-            percent = a;
-            if (a > 0.15f && a < 0.21f) AtPeak = true;
-            var e = curve.Evaluate(a);
-            EvaluatedPercentage = e;
-            CurrentBendValue = Mathx.LerpUnclamped(maxBend, 0, e);
-            SetPointBends();
-            yield return Wait.NextFrame;
-        }
-        CurrentBendValue = 0;
-        NoBend = true;
-        LerptingTo_NoBend = false;
-        _running = null;
     }
 }

@@ -48,9 +48,9 @@ public sealed class FloorInteraction : Component, IAwake, IContactEnter
         doFX = false;
         World.Audio.Play(GameSounds.Splash);
         // each step needs its reference only when it comes: a missing effect still leaves the tweens playing
-        Transform.TweenJump(Transform.Position, DipPower, 1, DipDuration, false);
-        Require(TopMesh, nameof(TopMesh)).TweenLocalJump(Vector3.Zero, TopPower, 1, TopDuration, false);
-        Require(BottomMesh, nameof(BottomMesh)).TweenShakeScale(WobbleDuration, WobbleStrength, WobbleVibrato, WobbleRandomness, true);
+        Transform.TweenJump(Transform.Position, DipPower, 1, DipDuration, false).SetRecyclable();
+        Require(TopMesh, nameof(TopMesh)).TweenLocalJump(Vector3.Zero, TopPower, 1, TopDuration, false).SetRecyclable();
+        Require(BottomMesh, nameof(BottomMesh)).TweenShakeScale(WobbleDuration, WobbleStrength, WobbleVibrato, WobbleRandomness, true).SetRecyclable();
 
         var prefab = Require(FloorHitFXPrefab, nameof(FloorHitFXPrefab));
         var spawnAt = Require(FXSPawnPos, nameof(FXSPawnPos));

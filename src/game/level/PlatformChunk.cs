@@ -46,7 +46,16 @@ public class PlatformChunk : Component, IAwake
     /// <summary>The scale-back has been done (it plays its feedback at most once).</summary>
     public bool AlreadyScaledBackwards => alreadyScaledBackwards;
 
-    public void Awake() => cs = GetComponentInParent<ChunksSpawner>();
+    public void Awake()
+    {
+        cs = GetComponentInParent<ChunksSpawner>();
+        // one grapple point waits in the pool for this chunk's landing, made with the level rather than in play
+        if (GrapplePrefab != null && !GrapplePrefab.IsDestroyed)
+        {
+            var pool = World.Pool();
+            pool.Prewarm(GrapplePrefab, pool.CountFree(GrapplePrefab) + 1);
+        }
+    }
 
     public void InitializeChunk(int ID, float ChunkScale, float ChunkHeight, bool ScaleBack, bool shouldBlockPlayer, float BlockPlayerAt)
     {

@@ -10,7 +10,7 @@ namespace Slingline.Game.Level;
 /// A breakable wall: on request the intact wall gives way to its pre-broken copy, whose fragments
 /// are pushed apart by the bomb, with a debris effect. Bound to scene events or feedbacks.
 /// </summary>
-public sealed class RFObstacleExplosion : Component
+public sealed class RFObstacleExplosion : Component, IAwake
 {
     /// <summary>Seconds before the debris effect goes back to the pool.</summary>
     public const float FXLifetime = 3f;
@@ -20,6 +20,13 @@ public sealed class RFObstacleExplosion : Component
     public FractureBomb? rfBomb;
     public SceneObject? DebrisFXPrefab;
     public Vector3 FXOffset;
+
+    // the fragments' bodies, the debris effect and the physics' room are made with the level, not at the burst
+    public void Awake()
+    {
+        FragmentedMesh?.Prepare();
+        if (DebrisFXPrefab != null && !DebrisFXPrefab.IsDestroyed) World.Pool().Prewarm(DebrisFXPrefab, 1);
+    }
 
     /// <summary>Breaks the wall. A second call breaks it again; nothing guards against it.</summary>
     [SceneCallable] public void ExplodeWall()

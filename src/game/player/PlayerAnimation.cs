@@ -54,7 +54,10 @@ public class PlayerAnimation : Component, IAwake
         // always rewritten, so a copy never keeps its original's systems
         em_ChargeFX = ChargeFX != null ? ChargeFX.Emission : null;
         em_SpeedLines = SpeedLines != null ? SpeedLines.Emission : null;
+        celebrations = new RoutineLoop(this, Celebration);
     }
+
+    RoutineLoop? celebrations;
 
     /// <summary>Called by the brain after every accepted state change; reads the brain's new state.</summary>
     public virtual void ChangeAnimationState()
@@ -139,19 +142,24 @@ public class PlayerAnimation : Component, IAwake
     /// <summary>The dance, then the win screen.</summary>
     public void Celebrate()
     {
-        StartRoutine(Celebration());
+        (celebrations ??= new RoutineLoop(this, Celebration)).Start();
         Anim.SetTrigger(DancingTrigger);
     }
 
+    // one pass per celebration (see RoutineLoop)
     IEnumerator<Wait> Celebration()
     {
-        yield return Wait.Seconds(CelebrationStep);
-        var manager = Require(GameManager.GameManagerInstance, "GameManager.GameManagerInstance");
-        manager.GameStarted = false;
-        yield return Wait.Seconds(CelebrationStep);
-        Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
-        World.Audio.Play(GameSounds.Win);
-        Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
+        while (true)
+        {
+            yield return Wait.Seconds(CelebrationStep);
+            var manager = Require(GameManager.GameManagerInstance, "GameManager.GameManagerInstance");
+            manager.GameStarted = false;
+            yield return Wait.Seconds(CelebrationStep);
+            Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
+            World.Audio.Play(GameSounds.Win);
+            Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
+            yield return Wait.Rest;
+        }
     }
 
     PlayerBrain Brain => Require(pb, nameof(PlayerBrain));

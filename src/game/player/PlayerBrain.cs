@@ -40,9 +40,12 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     PlayerAnimation? anim;
     Func<bool>? isWaitingAtEdge;
     Action? trampolineJumpDone;
+    RoutineLoop? ropesAtEdge;
 
     public void Awake()
     {
+        isWaitingAtEdge = () => myState == PlayerStates.WaitingAtEdge;
+        ropesAtEdge = new RoutineLoop(this, CreateRopeAtEdge);
         rb = GetComponent<Rigidbody>();
         movement = GetComponent<PlayerMovement>();
         // Inactive children included: during a tree's first activation the children are not yet marked active.
@@ -53,7 +56,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     public void Update()
     {
-        if (World.Input.GetPointerDown(0) && !World.Input.IsPointerClaimed(0)) StartRoutine(CreateRopeAtEdge());
+        if (World.Input.GetPointerDown(0) && !World.Input.IsPointerClaimed(0)) (ropesAtEdge ??= new RoutineLoop(this, CreateRopeAtEdge)).Start();
     }
 
     public void ChangePlayerState(PlayerStates state)
@@ -127,7 +130,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         isJumpingTrampoline = true;
         World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
-        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false);
+        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false).SetRecyclable();
         if (JumpCurve != null) jump.SetEase(JumpCurve);
         jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
         RopeDriver.DetatchRope();
@@ -167,14 +170,18 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(false);
     }
 
+    // one pass per press (see RoutineLoop)
     IEnumerator<Wait> CreateRopeAtEdge()
     {
-        isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge;
-        yield return Wait.Until(isWaitingAtEdge);
-        var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
-        RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
-        World.Audio.Play(GameSounds.RopeShot);
-        Movement.OnRopeCreated();
+        while (true)
+        {
+            yield return Wait.Until(isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge);
+            var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
+            RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
+            World.Audio.Play(GameSounds.RopeShot);
+            Movement.OnRopeCreated();
+            yield return Wait.Rest;
+        }
     }
 
     Rigidbody Body => Require(rb, "Rigidbody");

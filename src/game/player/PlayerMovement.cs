@@ -81,10 +81,15 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         }
     }
 
+    RoutineLoop? swings;
+
     public void Awake()
     {
         rb = GetComponent<Rigidbody>();
         pb = GetComponent<PlayerBrain>();
+        swings = new RoutineLoop(this, MoveAlongRopePath);
+        // the upright turn after each swing and the straightening after a jump
+        World.Tweens().Prewarm(4);
     }
 
     public void Update()
@@ -104,7 +109,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         AllowMoveBackwards = input.GetPointer(0) && !claimed && brain.AllowMovementBackward && rpcPositionSet;
         if (brain.hasFallOff || !input.GetPointerUp(0) || claimed || brain.PlayerDead) return;
         if (!MovedBack) World.Log.Info("Moved Distance too short");
-        else if (!InterruptSwing) StartRoutine(MoveAlongRopePath());
+        else if (!InterruptSwing) (swings ??= new RoutineLoop(this, MoveAlongRopePath)).Start();
         if (AllowJump && isSwinging) PlayerJump();
     }
 
@@ -186,61 +191,71 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         body.AddForce(JumpForce, ForceMode.VelocityChange);
         // Straighten out over a time that grows with the sideways distance; a duration cannot be negative.
         float duration = 0.5f * MathF.Abs(Transform.Position.X) + 0.1f;
-        Transform.TweenLocalMoveX(0, duration);
-        Transform.TweenLocalRotateQuaternion(Quaternion.Identity, duration);
+        Transform.TweenLocalMoveX(0, duration).SetRecyclable();
+        Transform.TweenLocalRotateQuaternion(Quaternion.Identity, duration).SetRecyclable();
     }
 
-    /// <summary>The swing: follows a freshly generated path, one step per physics step.</summary>
-    public IEnumerator<Wait> MoveAlongRopePath()
+    /// <summary>
+    /// The swing: follows a freshly generated path, one step per physics step. Each pass of the loop
+    /// is one swing (see <see cref="RoutineLoop"/>), so swinging makes no garbage.
+    /// </summary>
+    IEnumerator<Wait> MoveAlongRopePath()
     {
-        if (CustomDontAllowSwing) yield break;
-        World.Audio.Play(GameSounds.Release);
-        CustomLimitBackwardDistance = false;
-        CustomDistanceLimit = 0;
-        CustomPercentageLimit = 0;
-        var brain = Brain;
-        brain.ChangePlayerState(PlayerStates.Falling);
-        InterruptSwing = false;
-        m_AllowMoveBackwards = false;
-        MovedBack = false;
-        backwardSpeed = 0;
-        Percentage = 0;
-        yield return Wait.NextPhysicsStep;
-
-        var mesh = Require(brain.PlayerMesh, "PlayerBrain.PlayerMesh");
-        var curve = Require(RotationCurve, nameof(RotationCurve));
-        rpcPositionSet = false;
-        var path = PathCreator.GenerateRopeSpline();
-        isSwinging = true;
-        while (Percentage < 1f)
+        while (true)
         {
-            SpeedMultiplerOfCP = path.Spline.GetMetadata(Percentage);
+            if (CustomDontAllowSwing) { yield return Wait.Rest; continue; }
+            World.Audio.Play(GameSounds.Release);
+            CustomLimitBackwardDistance = false;
+            CustomDistanceLimit = 0;
+            CustomPercentageLimit = 0;
+            var brain = Brain;
+            brain.ChangePlayerState(PlayerStates.Falling);
+            InterruptSwing = false;
+            m_AllowMoveBackwards = false;
+            MovedBack = false;
+            backwardSpeed = 0;
+            Percentage = 0;
             yield return Wait.NextPhysicsStep;
-            Percentage += World.Time.FixedDeltaTime / TotalSwingDuration * SpeedMultiplerOfCP;
-            Transform.Position = path.GetWorldPosition(Percentage);
-            // The path carries the body: drop the speed gravity gave it since the last step, so the
-            // body leaves the path from rest. A jump's push is left alone.
-            if (!InterruptSwing) Body.Velocity = Vector3.Zero;
-            float t = Mathx.Clamp01(curve.Evaluate(Percentage));
-            var direction = path.GetWorldTangent(Percentage) * (1 - t) + Vector3.UnitZ * t;
-            mesh.Rotation = Mathx.LookRotation(direction, Vector3.UnitY);
-            if (Percentage > SwingingFrom && brain.myState != PlayerStates.Swinging && !brain.isJumpingTrampoline)
-                brain.ChangePlayerState(PlayerStates.Swinging);
-            if (InterruptSwing)
+
+            var mesh = Require(brain.PlayerMesh, "PlayerBrain.PlayerMesh");
+            var curve = Require(RotationCurve, nameof(RotationCurve));
+            rpcPositionSet = false;
+            var path = PathCreator.GenerateRopeSpline();
+            isSwinging = true;
+            bool interrupted = false;
+            while (Percentage < 1f)
             {
-                mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
-                brain.ChangePlayerState(PlayerStates.Falling);
-                Body.isKinematic = false;
-                isSwinging = false;
-                path.DestroySpline();
-                yield break;
+                SpeedMultiplerOfCP = path.Spline.GetMetadata(Percentage);
+                yield return Wait.NextPhysicsStep;
+                Percentage += World.Time.FixedDeltaTime / TotalSwingDuration * SpeedMultiplerOfCP;
+                Transform.Position = path.GetWorldPosition(Percentage);
+                // The path carries the body: drop the speed gravity gave it since the last step, so the
+                // body leaves the path from rest. A jump's push is left alone.
+                if (!InterruptSwing) Body.Velocity = Vector3.Zero;
+                float t = Mathx.Clamp01(curve.Evaluate(Percentage));
+                var direction = path.GetWorldTangent(Percentage) * (1 - t) + Vector3.UnitZ * t;
+                mesh.Rotation = Mathx.LookRotation(direction, Vector3.UnitY);
+                if (Percentage > SwingingFrom && brain.myState != PlayerStates.Swinging && !brain.isJumpingTrampoline)
+                    brain.ChangePlayerState(PlayerStates.Swinging);
+                if (InterruptSwing)
+                {
+                    mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime).SetRecyclable();
+                    brain.ChangePlayerState(PlayerStates.Falling);
+                    Body.isKinematic = false;
+                    isSwinging = false;
+                    PathCreator.ReleaseRopeSpline(path);
+                    interrupted = true;
+                    break;
+                }
             }
+            if (interrupted) { yield return Wait.Rest; continue; }
+            yield return Wait.NextPhysicsStep;
+            mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime).SetRecyclable();
+            isSwinging = false;
+            PathCreator.ReleaseRopeSpline(path);
+            Percentage = 0;
+            yield return Wait.Rest;
         }
-        yield return Wait.NextPhysicsStep;
-        mesh.TweenRotateQuaternion(Quaternion.Identity, UprightTurnTime);
-        isSwinging = false;
-        path.DestroySpline();
-        Percentage = 0;
     }
 
     Rigidbody Body => Require(rb, "Rigidbody");

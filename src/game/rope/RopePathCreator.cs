@@ -9,7 +9,7 @@ namespace Slingline.Game.Rope;
 /// Owns the swing path's control points and the pull-back fraction. The points (and their markers)
 /// are expected below this object, so they travel with it when the movement places it at the player.
 /// </summary>
-public class RopePathCreator : Component, IUpdate
+public class RopePathCreator : Component, IAwake, IUpdate
 {
     /// <summary>Handle length of the generated path, as a share of the distance to each neighbour.</summary>
     public const float HandleDistance = 0.2f;
@@ -34,23 +34,36 @@ public class RopePathCreator : Component, IUpdate
 
     List<SceneObject>? SpawnedPoints;
 
+    // the first swing's path is made with the level, hidden until that swing
+    public void Awake()
+    {
+        if (ropeSplinePoints.Count == 0) return;
+        ropeSplinePositions.EnsureCapacity(ropeSplinePoints.Count);
+        var path = NewPath(new List<Vector3>(new Vector3[ropeSplinePoints.Count]));
+        path.Object.SetActive(false);
+        releasedPaths.Add(path);
+    }
+
     public void Update()
     {
         var points = ropeSplinePoints;
         for (int i = 0; i < points.Count; i++) Point(i).Percentage = Percentage;
     }
 
-    /// <summary>Freezes the control points into a swing path (or hands out the fixed one).</summary>
+    /// <summary>
+    /// Freezes the control points into a swing path (or hands out the fixed one). A path given back
+    /// with <see cref="ReleaseRopeSpline"/> is reshaped and handed out again, so a swing makes no garbage.
+    /// </summary>
     public virtual SplineComponent GenerateRopeSpline()
     {
-        var positions = new List<Vector3>(ropeSplinePoints.Count);
+        var positions = ropeSplinePositions;
+        positions.Clear();
         for (int i = 0; i < ropeSplinePoints.Count; i++)
         {
             var p = Point(i);
             var actual = p.ActualPoint ?? Require<Transform>(null, $"ropeSplinePoints[{i}].ActualPoint");
             positions.Add(actual.Position);
         }
-        ropeSplinePositions = positions;
 
         if (forcedSpline != null && (forcedSpline.IsDestroyed || forcedSpline.Spline.IsDestroyed)) forcedSpline = null;
         if (forcedSpline != null)
@@ -60,16 +73,61 @@ public class RopePathCreator : Component, IUpdate
         }
 
         Require(positions.Count > 0 ? positions : null, "ropeSplinePoints (the list is empty)");
+        var path = TakeReleasedPath(positions.Count);
+        if (path != null)
+        {
+            path.Object.SetActive(true);
+            path.Reshape(positions);
+        }
+        else path = NewPath(positions);
+        var pointObjects = path.PointObjects;
+        for (int i = 0; i < pointObjects.Count && i < ropeSplinePoints.Count; i++)
+            pointObjects[i].GetComponent<MultiplierMetadata>()!.MetaDataValue = SpeedMultiplier(i);
+        return path;
+    }
+
+    SplineComponent NewPath(IReadOnlyList<Vector3> positions)
+    {
+        madePaths.RemoveAll(static p => p.IsDestroyed);
         var path = SplineComponent.Create(World, positions, HandleDistance, null, "Swing Path", withPointObjects: true);
         var pointObjects = path.PointObjects;
         for (int i = 0; i < pointObjects.Count; i++)
         {
-            var meta = pointObjects[i].AddComponent<MultiplierMetadata>();
-            if (i < ropeSplinePoints.Count) meta.MetaDataValue = SpeedMultiplier(i);
             // sampling reads the point's component, so a multiplier changed during the swing counts
-            path.RegisterMetadata(i, meta);
+            path.RegisterMetadata(i, pointObjects[i].AddComponent<MultiplierMetadata>());
         }
+        madePaths.Add(path);
         return path;
+    }
+
+    // the paths made here, and those whose swing is over, hidden until the next swing (each swing still has its own)
+    readonly List<SplineComponent> madePaths = new();
+    readonly List<SplineComponent> releasedPaths = new();
+
+    /// <summary>Ends a swing's use of its path: a generated one is hidden for reuse, the fixed one is destroyed as before.</summary>
+    public void ReleaseRopeSpline(SplineComponent path)
+    {
+        if (path.IsDestroyed || releasedPaths.Contains(path)) return;
+        if (!madePaths.Contains(path))
+        {
+            path.DestroySpline();
+            return;
+        }
+        path.Object.SetActive(false);
+        releasedPaths.Add(path);
+    }
+
+    SplineComponent? TakeReleasedPath(int count)
+    {
+        for (int i = releasedPaths.Count - 1; i >= 0; i--)
+        {
+            var path = releasedPaths[i];
+            if (path.IsDestroyed || path.Object.IsDestroyed) { releasedPaths.RemoveAt(i); continue; }
+            if (path.PointObjects.Count != count) continue;
+            releasedPaths.RemoveAt(i);
+            return path;
+        }
+        return null;
     }
 
     float SpeedMultiplier(int i)

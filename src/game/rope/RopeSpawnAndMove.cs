@@ -60,12 +60,19 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     public void Awake()
     {
         rs = GetComponent<RopeSettings>() ?? rs;
+        detaches ??= new RoutineLoop(this, DetatchCO);
         if (rs?.DetacherPrefab is { } detacher) World.Pool().Prewarm(detacher.Object, Math.Max(1, ropeReserve));
         if (rs == null) return;
         // an inactive holder keeps the ready ropes out of the solver and out of sight
         _reserve = World.CreateObject("Rope reserve", Transform);
         _reserve.SetActive(false);
         for (int i = 0; i < ropeReserve; i++) Build();
+        // the ropes in use hang under the solver: room there for all of them and a few more
+        if (rs.solver != null)
+        {
+            rs.solver.Transform.ReserveChildren(rs.solver.Transform.ChildCount + 2 * ropeReserve);
+            rs.solver.Reserve(rs.solver.Ropes.Count + 2 * ropeReserve);
+        }
     }
 
     public bool HasValidRope => CurrentRopeSpawned && active_Rope != null && !active_Rope.IsDestroyed;
@@ -137,25 +144,39 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     }
 
     /// <summary>Releases the current rope; nothing happens when none is attached.</summary>
-    public void DetatchRope() => StartRoutine(DetatchCO());
-
-    public IEnumerator<Wait> DetatchCO()
+    public void DetatchRope()
     {
-        if (!CurrentRopeSpawned) yield break;
-        if (active_RopeMeshRenderer != null)
-            active_RopeMeshRenderer.material = Require(Require(rs, nameof(rs)).mat_Inactive, "RopeSettings.mat_Inactive");
-        var released = Require(active_RopeInfo, nameof(active_RopeInfo));
-        released.DetatchRope();
-        yield return Wait.EndOfFrame;
-        // a rope made later in this frame is the player's now: its references must stay
-        if (active_RopeInfo != released) yield break;
-        CurrentRopeSpawned = false;
-        active_RopeInfo = null;
-        active_Rope = null;
-        active_blueprint = null;
-        active_RopeTransform = null;
-        active_ExtrudedRenderer = null;
-        active_RopeMeshRenderer = null;
+        // nothing attached: no routine at all
+        if (!CurrentRopeSpawned) return;
+        (detaches ??= new RoutineLoop(this, DetatchCO)).Start();
+    }
+
+    RoutineLoop? detaches;
+
+    // one pass per release (see RoutineLoop)
+    IEnumerator<Wait> DetatchCO()
+    {
+        while (true)
+        {
+            if (!CurrentRopeSpawned) { yield return Wait.Rest; continue; }
+            if (active_RopeMeshRenderer != null)
+                active_RopeMeshRenderer.material = Require(Require(rs, nameof(rs)).mat_Inactive, "RopeSettings.mat_Inactive");
+            var released = Require(active_RopeInfo, nameof(active_RopeInfo));
+            released.DetatchRope();
+            yield return Wait.EndOfFrame;
+            // a rope made later in this frame is the player's now: its references must stay
+            if (active_RopeInfo == released)
+            {
+                CurrentRopeSpawned = false;
+                active_RopeInfo = null;
+                active_Rope = null;
+                active_blueprint = null;
+                active_RopeTransform = null;
+                active_ExtrudedRenderer = null;
+                active_RopeMeshRenderer = null;
+            }
+            yield return Wait.Rest;
+        }
     }
 
     // The next rope object: a ready one, else the oldest in use (never the one the player holds).

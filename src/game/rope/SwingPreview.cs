@@ -45,6 +45,12 @@ public sealed class SwingPreview : Component, IAwake, IStart, ILateUpdate
             r.Enabled = false;
             dots.Add(r);
         }
+        // the preview's spline is made with the level and reshaped while pulling back
+        if (path != null && path.ropeSplinePoints.Count >= 2)
+        {
+            for (int i = 0; i < path.ropeSplinePoints.Count; i++) positions.Add(Vector3.Zero);
+            spline = Spline.Create(positions, RopePathCreator.HandleDistance);
+        }
     }
 
     public void Start() => player = World.FindFirst<PlayerBrain>();

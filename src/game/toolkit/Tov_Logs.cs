@@ -19,17 +19,40 @@ public sealed class Tov_Logs : Component, IEnable, IDisable, IUpdate
     /// <summary>Entries kept; older ones are dropped.</summary>
     public int MaxLines = 40;
 
-    readonly Queue<string> myLogQueue = new();
+    // a message is kept as it came and written out only when the console is read: a hidden console
+    // (the usual case) listens all along without making garbage
+    struct Entry
+    {
+        public float Time;
+        public string Text;
+        public bool IsStackTrace;
+    }
+
+    readonly Queue<Entry> myLogQueue = new();
     readonly StringBuilder builder = new();
     LogMessageHandler? handler;
 
-    /// <summary>The entries kept, oldest first.</summary>
-    public IReadOnlyCollection<string> Entries => myLogQueue;
+    /// <summary>The entries kept, oldest first, as the console shows them.</summary>
+    public IReadOnlyCollection<string> Entries
+    {
+        get
+        {
+            var list = new List<string>(myLogQueue.Count);
+            foreach (var e in myLogQueue)
+            {
+                builder.Clear();
+                Append(e);
+                list.Add(builder.ToString());
+            }
+            return list;
+        }
+    }
 
     public void OnEnable()
     {
         handler ??= HandleLog;
         World.Log.MessageLogged += handler;
+        EnsureRoom();
     }
 
     public void OnDisable()
@@ -39,14 +62,18 @@ public sealed class Tov_Logs : Component, IEnable, IDisable, IUpdate
 
     public void HandleLog(string logString, string stackTrace, LogType type)
     {
-        var stamp = Stamp(World.Time.Time);
-        Add("\n [" + stamp + "]: " + logString);
+        Add(new Entry { Time = World.Time.Time, Text = logString });
         // an exception arrives as an error with its stack trace
-        if (type == LogType.Error && stackTrace.Length > 0) Add("\n" + stackTrace);
+        if (type == LogType.Error && stackTrace.Length > 0) Add(new Entry { Text = stackTrace, IsStackTrace = true });
         LogConsoleText.Of(World).MarkChanged(this);
     }
 
-    public void Update() => Require(LogText, nameof(LogText)).text = myLog;
+    // the text is made only for a label someone can see
+    public void Update()
+    {
+        var label = Require(LogText, nameof(LogText));
+        if (label.IsActiveAndEnabled) label.text = myLog;
+    }
 
     /// <summary>The first three characters of the time as the runtime writes a float: a cut, not a rounding.</summary>
     public static string Stamp(float seconds)
@@ -55,16 +82,37 @@ public sealed class Tov_Logs : Component, IEnable, IDisable, IUpdate
         return text.Length > 3 ? text.Substring(0, 3) : text;
     }
 
-    void Add(string entry)
+    void EnsureRoom()
+    {
+        // the queue's room is taken once, not while play fills it
+        int room = Math.Max(1, MaxLines) + 1;
+        if (myLogQueue.Count < room) myLogQueue.EnsureCapacity(room);
+    }
+
+    void Add(Entry entry)
     {
         myLogQueue.Enqueue(entry);
         while (myLogQueue.Count > Math.Max(1, MaxLines)) myLogQueue.Dequeue();
     }
 
+    void Append(in Entry e)
+    {
+        builder.Append('\n');
+        if (!e.IsStackTrace)
+        {
+            Span<char> digits = stackalloc char[32];
+            builder.Append(" [");
+            if (e.Time.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)) builder.Append(digits[..Math.Min(3, n)]);
+            else builder.Append(Stamp(e.Time));
+            builder.Append("]: ");
+        }
+        builder.Append(e.Text);
+    }
+
     internal string BuildText()
     {
         builder.Clear();
-        foreach (var entry in myLogQueue) builder.Append(entry);
+        foreach (var entry in myLogQueue) Append(entry);
         return builder.ToString();
     }
 }

@@ -81,6 +81,6 @@ public sealed class Tov_MouseDisplayer : Component, IStart, IUpdate
     {
         var hand = Require(HandPointer, nameof(HandPointer));
         hand.SetActive(show);
-        hand.Transform.TweenPunchScale(PunchStrength, PunchDuration, PunchVibrato, PunchElasticity);
+        hand.Transform.TweenPunchScale(PunchStrength, PunchDuration, PunchVibrato, PunchElasticity).SetRecyclable();
     }
 }

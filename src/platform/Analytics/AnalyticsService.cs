@@ -6,7 +6,7 @@ namespace Slingline.Platform.Analytics;
 /// The world's analytics: forwards level reports to a replaceable sink. The default sink writes
 /// analytics.jsonl into the world's data folder, or keeps the reports in memory when there is none.
 /// </summary>
-public sealed class AnalyticsService : IWorldService
+public sealed class AnalyticsService : IWorldService, IDisposable
 {
     IAnalyticsSink? _sink;
     World? _world;
@@ -19,6 +19,9 @@ public sealed class AnalyticsService : IWorldService
         get => _sink ??= CreateDefault();
         set => _sink = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>With the world: a sink that keeps a file open closes it.</summary>
+    public void Dispose() => (_sink as IDisposable)?.Dispose();
 
     public void GameStarted(string level) => Sink.GameStarted(level);
     public void GameFinished(bool won, float score, string level) => Sink.GameFinished(won, score, level);

@@ -9,7 +9,7 @@ namespace Slingline.Platform.Analytics;
 /// most the report being written. The latest reports are also kept in memory, a bounded number of
 /// them, so a run of any length holds the same memory.
 /// </summary>
-public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
     /// <summary>The file name used in the world's data folder.</summary>
     public const string FileName = "analytics.jsonl";
@@ -17,7 +17,11 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     public const int MaxLinesKept = 256;
 
     readonly World _world;
-    readonly List<string> _lines = new();
+    // the latest reports as written, in a ring of byte arrays made up front: keeping one makes no garbage
+    readonly byte[][] _kept = new byte[MaxLinesKept][];
+    readonly int[] _keptLength = new int[MaxLinesKept];
+    int _keptFirst, _keptCount;
+    const int KeptRoom = 160;
     bool _fileFailed;
     bool _checkedTail;
     // kept between reports, so writing one at the end of a level makes next to no garbage
@@ -30,11 +34,43 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
     {
         _world = world;
         Path = path;
+        for (int i = 0; i < _kept.Length; i++) _kept[i] = new byte[KeptRoom];
     }
 
     public string? Path { get; }
-    /// <summary>The latest lines written in this run (at most <see cref="MaxLinesKept"/>), oldest first.</summary>
-    public IReadOnlyList<string> Lines => _lines;
+    /// <summary>The latest lines written in this run (at most <see cref="MaxLinesKept"/>), oldest first; made when asked for.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            var lines = new List<string>(_keptCount);
+            for (int i = 0; i < _keptCount; i++)
+            {
+                int k = (_keptFirst + i) % MaxLinesKept;
+                lines.Add(Encoding.UTF8.GetString(_kept[k], 0, _keptLength[k]));
+            }
+            return lines;
+        }
+    }
+
+    void Keep(ReadOnlySpan<byte> bytes)
+    {
+        int slot = (_keptFirst + _keptCount) % MaxLinesKept;
+        if (_keptCount == MaxLinesKept) _keptFirst = (_keptFirst + 1) % MaxLinesKept;
+        else _keptCount++;
+        if (_kept[slot].Length < bytes.Length) _kept[slot] = new byte[bytes.Length];
+        bytes.CopyTo(_kept[slot]);
+        _keptLength[slot] = bytes.Length;
+    }
+
+    Microsoft.Win32.SafeHandles.SafeFileHandle? _file;
+
+    /// <summary>Closes the file; a later report opens it again.</summary>
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
 
     public void GameStarted(string level) => Write("game_started", level, null, 0);
     public void GameFinished(bool won, float score, string level) => Write("game_finished", level, won, score);
@@ -59,12 +95,12 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         json.WriteEndObject();
         json.Flush();
         var bytes = _buffer.WrittenSpan;
-        if (_lines.Count == MaxLinesKept) _lines.RemoveAt(0);
-        _lines.Add(Encoding.UTF8.GetString(bytes));
+        Keep(bytes);
         if (Path == null || _fileFailed) return;
         try
         {
-            using var file = File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // opened at the first report and kept, as the log keeps its file: a report in play opens nothing
+            var file = _file ??= File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             long end = RandomAccess.GetLength(file);
             if (!_checkedTail)
             {
@@ -81,6 +117,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         {
             // keep playing; reports stay in memory from here on
             _fileFailed = true;
+            Dispose();
             _world.Log.Warning($"analytics file {Path} could not be written: {e.Message}; reports are kept in memory");
         }
     }

@@ -7,7 +7,7 @@ namespace Slingline.Platform.CameraRig;
 /// where the camera wants to be, and if fixed solid geometry is in the way it brings the camera in front
 /// of it. The camera's damping then eases it back out once the way is clear.
 /// </summary>
-public sealed class CameraDeoccluder : CameraExtension
+public sealed class CameraDeoccluder : CameraExtension, IAwake
 {
     /// <summary>Gap kept between the camera and the surface that blocked it.</summary>
     public float margin = 0.6f;
@@ -17,6 +17,10 @@ public sealed class CameraDeoccluder : CameraExtension
     public int layerMask = ~0;
 
     readonly List<RaycastHit> hits = new();
+
+    // room for a crowded line of sight, so the first look through a level makes no garbage
+    // (taken on waking: a copied component's list starts empty)
+    public void Awake() => hits.EnsureCapacity(16);
 
     public override void PostPipelineStageCallback(VirtualCamera vcam, CameraStage stage, ref CameraState state, float deltaTime)
     {

@@ -81,6 +81,16 @@ public sealed class LifecycleManager
         Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty();
     }
 
+    /// <summary>Room for the per-frame lists to double, taken while a scene loads: components that wake in play make no garbage.</summary>
+    internal void ReserveRoom()
+    {
+        Updates.Reserve();
+        FixedUpdates.Reserve();
+        LateUpdates.Reserve();
+        _startQueue.EnsureCapacity(_startQueue.Count + 64);
+        _startRunning.EnsureCapacity(_startQueue.Capacity);
+    }
+
     internal void RunStarts()
     {
         if (_startQueue.Count == 0) return;
@@ -154,6 +164,13 @@ internal sealed class CallList<T> where T : class
     }
 
     public void MarkDirty() => _dirty = true;
+
+    public void Reserve()
+    {
+        int room = 2 * Count + 64;
+        _items.EnsureCapacity(room);
+        _pending.EnsureCapacity(room);
+    }
 
     public List<(Component, T)> Begin()
     {

@@ -21,6 +21,9 @@ public sealed class Transform
     public SceneObject Object { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for this many children, so parenting objects here later makes no garbage.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public ListView<Transform> Children => new(_children);
 

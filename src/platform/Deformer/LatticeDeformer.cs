@@ -11,7 +11,7 @@ namespace Slingline.Platform.Deformer;
 /// lattice face does. The meshes are recomputed once per frame, and only when a point moved.
 /// A box renderer keeps drawing its primitive while the lattice rests; the first bend gives it a
 /// subdivided box mesh (kept for the next bends; a deformer disabled at rest hands it on to the
-/// next one that bends), and back at rest it takes its primitive again.
+/// next one that bends; a few are made with the scene), and back at rest it takes its primitive again.
 /// </summary>
 public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
 {
@@ -54,7 +54,12 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         ResetControlPoints();
         if (targets.Count == 0 && GetComponent<MeshRenderer>() is { } own) targets.Add(own);
         foreach (var r in targets)
-            if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box)) _targets.Add(new Target { Renderer = r, Original = r.mesh });
+            if (r != null && (r.mesh != null || r.shape == PrimitiveShape.Box))
+            {
+                _targets.Add(new Target { Renderer = r, Original = r.mesh });
+                // a few bend meshes made with the scene, so the first bends in play make none
+                World.Service<LatticeDeformerSystem>().Prewarm(r.mesh, segmentsX, segmentsY, segmentsZ);
+            }
     }
 
     // the bendable mesh, taken on the first bend: a shared mesh must not bend with this object.
@@ -63,8 +68,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     bool EnsureMesh(Target t)
     {
         if (t.Buffers != null) return false;
-        t.Buffers = World.Service<LatticeDeformerSystem>().Take(t.Original, segmentsX, segmentsY, segmentsZ)
-            ?? new BendMesh(t.Original, segmentsX, segmentsY, segmentsZ, t.Original != null ? Copy(t.Original) : BoxMesh.Subdivided(segmentsX, segmentsY, segmentsZ));
+        t.Buffers = World.Service<LatticeDeformerSystem>().Take(t.Original, segmentsX, segmentsY, segmentsZ);
         t.RendererVersion = t.FrameVersion = -1;
         return true;
     }
@@ -223,7 +227,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         return d;
     }
 
-    static Mesh Copy(Mesh m) => new()
+    internal static Mesh Copy(Mesh m) => new()
     {
         Vertices = (Vector3[])m.Vertices.Clone(),
         Normals = (Vector3[])m.Normals.Clone(),

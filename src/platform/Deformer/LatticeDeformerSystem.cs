@@ -16,7 +16,8 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
     // bend meshes given back by disabled deformers, for the next first bend of the same shape
     readonly List<BendMesh> _spare = new();
 
-    internal BendMesh? Take(Mesh? source, int sx, int sy, int sz)
+    /// <summary>A spare bend mesh of that shape, or a new one when none is left.</summary>
+    internal BendMesh Take(Mesh? source, int sx, int sy, int sz)
     {
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
@@ -25,7 +26,21 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
             _spare.RemoveAt(i);
             return m;
         }
-        return null;
+        return Make(source, sx, sy, sz);
+    }
+
+    static BendMesh Make(Mesh? source, int sx, int sy, int sz)
+        => new(source, sx, sy, sz, source != null ? LatticeDeformer.Copy(source) : BoxMesh.Subdivided(sx, sy, sz));
+
+    // decks bent one after another each keep theirs until they go out of play
+    internal const int SpareBendMeshes = 4;
+
+    internal void Prewarm(Mesh? source, int sx, int sy, int sz)
+    {
+        int fit = 0;
+        foreach (var m in _spare) if (m.Fits(source, sx, sy, sz)) fit++;
+        for (; fit < SpareBendMeshes; fit++)
+            _spare.Add(Make(source, sx, sy, sz));
     }
 
     internal void Give(BendMesh m)

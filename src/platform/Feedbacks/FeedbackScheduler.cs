@@ -13,8 +13,9 @@ public sealed class FeedbackScheduler : IWorldService, IFrameSystem
         public float Intensity;
     }
 
-    readonly List<Pending> _pending = new();
-    readonly List<Pending> _due = new();
+    // room for a level's delayed plays from the start, so the first ones make no garbage
+    readonly List<Pending> _pending = new(64);
+    readonly List<Pending> _due = new(64);
     World? _world;
 
     void IWorldService.Attach(World world) => _world = world;

@@ -4,7 +4,8 @@ using Slingline.Platform.UI;
 namespace Slingline.Platform.Feedbacks;
 
 /// <summary>
-/// A short-lived text in the world that rises and fades, then removes its object. It shows itself
+/// A short-lived text in the world that rises and fades, then removes its object (or, for a text its
+/// feedback reuses, switches it off until the next play). It shows itself
 /// through a <see cref="WorldLabel"/> on its object (added when missing), writing the label's text
 /// and its colour with the fade applied every frame.
 /// </summary>
@@ -29,6 +30,13 @@ public sealed class FloatingText : Component, IAwake, IUpdate
 
     float _outlineAlpha = -1;
 
+    // kept by its feedback for the next play instead of being destroyed
+    internal bool Reused;
+    internal SceneObject? MadeFrom;
+
+    /// <summary>The rim's colour was set anew: its full strength is read again at the next show.</summary>
+    internal void OutlineChanged() => _outlineAlpha = -1;
+
     public void Awake()
     {
         label ??= GetComponent<WorldLabel>() ?? Object.AddComponent<WorldLabel>();
@@ -48,7 +56,9 @@ public sealed class FloatingText : Component, IAwake, IUpdate
         Age += dt;
         Transform.Position += new Vector3(0, riseSpeed * dt, 0);
         Show();
-        if (Age >= lifetime) World.Destroy(Object);
+        if (Age < lifetime) return;
+        if (Reused) Object.SetActive(false);
+        else World.Destroy(Object);
     }
 
     void Show()

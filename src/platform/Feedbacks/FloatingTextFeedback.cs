@@ -6,10 +6,14 @@ namespace Slingline.Platform.Feedbacks;
 /// <summary>
 /// Shows a <see cref="FloatingText"/> with <see cref="Text"/>. With a <see cref="Template"/> the copy
 /// keeps the template's look (its floating text and label settings) and only takes the text; without
-/// one the look comes from here.
+/// one the look comes from here. A text that has gone is switched off and shown again by a later
+/// play, and two are made with the scene, so a play makes no garbage.
 /// </summary>
-public sealed class FloatingTextFeedback : Feedback
+public sealed class FloatingTextFeedback : Feedback, IAwake
 {
+    const int MadeAhead = 2;
+    readonly List<FloatingText> _texts = new(MadeAhead);
+
     public string Text = "";
     public FloatingTextPosition PositionMode = FloatingTextPosition.PlayPosition;
     public Transform? TargetTransform;
@@ -34,11 +38,41 @@ public sealed class FloatingTextFeedback : Feedback
         set => Lifetime = value;
     }
 
+    public void Awake()
+    {
+        for (int i = 0; i < MadeAhead; i++) Make().Object.SetActive(false);
+    }
+
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {
         var at = PositionMode == FloatingTextPosition.TargetTransform
             ? (TargetTransform ?? throw new InvalidOperationException($"FloatingTextFeedback on '{Name}' has no target transform")).Position
             : position;
+        var text = TakeGone() ?? Make();
+        var shown = text.Object;
+        if (Template == null) ApplyLook(text);
+        text.text = Text;
+        text.useUnscaledTime = UsesUnscaledTime;
+        shown.Transform.Position = at + Offset;
+        shown.SetActive(true);
+        text.Restart();
+        LastSpawned = text;
+    }
+
+    // a text of the current template (or look) that has finished showing
+    FloatingText? TakeGone()
+    {
+        for (int i = _texts.Count - 1; i >= 0; i--)
+        {
+            var t = _texts[i];
+            if (t.IsDestroyed || t.Object.IsDestroyed) { _texts.RemoveAt(i); continue; }
+            if (!t.Object.ActiveSelf && t.MadeFrom == Template) return t;
+        }
+        return null;
+    }
+
+    FloatingText Make()
+    {
         SceneObject shown;
         FloatingText text;
         if (Template != null)
@@ -49,16 +83,28 @@ public sealed class FloatingTextFeedback : Feedback
         else
         {
             shown = World.CreateObject("Floating Text");
-            shown.AddComponent(new WorldLabel { fontSize = FontSize, outlineWidth = OutlineWidth, outlineColor = OutlineColor });
+            shown.AddComponent(new WorldLabel());
             text = shown.AddComponent<FloatingText>();
-            text.color = Color;
-            text.lifetime = Lifetime;
-            text.riseSpeed = RiseSpeed;
+            ApplyLook(text);
         }
-        text.text = Text;
-        text.useUnscaledTime = UsesUnscaledTime;
-        text.Restart();
-        shown.Transform.Position = at + Offset;
-        LastSpawned = text;
+        text.Reused = true;
+        text.MadeFrom = Template;
+        _texts.Add(text);
+        return text;
+    }
+
+    void ApplyLook(FloatingText text)
+    {
+        var label = text.label;
+        if (label != null)
+        {
+            label.fontSize = FontSize;
+            label.outlineWidth = OutlineWidth;
+            label.outlineColor = OutlineColor;
+            text.OutlineChanged();
+        }
+        text.color = Color;
+        text.lifetime = Lifetime;
+        text.riseSpeed = RiseSpeed;
     }
 }

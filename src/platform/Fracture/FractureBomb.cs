@@ -44,8 +44,10 @@ public sealed class FractureBomb : Component
         foreach (var wall in walls)
         {
             if (wall == null || !wall.IsInitialized) continue;
-            foreach (var body in wall.Fragments)
+            var fragments = wall.Fragments;
+            for (int i = 0; i < fragments.Count; i++)
             {
+                var body = fragments[i];
                 if (body.IsDestroyed || !body.Object.ActiveInHierarchy || body.isKinematic) continue;
                 var offset = body.Transform.Position - center;
                 var distance = offset.Length();

@@ -23,24 +23,44 @@ public sealed class FracturedWall : Component, IUpdate
     public bool IsInitialized { get; private set; }
     public IReadOnlyList<Rigidbody> Fragments => _fragments;
 
+    readonly List<MeshRenderer> _renderers = new();
+    bool _prepared;
+
+    /// <summary>
+    /// Gives the fragments their bodies and colliders, still asleep, and takes room for them in the
+    /// physics, so that breaking the wall in play makes no garbage. Call it while the scene loads
+    /// (the wall's owner does it on waking); <see cref="Initialize"/> does it when it was not done.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        _renderers.Clear();
+        foreach (var child in Transform.Children) child.Object.GetComponentsInChildren(_renderers, includeInactive: true);
+        _fragments.Clear();
+        _restScales.Clear();
+        foreach (var r in _renderers)
+        {
+            var o = r.Object;
+            _fragments.Add(o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>());
+            if (o.GetComponent<Collider>() == null) AddCollider(o, r);
+            _restScales.Add(o.Transform.LocalScale);
+        }
+        World.Physics.Reserve(_fragments.Count);
+    }
+
     /// <summary>Makes every fragment a dynamic body. Calling it again re-arms them and restarts the lifetime.</summary>
     public void Initialize()
     {
-        _fragments.Clear();
-        _restScales.Clear();
-        var renderers = new List<MeshRenderer>();
-        foreach (var child in Transform.Children) child.Object.GetComponentsInChildren(renderers, includeInactive: true);
-        foreach (var r in renderers)
+        Prepare();
+        for (int i = 0; i < _fragments.Count; i++)
         {
-            var o = r.Object;
-            var body = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+            var body = _fragments[i];
+            if (body.IsDestroyed) continue;
             body.isKinematic = false;
             body.useGravity = useGravity;
             body.mass = fragmentMass;
             body.freezeRotation = false;
-            if (o.GetComponent<Collider>() == null) AddCollider(o, r);
-            _fragments.Add(body);
-            _restScales.Add(o.Transform.LocalScale);
         }
         _age = 0;
         IsInitialized = true;

@@ -8,7 +8,8 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed class PointerEvents : IWorldService, IFrameSystem
 {
-    readonly List<Component> _scratch = new();
+    // room for a pressed object's components, so the first press in a world makes no garbage
+    readonly List<Component> _scratch = new(16);
     World? _world;
     SceneObject? _pressed;
 

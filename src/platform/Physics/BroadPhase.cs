@@ -46,6 +46,14 @@ internal sealed class BroadPhase
 
     public int Count => _movingCount + _stillCount;
 
+    /// <summary>Room for this many colliders, moving or still, without growing.</summary>
+    public void Reserve(int colliders)
+    {
+        if (_moving.Length < colliders) Array.Resize(ref _moving, colliders);
+        if (_still.Length < colliders) Array.Resize(ref _still, colliders);
+        if (_stillReach.Length < colliders) Array.Resize(ref _stillReach, colliders);
+    }
+
     public void Add(Collider c)
     {
         Push(ref _moving, ref _movingCount, new Entry { C = c, Min = float.NegativeInfinity, Max = float.NegativeInfinity });

@@ -48,6 +48,13 @@ internal sealed class ContactSolver
 
     public int ConstraintCount => _count;
 
+    /// <summary>Room for this many bodies (the static one at 0 included) and contact points, without growing.</summary>
+    public void Reserve(int bodies, int points)
+    {
+        if (Bodies.Length < bodies) Array.Resize(ref Bodies, bodies);
+        if (_constraints.Length < points) Array.Resize(ref _constraints, points);
+    }
+
     public void Begin(int bodies)
     {
         BodyCount = bodies + 1;

@@ -4,7 +4,8 @@ namespace Slingline.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<RaycastHit> _hitScratch = new();
+    // one nearest hit at a time: room made with the world, not at the first cast in play
+    readonly List<RaycastHit> _hitScratch = new(1);
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>. Colliders the ray starts inside are not hit.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

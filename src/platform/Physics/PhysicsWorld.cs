@@ -26,6 +26,53 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < PairRoom / 2; i++) _freePairs.Push(new Pair());
     }
 
+    /// <summary>
+    /// Takes room for <paramref name="bodies"/> more bodies with a collider each, and their contacts,
+    /// now (while a scene loads) rather than when they wake in play: debris that bursts out at once
+    /// makes no garbage then.
+    /// </summary>
+    public void Reserve(int bodies)
+    {
+        if (bodies <= 0) return;
+        // asked for while a scene loads, the room is taken again once all of it is in
+        _reservedBodies += bodies;
+        TakeRoom(bodies);
+    }
+
+    int _reservedBodies;
+
+    /// <summary>At the end of a scene load: the room asked for while it loaded, on top of what it brought.</summary>
+    internal void TakeReservedRoom()
+    {
+        TakeRoom(_reservedBodies);
+        _reservedBodies = 0;
+    }
+
+    void TakeRoom(int bodies)
+    {
+        if (bodies <= 0) return;
+        int colliders = _colliders.Count + bodies;
+        // neighbours in a heap of debris: a handful of pairs each, a few points per pair
+        int pairs = _pairList.Count + bodies * PairsPerBody;
+        _colliders.EnsureCapacity(colliders);
+        _bodies.EnsureCapacity(_bodies.Count + bodies);
+        _broad.Reserve(colliders);
+        _solver.Reserve(_bodies.Count + bodies + 1, pairs * 4);
+        _candidates.EnsureCapacity(pairs);
+        _solidPairs.EnsureCapacity(pairs);
+        _triggerPairs.EnsureCapacity(pairs);
+        _pairs.EnsureCapacity(pairs);
+        _pairList.EnsureCapacity(pairs);
+        for (int i = _freePairs.Count + _pairList.Count; i < pairs; i++) _freePairs.Push(new Pair());
+        // a burst of debris starts touching most of its neighbours in one step
+        _enters.EnsureCapacity(_enters.Count + pairs);
+        _exits.EnsureCapacity(_exits.Count + pairs);
+        _passes.EnsureCapacity(_passes.Count + pairs);
+        _dispatching.EnsureCapacity(_dispatching.Count + 3 * pairs);
+    }
+
+    const int PairsPerBody = 8;
+
     /// <summary>Acceleration of every body with <see cref="Rigidbody.useGravity"/>.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Solver substeps per physics step: small steps make stacks and chains of bodies stiffer than more iterations would.</summary>

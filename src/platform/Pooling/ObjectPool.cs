@@ -150,16 +150,21 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         return n;
     }
 
-    /// <summary>Makes copies ahead of time so the first spawns reuse instead of cloning.</summary>
+    /// <summary>
+    /// Makes copies ahead of time so the first spawns reuse instead of cloning. Each copy wakes once
+    /// in the scene (its components' wake and enable calls run now, with the scene load, rather than
+    /// at the first spawn in play), then waits switched off; it gets no spawn or despawn calls.
+    /// </summary>
     public void Prewarm(SceneObject template, int count)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!_free.TryGetValue(template, out var list)) _free[template] = list = new List<SceneObject>();
         for (int i = CountFree(template); i < count; i++)
         {
-            // made straight into the hidden root: no spawn or despawn calls for a copy never handed out
-            var copy = World.Instantiate(template, Root.Transform);
+            var copy = World.Instantiate(template);
+            if (!copy.ActiveSelf) copy.SetActive(true);
             copy.SetActive(false);
+            copy.Transform.SetParent(Root.Transform, false);
             _entries[copy] = new Entry { Template = template };
             list.Add(copy);
         }

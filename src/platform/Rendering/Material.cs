@@ -10,7 +10,17 @@ public sealed class Material
     readonly List<MaterialColor> _colors = new();
     readonly List<MaterialFloat> _floats = new();
 
-    public string Name { get; set; } = "";
+    public string Name
+    {
+        get => _name;
+        set { _name = value; _instanceName = null; }
+    }
+
+    string _name = "";
+    string? _instanceName;
+
+    /// <summary>The name of a renderer's private copy of this material, made once per name.</summary>
+    internal string InstanceName => _instanceName ??= _name + " (Instance)";
     public Color Color { get; set; } = Color.White;
     /// <summary>Unlit materials ignore the lights (trails, particles, text backgrounds).</summary>
     public bool Unlit { get; set; }

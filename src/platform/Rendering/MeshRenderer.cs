@@ -24,12 +24,32 @@ public sealed class MeshRenderer : Component
         {
             if (HasMaterialInstance) return material!;
             var shared = material ?? new Material { Name = "Default" };
-            var instance = shared.Clone();
-            instance.Name = shared.Name + " (Instance)";
+            var spare = _spareInstance;
+            _spareInstance = null;
+            // the spare may copy another shared material than the one set now: its room fits a palette's alike
+            var instance = spare != null && ReferenceEquals(spare.InstanceOwner, this) ? spare : new Material();
+            instance.Name = shared.InstanceName;
+            instance.CopyFrom(shared);
             instance.InstanceOwner = this;
             material = instance;
             return instance;
         }
+    }
+
+    // the copy made ahead for the first access in play
+    Material? _spareInstance;
+
+    /// <summary>
+    /// Makes the copy <see cref="MaterialInstance"/> will hand out now (while the scene loads) rather
+    /// than at the first access in play; the renderer draws its shared material until then.
+    /// </summary>
+    public void PrepareMaterialInstance()
+    {
+        if (HasMaterialInstance || material == null) return;
+        if (_spareInstance != null && ReferenceEquals(_spareInstance.InstanceOwner, this)) return;
+        _spareInstance = material.Clone();
+        _spareInstance.InstanceOwner = this;
+        _ = material.InstanceName;
     }
 
     /// <summary>Whether <see cref="material"/> is this renderer's own copy.</summary>

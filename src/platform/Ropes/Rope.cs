@@ -184,8 +184,20 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         Version++;
     }
 
-    /// <summary>Makes room for <paramref name="particles"/> particles now, so building or growing the rope up to that allocates nothing.</summary>
-    public void Reserve(int particles) => EnsureCapacity(Math.Clamp(particles, 2, RopeBlueprint.MaxParticles));
+    /// <summary>
+    /// Makes room for <paramref name="particles"/> particles now, so building or growing the rope up to
+    /// that allocates nothing; room for the obstacles met on a usual swing is taken too.
+    /// </summary>
+    public void Reserve(int particles)
+    {
+        EnsureCapacity(Math.Clamp(particles, 2, RopeBlueprint.MaxParticles));
+        if (Obstacles.Length < ReservedObstacles) Array.Resize(ref Obstacles, ReservedObstacles);
+        if (_groupParticle.Length < ReservedGroups) _groupParticle = new int[ReservedGroups];
+    }
+
+    const int ReservedGroups = 4;
+
+    const int ReservedObstacles = 16;
 
     void EnsureCapacity(int n)
     {

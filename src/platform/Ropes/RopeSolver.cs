@@ -78,6 +78,9 @@ public sealed class RopeSolver : Component, IEnable, IDisable
         return false;
     }
 
+    /// <summary>Room for this many ropes, so ropes switched on in play make no garbage.</summary>
+    public void Reserve(int ropes) => _ropes.EnsureCapacity(ropes);
+
     internal void Add(Rope rope)
     {
         if (!_ropes.Contains(rope)) _ropes.Add(rope);

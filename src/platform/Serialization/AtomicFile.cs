@@ -42,6 +42,49 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// A file replaced again and again (the settings): its paths are worked out once, and a
+    /// replace opens only a file handle, so saving in play makes next to no garbage.
+    /// </summary>
+    public sealed class Target
+    {
+        public Target(string path)
+        {
+            Full = Path.GetFullPath(path);
+            Directory = Path.GetDirectoryName(Full);
+            Temp = Full + ".tmp";
+        }
+
+        public string Full { get; }
+        public string? Directory { get; }
+        public string Temp { get; }
+
+        /// <summary>As <see cref="AtomicFile.Replace(string, byte[])"/>, for these paths.</summary>
+        public void Replace(ReadOnlySpan<byte> bytes)
+        {
+            if (!string.IsNullOrEmpty(Directory) && !System.IO.Directory.Exists(Directory)) System.IO.Directory.CreateDirectory(Directory);
+            // a folder in the way of the usual temporary name: another name (a rare case, and it may allocate)
+            var tmp = System.IO.Directory.Exists(Temp) ? TempPathFor(Full) : Temp;
+            try
+            {
+                using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(handle, bytes, 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                File.Move(tmp, Full, overwrite: true);
+                tmp = null;
+            }
+            finally
+            {
+                if (tmp != null)
+                {
+                    try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+            }
+        }
+    }
+
     /// <summary>"NAME.tmp", or the first "NAME.tmp-N" when something that is not a file sits there.</summary>
     static string TempPathFor(string full)
     {

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 
 namespace Slingline.Platform;
@@ -12,14 +12,18 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed class Settings
 {
-    readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    // kept in key order and read by index: walking it to save makes no garbage
+    readonly SortedList<string, int> _values = new(StringComparer.Ordinal);
     readonly Log _log;
 
     public Settings(Log log, string? path = null)
     {
         _log = log;
         Path = path;
-        if (path != null) Load(path);
+        if (path == null) return;
+        Load(path);
+        _file = new AtomicFile.Target(path);
+        _backup = new AtomicFile.Target(path + ".bak");
     }
 
     /// <summary>A store in memory only that starts with these values.</summary>
@@ -72,16 +76,20 @@ public sealed class Settings
         IsDirty = true;
     }
 
-    /// <summary>Writes the store if it changed since the last save. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes the store if it changed since the last save. Failures are logged, never thrown. The
+    /// bytes are made in room kept from save to save, so a save in play (the progress at a win)
+    /// makes no garbage beyond the file handles the system gives out.
+    /// </summary>
     public void Save()
     {
-        if (!IsDirty || Path == null || _leftAlone) return;
+        if (!IsDirty || _file == null || _leftAlone) return;
         var bytes = Serialize();
-        if (_lastGood != null) SaveBackup(_lastGood);
+        if (_lastGoodLength > 0 && !_backedUp) SaveBackup();
         try
         {
-            AtomicFile.Replace(Path, bytes);
-            _lastGood = bytes;
+            _file.Replace(bytes);
+            KeepAsLastGood(bytes);
             IsDirty = false;
             _failing = false;
         }
@@ -94,42 +102,56 @@ public sealed class Settings
     }
 
     /// <summary>The backup is replaced as atomically as the file; when it can't be, the file is saved anyway.</summary>
-    void SaveBackup(byte[] previous)
+    void SaveBackup()
     {
-        if (ReferenceEquals(previous, _backedUp)) return; // a save that failed is being tried again
-        var bak = Path + ".bak";
         try
         {
-            AtomicFile.Replace(bak, previous);
-            _backedUp = previous;
+            _backup!.Replace(_lastGood.AsSpan(0, _lastGoodLength));
+            // a save that failed after this is tried again without backing up again
+            _backedUp = true;
             _backupFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_backupFailing) _log.Warning($"settings backup {bak} could not be written: {e.Message}; the settings file is saved without it");
+            if (!_backupFailing) _log.Warning($"settings backup {_backup!.Full} could not be written: {e.Message}; the settings file is saved without it");
             _backupFailing = true;
         }
     }
 
+    void KeepAsLastGood(ReadOnlySpan<byte> bytes)
+    {
+        if (_lastGood.Length < bytes.Length) _lastGood = new byte[Math.Max(bytes.Length, 2 * _lastGood.Length)];
+        bytes.CopyTo(_lastGood);
+        _lastGoodLength = bytes.Length;
+        _backedUp = false;
+    }
+
+    AtomicFile.Target? _file, _backup;
     // what the file on disk holds now, when it is known to be good: the next backup
-    byte[]? _lastGood;
-    byte[]? _backedUp;
+    byte[] _lastGood = Array.Empty<byte>();
+    int _lastGoodLength;
+    bool _backedUp;
     // the file exists but could not be read: it is never overwritten in this run
     bool _leftAlone;
     bool _failing;
     bool _backupFailing;
+    readonly ArrayBufferWriter<byte> _bytes = new(256);
+    Utf8JsonWriter? _json;
 
-    byte[] Serialize()
+    ReadOnlySpan<byte> Serialize()
     {
-        var sb = new StringBuilder("{\n");
-        int i = 0;
-        foreach (var (k, v) in _values)
-        {
-            sb.Append("  ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
-            sb.Append(++i < _values.Count ? ",\n" : "\n");
-        }
-        sb.Append("}\n");
-        return Encoding.UTF8.GetBytes(sb.ToString());
+        _bytes.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_bytes);
+        _json.WriteStartObject();
+        var keys = _values.Keys;
+        var values = _values.Values;
+        for (int i = 0; i < keys.Count; i++) _json.WriteNumber(keys[i], values[i]);
+        _json.WriteEndObject();
+        _json.Flush();
+        _bytes.GetSpan(1)[0] = (byte)'\n';
+        _bytes.Advance(1);
+        return _bytes.WrittenSpan;
     }
 
     void Load(string path)
@@ -147,7 +169,7 @@ public sealed class Settings
             if (file.Problem == null)
             {
                 Fill(file.Values!);
-                _lastGood = file.Bytes;
+                KeepAsLastGood(file.Bytes);
                 return;
             }
             var aside = MoveAside(path);

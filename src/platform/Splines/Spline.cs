@@ -76,6 +76,27 @@ public sealed class Spline
         Rebuild();
     }
 
+    /// <summary>
+    /// Moves every control point at once, in place: a spline reused for the next path makes no garbage.
+    /// Points beyond the old count get metadata 1; registered metadata sources stay with their index.
+    /// </summary>
+    public void SetPositions(IReadOnlyList<Vector3> positions)
+    {
+        Check();
+        ArgumentNullException.ThrowIfNull(positions);
+        if (positions.Count == 0) throw new ArgumentException("a spline needs at least one control point", nameof(positions));
+        if (_points.Count > positions.Count) _points.RemoveRange(positions.Count, _points.Count - positions.Count);
+        if (_metadataSources.Count > positions.Count) _metadataSources.RemoveRange(positions.Count, _metadataSources.Count - positions.Count);
+        for (int i = 0; i < positions.Count; i++)
+        {
+            if (i == _points.Count) { _points.Add(new SplinePoint(positions[i])); continue; }
+            var p = _points[i];
+            p.Position = positions[i];
+            _points[i] = p;
+        }
+        Rebuild();
+    }
+
     public void SetPosition(int index, Vector3 position)
     {
         Check();

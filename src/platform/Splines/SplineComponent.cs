@@ -59,6 +59,22 @@ public sealed class SplineComponent : Component, IDestroy
         return c;
     }
 
+    /// <summary>
+    /// Moves the spline of <see cref="Create"/> to new positions in place, its point objects with it, so
+    /// a path can be reused instead of made again. The number of points must stay the same.
+    /// </summary>
+    public void Reshape(IReadOnlyList<Vector3> positions)
+    {
+        ArgumentNullException.ThrowIfNull(positions);
+        if (pointsFromChildren) throw new InvalidOperationException($"spline on '{World.PathOf(Object)}' takes its points from its children; move them instead");
+        if (positions.Count != points.Count)
+            throw new ArgumentException($"spline on '{World.PathOf(Object)}' has {points.Count} points, {positions.Count} were given", nameof(positions));
+        for (int i = 0; i < positions.Count; i++) points[i] = positions[i];
+        for (int i = 0; i < _pointObjects.Count && i < positions.Count; i++) _pointObjects[i].Transform.LocalPosition = positions[i];
+        if (_spline == null || _spline.Owner != this || _spline.IsDestroyed) Rebuild();
+        else _spline.SetPositions(positions);
+    }
+
     /// <summary>Builds the spline anew from the fields (or the children).</summary>
     public void Rebuild()
     {

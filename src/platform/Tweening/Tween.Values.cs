@@ -35,6 +35,32 @@ public sealed partial class Tween
     Vector3[]? _path;
     float[]? _pathDistance;
 
+    // a recycled wobble's offsets, for the next wobble of the same length
+    Vector3[]? _pointRoom;
+    internal Vector3[]? PointRoom => _pointRoom;
+    /// <summary>The length of the offsets this tween will hand on when it is reused.</summary>
+    internal int PointRoomLength => (Points ?? _pointRoom)?.Length ?? 0;
+
+    void ResetValues()
+    {
+        if (Points != null) _pointRoom = Points;
+        EndV = Vector3.Zero;
+        EndQ = Quaternion.Identity;
+        EndF = 0;
+        Axis = 0;
+        JumpPower = 0;
+        NumJumps = 1;
+        Points = null;
+        PathKind = default;
+        Getter = null;
+        Setter = null;
+        _fromV = _toV = Vector3.Zero;
+        _fromQ = _toQ = Quaternion.Identity;
+        _fromF = _toF = 0;
+        _path = null;
+        _pathDistance = null;
+    }
+
     void Startup()
     {
         _started = true;

@@ -13,9 +13,9 @@ public sealed partial class Tween
     const double EndEpsilon = 1e-6;
 
     readonly TweenEngine _engine;
-    readonly TweenKind _kind;
-    readonly Transform? _transform;
-    readonly object? _target;
+    TweenKind _kind;
+    Transform? _transform;
+    object? _target;
     float _duration;
     float _delay;
     float _delayLeft;
@@ -24,7 +24,7 @@ public sealed partial class Tween
     LoopType _loopType;
     Ease _ease;
     Curve? _curve;
-    bool _unscaled, _relative, _autoKill = true, _snapping;
+    bool _unscaled, _relative, _autoKill = true, _snapping, _recyclable;
     bool _started, _playing = true, _complete, _backwards, _active = true;
     int _holdFrame;
     Action? _onComplete, _onUpdate, _onKill;
@@ -32,13 +32,34 @@ public sealed partial class Tween
     internal Tween(TweenEngine engine, TweenKind kind, Transform? transform, object? target, float duration)
     {
         _engine = engine;
+        Begin(kind, transform, target, duration);
+    }
+
+    /// <summary>Sets the tween up as new: for a fresh one and for one the engine hands out again.</summary>
+    internal void Begin(TweenKind kind, Transform? transform, object? target, float duration)
+    {
         _kind = kind;
         _transform = transform;
         _target = target ?? transform;
         _duration = MathF.Max(0, duration);
-        _ease = engine.DefaultEase;
-        _holdFrame = engine.FrameCount;
+        _delay = _delayLeft = 0;
+        _position = 0;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = _engine.DefaultEase;
+        _curve = null;
+        _unscaled = _relative = _snapping = _recyclable = false;
+        _autoKill = true;
+        _started = _complete = _backwards = false;
+        _playing = _active = true;
+        _holdFrame = _engine.FrameCount;
+        _onComplete = _onUpdate = _onKill = null;
+        Owner = null;
+        ResetValues();
     }
+
+    /// <summary>Whether the engine may hand this tween out again once it has been killed.</summary>
+    internal bool IsRecyclable => _recyclable;
 
     /// <summary>The transform, or the object given to a float tween; what <see cref="TweenEngine.Kill"/> matches.</summary>
     public object? Target => _target;
@@ -81,6 +102,11 @@ public sealed partial class Tween
     public Tween SetAutoKill(bool autoKill) { _autoKill = autoKill; return this; }
     /// <summary>Rounds position values to whole numbers.</summary>
     public Tween SetSnapping(bool snapping) { _snapping = snapping; return this; }
+    /// <summary>
+    /// Once killed (also at its automatic end), the tween is handed out again as a later one, so a
+    /// tween started on every jump makes no garbage. For callers that keep no handle past the end.
+    /// </summary>
+    public Tween SetRecyclable(bool recyclable = true) { _recyclable = recyclable; return this; }
     /// <summary>Called once each time the tween reaches its end.</summary>
     public Tween OnComplete(Action action) { _onComplete = action; return this; }
     /// <summary>Called after each frame's value is applied.</summary>

@@ -7,8 +7,9 @@ namespace Slingline.Platform.Tweening;
 /// </summary>
 public sealed class TweenEngine : IWorldService, IFrameSystem
 {
-    static readonly Predicate<Tween> s_dead = t => !t.IsActive;
     readonly List<Tween> _tweens = new();
+    // killed tweens marked recyclable, handed out again by the next tweens made
+    readonly List<Tween> _free = new();
     World? _world;
 
     /// <summary>Ease of new tweens; punches and shakes start linear because their swings already fade.</summary>
@@ -47,7 +48,43 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var t = new Tween(this, TweenKind.Float, null, target, duration) { Getter = getter, Setter = setter, EndF = endValue };
+        var t = Make(TweenKind.Float, null, target, duration);
+        t.Getter = getter;
+        t.Setter = setter;
+        t.EndF = endValue;
+        return t;
+    }
+
+    /// <summary>Makes recyclable tweens ahead (while a scene loads), so the first ones in play make no garbage.</summary>
+    public void Prewarm(int count)
+    {
+        for (int i = _free.Count; i < count; i++)
+        {
+            var t = new Tween(this, TweenKind.Float, null, null, 0);
+            t.Kill();
+            _free.Add(t);
+        }
+    }
+
+    /// <summary>
+    /// A new tween in the engine: a recycled one when there is one, preferably one whose old wobble
+    /// offsets have the <paramref name="points"/> asked for, so they are written over.
+    /// </summary>
+    internal Tween Make(TweenKind kind, Transform? transform, object? target, float duration, int points = 0)
+    {
+        Tween t;
+        if (_free.Count > 0)
+        {
+            int pick = _free.Count - 1;
+            if (points > 0)
+                for (int i = pick; i >= 0; i--)
+                    if (_free[i].PointRoomLength == points) { pick = i; break; }
+            t = _free[pick];
+            _free[pick] = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            t.Begin(kind, transform, target, duration);
+        }
+        else t = new Tween(this, kind, transform, target, duration);
         return Add(t);
     }
 
@@ -130,6 +167,14 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
                 World.ReportException(e, t.Owner as Component, "Tween");
             }
         }
-        _tweens.RemoveAll(s_dead);
+        // the killed ones leave; those marked recyclable wait for the next tweens made
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) _tweens[kept++] = t;
+            else if (t.IsRecyclable) _free.Add(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -8,11 +8,11 @@ public static class TweenExtensions
     /// <summary>The world's tween engine.</summary>
     public static TweenEngine Tweens(this World world) => world.Service<TweenEngine>();
 
-    static Tween Make(Transform t, TweenKind kind, float duration)
+    static Tween Make(Transform t, TweenKind kind, float duration, int points = 0)
     {
         ArgumentNullException.ThrowIfNull(t);
         var engine = t.Object.World.Tweens();
-        return engine.Add(new Tween(engine, kind, t, null, duration));
+        return engine.Make(kind, t, null, duration, points);
     }
 
     static Tween Make(Transform t, TweenKind kind, float duration, Vector3 end)
@@ -109,15 +109,15 @@ public static class TweenExtensions
     /// Ends exactly at the start scale.
     /// </summary>
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1)
-        => Wobble(t, TweenKind.PunchScale, duration, WobbleShapes.Punch(punch, duration, vibrato, elasticity));
+        => Punch(t, TweenKind.PunchScale, punch, duration, vibrato, elasticity);
 
     /// <summary>Punch of the local position; see <see cref="TweenPunchScale"/>.</summary>
     public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1)
-        => Wobble(t, TweenKind.PunchPosition, duration, WobbleShapes.Punch(punch, duration, vibrato, elasticity));
+        => Punch(t, TweenKind.PunchPosition, punch, duration, vibrato, elasticity);
 
     /// <summary>Punch of the local rotation, in Euler degrees; see <see cref="TweenPunchScale"/>.</summary>
     public static Tween TweenPunchRotation(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1)
-        => Wobble(t, TweenKind.PunchRotation, duration, WobbleShapes.Punch(punch, duration, vibrato, elasticity));
+        => Punch(t, TweenKind.PunchRotation, punch, duration, vibrato, elasticity);
 
     /// <summary>
     /// Shakes the local position within <paramref name="strength"/> per axis: <paramref name="vibrato"/>
@@ -159,16 +159,18 @@ public static class TweenExtensions
         return tw;
     }
 
-    static Tween Shake(Transform t, TweenKind kind, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    // the offsets go into a recycled tween's old array when it fits
+    static Tween Punch(Transform t, TweenKind kind, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        var random = t.Object.World.Random;
-        return Wobble(t, kind, duration, WobbleShapes.Shake(random, strength, duration, vibrato, randomness, fadeOut));
+        var tw = Make(t, kind, duration, WobbleShapes.SegmentsFor(duration, vibrato) + 1);
+        tw.Points = WobbleShapes.Punch(punch, duration, vibrato, elasticity, tw.PointRoom);
+        return tw.SetEase(Ease.Linear);
     }
 
-    static Tween Wobble(Transform t, TweenKind kind, float duration, Vector3[] points)
+    static Tween Shake(Transform t, TweenKind kind, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
-        var tw = Make(t, kind, duration);
-        tw.Points = points;
+        var tw = Make(t, kind, duration, WobbleShapes.SegmentsFor(duration, vibrato) + 1);
+        tw.Points = WobbleShapes.Shake(t.Object.World.Random, strength, duration, vibrato, randomness, fadeOut, tw.PointRoom);
         return tw.SetEase(Ease.Linear);
     }
 }

@@ -9,17 +9,17 @@ namespace Slingline.Platform.Tweening;
 internal static class WobbleShapes
 {
     /// <summary>Segments for a wobble: vibrato is oscillations per second, at least two segments.</summary>
-    static int SegmentsFor(float duration, int vibrato) => Math.Max(2, (int)MathF.Round(MathF.Max(0, vibrato) * duration));
+    internal static int SegmentsFor(float duration, int vibrato) => Math.Max(2, (int)MathF.Round(MathF.Max(0, vibrato) * duration));
 
     /// <summary>
     /// Out along the punch, back past the start by <paramref name="elasticity"/>, out again, each swing
     /// smaller, last to zero.
     /// </summary>
-    public static Vector3[] Punch(Vector3 punch, float duration, int vibrato, float elasticity)
+    public static Vector3[] Punch(Vector3 punch, float duration, int vibrato, float elasticity, Vector3[]? room = null)
     {
         int n = SegmentsFor(duration, vibrato);
         elasticity = Mathx.Clamp01(elasticity);
-        var pts = new Vector3[n + 1];
+        var pts = Room(room, n + 1);
         for (int k = 1; k < n; k++)
         {
             float amplitude = (float)(n - k) / (n - 1);
@@ -33,11 +33,11 @@ internal static class WobbleShapes
     /// last by up to <paramref name="randomness"/> degrees off the straight reversal. Axes with zero
     /// strength stay still.
     /// </summary>
-    public static Vector3[] Shake(System.Random random, Vector3 strength, float duration, int vibrato, float randomness, bool fadeOut)
+    public static Vector3[] Shake(System.Random random, Vector3 strength, float duration, int vibrato, float randomness, bool fadeOut, Vector3[]? room = null)
     {
         int n = SegmentsFor(duration, vibrato);
         var mask = new Vector3(strength.X != 0 ? 1 : 0, strength.Y != 0 ? 1 : 0, strength.Z != 0 ? 1 : 0);
-        var pts = new Vector3[n + 1];
+        var pts = Room(room, n + 1);
         if (mask == Vector3.Zero) return pts;
         float spread = Mathx.Clamp(randomness, 0, 180) * Mathx.Deg2Rad;
         var dir = RandomDirection(random, mask);
@@ -48,6 +48,14 @@ internal static class WobbleShapes
             pts[k] = dir * strength * decay;
         }
         return pts;
+    }
+
+    // an array of the length asked for, all zero: the one given when it fits
+    static Vector3[] Room(Vector3[]? room, int length)
+    {
+        if (room == null || room.Length != length) return new Vector3[length];
+        Array.Clear(room);
+        return room;
     }
 
     static Vector3 RandomDirection(System.Random random, Vector3 mask)

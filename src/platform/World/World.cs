@@ -41,12 +41,24 @@ public sealed partial class World : IDisposable
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);
         Scenes = new SceneManager(this);
+        Scenes.SceneLoaded += PrepareForPlay;
         foreach (var package in Options.Packages) package.Install(this);
         _built = true;
         MakeCurrent();
     }
 
     bool _built;
+
+    // what play will need, made while the scene loads (a frame that may allocate)
+    void PrepareForPlay(Scene scene)
+    {
+        SceneEventBinder.BindAll(scene);
+        Lifecycle.ReserveRoom();
+        Routines.Reserve(ReservedRoutines);
+        Physics.TakeReservedRoom();
+    }
+
+    const int ReservedRoutines = 64;
 
     public WorldOptions Options { get; }
     public Clock Time { get; }
@@ -358,7 +370,14 @@ public sealed partial class World : IDisposable
         Audio.Dispose();
         Settings.Save();
         Log.Dispose();
-        // what the game parked in the world (its singletons, their subscribers) goes with it
+        // what the game parked in the world (its singletons, their subscribers) goes with it;
+        // a service holding a file closes it
+        foreach (var service in _services.Values)
+        {
+            if (service is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the process goes on */ }
+        }
         _services.Clear();
         _frameSystems.Clear();
         _stepSystems.Clear();

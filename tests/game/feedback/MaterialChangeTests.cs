@@ -155,7 +155,7 @@ public class MaterialChangeTests
         var (player, fb, target) = rig.MaterialChange(f => { f.InterpolateTransition = true; f.TransitionDuration = 1; });
         rig.T.FrameTime = 0.25f;
         player.PlayFeedbacks();
-        var first = fb.RunningBlend!;
+        var first = fb.RunningBlend!.Value;
         rig.T.Frames(2);
         player.PlayFeedbacks();
         Assert.False(first.IsRunning);

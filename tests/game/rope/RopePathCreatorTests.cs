@@ -217,6 +217,43 @@ public class RopePathCreatorTests
     }
 
     [Fact]
+    public void A_released_path_is_hidden_and_reshaped_for_the_next_swing_while_one_in_use_is_never_handed_out_twice()
+    {
+        using var f = new PathFixture(Row);
+        f.PullTo(0.2f);
+        var first = f.Creator.GenerateRopeSpline();
+        var inUse = f.Creator.GenerateRopeSpline();
+        Assert.NotSame(first, inUse);
+
+        f.Creator.ReleaseRopeSpline(first);
+        f.T.Frames();
+        Assert.False(first.Object.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+
+        f.PullTo(1f);
+        f.Points[1].MetadataMultiplierValue = 0.5f;
+        var again = f.Creator.GenerateRopeSpline();
+
+        Assert.Same(first, again);
+        Assert.True(again.Object.ActiveInHierarchy);
+        for (int i = 0; i < 3; i++)
+        {
+            Near(f.Points[i].FinalPoint!.Position, again.Spline.Points[i].Position);
+            Near(f.Points[i].FinalPoint!.Position, again.PointObjects[i].Transform.Position);
+            Near(again.GetWorldPosition(i / 2f), f.Points[i].FinalPoint!.Position);
+        }
+        Assert.Equal(0.5f, again.Spline.GetMetadata(0.5f), 4);
+        Assert.Single(again.PointObjects[1].Components.OfType<MultiplierMetadata>());
+        Assert.NotSame(inUse, f.Creator.GenerateRopeSpline());
+
+        // a fixed path is not the creator's to keep: giving it back destroys it as before
+        var forced = SplineComponent.Create(f.World, new[] { Vector3.Zero, Vector3.UnitZ }, 0.2f);
+        f.Creator.ReleaseRopeSpline(forced);
+        f.T.Frames();
+        Assert.True(forced.Object.IsDestroyed);
+    }
+
+    [Fact]
     public void Points_without_markers_stay_put_and_a_missing_moving_marker_is_an_error()
     {
         using var f = new PathFixture(Row);

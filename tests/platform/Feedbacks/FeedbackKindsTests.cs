@@ -127,7 +127,20 @@ public class FeedbackKindsTests
         Assert.Equal(4, label.outlineWidth);
         Assert.Equal(label.color.A * 0.8f, label.outlineColor.A, 3); // the rim fades with the letters
         t.Frames(2);
-        Assert.True(text.Object.IsDestroyed);
+        Assert.False(text.Object.ActiveSelf);
+
+        // a later play shows the same text again, from the start of its life
+        player.PlayFeedbacks(new Vector3(5, 0, 0), 1);
+        Assert.Same(text, small.LastSpawned);
+        Assert.True(text.Object.ActiveInHierarchy);
+        Assert.Equal(new Vector3(5, 0, 0), text.Transform.Position);
+        Assert.Equal(0, text.Age);
+        Assert.Equal(0.8f, label.outlineColor.A, 3);
+        // one still showing is left alone
+        player.PlayFeedbacks(new Vector3(6, 0, 0), 1);
+        Assert.NotSame(text, small.LastSpawned);
+        Assert.Equal(new Vector3(5, 0, 0), text.Transform.Position);
+        t.Frames(11);
 
         // the big text: at a target transform, ignoring the play position
         var marker = t.Spawn("BigTextPos");

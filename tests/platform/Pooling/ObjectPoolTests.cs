@@ -246,7 +246,8 @@ public class ObjectPoolTests
         Assert.Equal(2, pool.CountFree(template));
         var a = pool.Spawn(template);
         Assert.Equal(5, a.GetComponent<Probe>()!.value);
-        Assert.Equal(new[] { "enable", "spawned" }, a.GetComponent<Probe>()!.Calls);
+        // woken once when made, so its first spawn in play has nothing left to set up
+        Assert.Equal(new[] { "enable", "disable", "enable", "spawned" }, a.GetComponent<Probe>()!.Calls);
         Assert.Equal(1, pool.CountFree(template));
     }
 }

@@ -104,7 +104,7 @@ public class WaitTests
         using var _ = t;
         int ticks = 0;
         IEnumerator<Wait> Ticker() { while (true) { ticks++; yield return Wait.NextFrame; } }
-        IEnumerator<Wait> Bad() { yield return null!; }
+        IEnumerator<Wait> Bad() { yield return default; }
         var r = host.StartRoutine(Ticker());
         host.StartRoutine(Bad());
         t.Frames(2);
@@ -114,5 +114,50 @@ public class WaitTests
         Assert.Equal(before, ticks);
         Assert.False(r.IsRunning);
         Assert.Contains(t.Errors, e => e.Contains("not a wait"));
+    }
+
+    // a body that can be run again, so the measure sees the scheduler's garbage alone
+    sealed class Steps : IEnumerator<Wait>
+    {
+        public Wait[] Waits = Array.Empty<Wait>();
+        int _at = -1;
+        public Steps Again() { _at = -1; return this; }
+        public Wait Current => Waits[_at];
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => ++_at < Waits.Length;
+        public void Reset() => _at = -1;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_finished_routines_room_is_reused_without_garbage_and_its_old_handle_stays_finished()
+    {
+        var (t, host) = Make();
+        using var _ = t;
+        var steps = new Steps { Waits = new[] { Wait.NextFrame, Wait.Seconds(0.15f), Wait.NextPhysicsStep, Wait.EndOfFrame, Wait.RealSeconds(0.1f) } };
+        var old = host.StartRoutine(steps.Again());
+        t.Frames(6);
+        Assert.False(old.IsRunning);
+
+        var next = host.StartRoutine(steps.Again());
+        Assert.True(next.IsRunning);
+        Assert.NotEqual(old, next);
+        Assert.False(old.IsRunning);
+        Assert.Null(old.Owner);
+        old.Stop();
+        Assert.True(next.IsRunning);
+        Assert.Same(host, next.Owner);
+        t.Frames(6);
+        Assert.False(next.IsRunning);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = host.StartRoutine(steps.Again());
+            t.Frames(6);
+            Assert.False(r.IsRunning);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, t.World.Routines.Count);
     }
 }

@@ -24,6 +24,31 @@ public sealed class SettingsTests : IDisposable
         => JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
 
     [Fact]
+    public void A_save_in_play_writes_file_and_backup_with_no_more_garbage_than_the_file_handles()
+    {
+        var store = Open();
+        for (int i = 0; i < 40; i++) store.SetInt("Level " + i, i);
+        store.Save();
+        store.SetInt("Level 0", -1);
+        store.Save(); // the first backup: its room is taken here
+
+        long worst = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            store.SetInt("HighestIndex", i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // two handles (the file's and the backup's temporary file); the bytes themselves are made in kept room
+        Assert.InRange(worst, 0, 512);
+        Assert.Equal(9, OnDisk(FilePath)["HighestIndex"]);
+        Assert.Equal(8, OnDisk(FilePath + ".bak")["HighestIndex"]);
+        Assert.Equal(41, OnDisk(FilePath).Count);
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
     public void Values_persist_across_worlds()
     {
         using (var t = new TestWorld(dataDir: _dir.Path))

@@ -31,6 +31,44 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_recyclable_tween_is_handed_out_again_as_new_after_its_end_and_others_never_are()
+    {
+        using var w = NewWorld();
+        var o = w.Spawn("A");
+        int completions = 0;
+        var first = o.Transform.TweenMove(new Vector3(1, 0, 0), 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => completions++).SetRecyclable();
+        var kept = o.Transform.TweenMoveY(1, 0.1f);
+        w.Frames(15);
+        Assert.Equal(1, completions);
+        Assert.False(first.IsActive);
+
+        var again = o.Transform.TweenMoveX(5, 0.1f);
+        Assert.Same(first, again);
+        Assert.True(again.IsActive);
+        Assert.False(again.HasStarted);
+        Assert.Equal(1, again.Loops);
+        Assert.Equal(Ease.OutQuad, again.Ease);
+        Assert.NotSame(kept, o.Transform.TweenMoveZ(1, 0.1f));
+        w.Frames(10);
+        Assert.Equal(5, o.Transform.Position.X, 4);
+        Assert.Equal(1, completions); // the old callback went with the old tween
+
+        // in steady use, recyclable tweens make no garbage
+        // (the one above was not marked again, so the first of these is made)
+        o.Transform.TweenMove(Vector3.Zero, 0.04f).SetRecyclable();
+        w.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            o.Transform.TweenMove(new Vector3(i, 0, 0), 0.04f).SetRecyclable();
+            w.Frames(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(19, o.Transform.Position.X, 4);
+    }
+
+    [Fact]
     public void The_default_ease_is_out_quad()
     {
         using var w = NewWorld();
