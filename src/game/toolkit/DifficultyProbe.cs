@@ -24,10 +24,10 @@ public sealed class DifficultyProbe : IDisposable
     /// <summary>The frame time of the tries: the game's 60 frames a second, so a hold is counted in frames.</summary>
     public const float FrameTime = 1f / 60f;
     /// <summary>
-    /// The coarse scan's step in frames (100 ms): any window of 150 ms or more holds a sample, and a
-    /// gap in a window narrower than this may go unseen.
+    /// The coarse scan's step in frames (150 ms, the narrowest window a jump may have): any window
+    /// that wide or wider holds a sample, and a gap in a window narrower than this may go unseen.
     /// </summary>
-    public const int ScanStep = 6;
+    public const int ScanStep = (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5);
 
     /// <summary>A player that moves less than this a frame for <see cref="RestFrames"/> frames after its swing is at rest.</summary>
     const float RestStep = 0.01f;
