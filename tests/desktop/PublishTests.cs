@@ -5,6 +5,7 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>The release a player downloads: published as the README says, then run from its own folder.</summary>
+[RunsLong]
 public class PublishTests
 {
     [Fact]

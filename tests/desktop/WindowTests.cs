@@ -21,6 +21,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The program in a real window under Xvfb, checked through its screenshots.</summary>
+[RunsLong]
 public class WindowTests
 {
     static Png Shoot(string dll, TempDir dir, params string[] extra)

@@ -1,3 +1,4 @@
+using Slingline.Testing;
 using System.Text.Json;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
@@ -7,6 +8,7 @@ using Slingline.Game.Toolkit;
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>The shipped levels, played by the built-in player through the pointer alone.</summary>
+[RunsLong]
 public class AutoplayTests
 {
     const int FramesPerLevel = 60 * 90;
