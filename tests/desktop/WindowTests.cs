@@ -104,6 +104,12 @@ public class WindowTests
         Assert.InRange(other, 0.005, 0.2);
     }
 
+}
+
+/// <summary>The longest window test, in a class of its own so it starts beside the others.</summary>
+[RunsLong]
+public class RealMouseReplayTests
+{
     [WindowFact(WithXdotool = true)]
     public void A_window_run_driven_by_real_mouse_input_replays_headless_to_the_same_final_hash()
     {

@@ -50,6 +50,13 @@ public class AutoplayTests
         Assert.Empty(run.Problems);
     }
 
+}
+
+/// <summary>A miss played by the built-in player, apart from the long run above so both start at once.</summary>
+public class AutoplayMissTests
+{
+    const int FramesPerLevel = 60 * 90;
+
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()
     {
