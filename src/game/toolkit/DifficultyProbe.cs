@@ -97,7 +97,7 @@ public sealed class DifficultyProbe : IDisposable
             if (next != null && brain.Landed_Platform == next) return won = true;
             if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
             if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
-            if (swung && !movement.isSwinging && brain.Transform.Position.Y < lowest) return true; // fallen past anything that could still catch it
+            if (swung && !movement.isSwinging && at.Y < lowest) return true; // fallen past anything that could still catch it
             if (swung && !movement.isSwinging && still > RestFrames) return true; // come to rest on something that is no deck: nothing moves it on
             return !swung && ++waited > 60; // too short a pull-back: no swing came of it
         }, 60 * 12);
