@@ -11,7 +11,7 @@ namespace Slingline.Game.Tests.EndToEnd;
 [RunsLong]
 public class AutoplayTests
 {
-    const int FramesPerLevel = 60 * 90;
+    internal const int FramesPerLevel = 60 * 90;
 
     [Fact]
     public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
@@ -55,7 +55,7 @@ public class AutoplayTests
 /// <summary>A miss played by the built-in player, apart from the long run above so both start at once.</summary>
 public class AutoplayMissTests
 {
-    const int FramesPerLevel = 60 * 90;
+    const int FramesPerLevel = AutoplayTests.FramesPerLevel;
 
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()
