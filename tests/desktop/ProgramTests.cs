@@ -5,6 +5,7 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>The real program, run as a child process, without a window.</summary>
+[RunsLong]
 public class ProgramTests
 {
     [Fact]
@@ -188,6 +189,7 @@ public class ProgramTests
     }
 }
 
+[RunsLong]
 public class AutoplayProgramTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>The release a player downloads: published as the README says, then run from its own folder.</summary>
+[RunsLong]
 public class PublishTests
 {
     [Fact]
@@ -14,10 +15,13 @@ public class PublishTests
         using var dir = new TempDir();
         var release = dir.File("slingline-linux-x64");
         var project = Path.Combine(Child.RepoRoot, "src", "desktop", "Slingline.Desktop.csproj");
-        // no build servers: a compiler server left running would hold this test's output pipes open
-        var publish = Child.RunProgram(Child.Dotnet, new[] { "publish", project, "-p:PublishProfile=linux-x64", "-o", release, "--disable-build-servers", "-nodeReuse:false" },
-            null, null, 600, "dotnet publish");
-        Assert.True(publish.ExitCode == 0, publish.ToString());
+        // the compiler server that built the tests compiles the release too (17 s cold, 7 s with it);
+        // the output goes to a file, so a server started here holds no pipe of this test open
+        var output = dir.File("publish.txt");
+        var publish = Child.RunProgram("sh", new[] { "-c", "\"$0\" \"$@\" > \"$PUBLISH_OUTPUT\" 2>&1", Child.Dotnet,
+                "publish", project, "-p:PublishProfile=linux-x64", "-o", release, "-nodeReuse:false" },
+            new Dictionary<string, string?> { ["PUBLISH_OUTPUT"] = output }, null, 600, "dotnet publish");
+        Assert.True(publish.ExitCode == 0, publish + File.ReadAllText(output));
         foreach (var file in new[] { "slingline", "libraylib.so", "libcoreclr.so", Path.Combine("content", "build.json") })
             Assert.True(File.Exists(Path.Combine(release, file)), $"{file} is missing from the release");
 

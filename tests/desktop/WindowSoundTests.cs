@@ -4,6 +4,7 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>The sound path with a device that plays: ALSA's null device, which takes the samples and drops them.</summary>
+[RunsLong]
 public class WindowSoundTests
 {
     static bool HasAlsa => File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/lib/x86_64-linux-gnu/libasound.so.2");

@@ -21,6 +21,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The program in a real window under Xvfb, checked through its screenshots.</summary>
+[RunsLong]
 public class WindowTests
 {
     static Png Shoot(string dll, TempDir dir, params string[] extra)
@@ -103,23 +104,31 @@ public class WindowTests
         Assert.InRange(other, 0.005, 0.2);
     }
 
+}
+
+/// <summary>The longest window test, in a class of its own so it starts beside the others.</summary>
+[RunsLong]
+public class RealMouseReplayTests
+{
     [WindowFact(WithXdotool = true)]
     public void A_window_run_driven_by_real_mouse_input_replays_headless_to_the_same_final_hash()
     {
         using var dir = new TempDir();
         var script = dir.File("play.sh");
-        // the game in a window, and three presses held a second each by the X server's own mouse
+        // the game in a window, and three presses held most of a second each by the X server's own
+        // mouse once the first level is in (the frame count, not the clock, ends the run)
         File.WriteAllText(script, """
-            "$DOTNET" "$1" --frames 900 --width 540 --height 960 --hash-every 300 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
+            "$DOTNET" "$1" --frames 600 --width 540 --height 960 --hash-every 200 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
             game=$!
             for i in $(seq 1 200); do
               window=$(xdotool search --name '^Slingline$' 2>/dev/null | head -1)
               [ -n "$window" ] && break
               sleep 0.1
             done
-            sleep 3
+            for i in $(seq 1 200); do grep -q "scene 'level1' loaded" "$3/log.txt" 2>/dev/null && break; sleep 0.05; done
+            sleep 0.5
             xdotool mousemove --window "$window" 270 600
-            for n in 1 2 3; do xdotool mousedown 1; sleep 1.2; xdotool mouseup 1; sleep 2.5; done
+            for n in 1 2 3; do xdotool mousedown 1; sleep 0.8; xdotool mouseup 1; sleep 1.2; done
             wait $game
             echo "exit $?" >> "$3.out"
             """);
@@ -133,7 +142,7 @@ public class WindowTests
         var presses = File.ReadAllText(file).Split("\"pointer\",0,1").Length - 1;
         Assert.True(presses >= 3, $"{presses} presses recorded");
 
-        var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "300", "--data-dir", dir.File("replay") });
+        var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "200", "--data-dir", dir.File("replay") });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal(played, ReplayTests.Hashes(replay.Stdout));
     }

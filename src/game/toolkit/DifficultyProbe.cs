@@ -24,10 +24,14 @@ public sealed class DifficultyProbe : IDisposable
     /// <summary>The frame time of the tries: the game's 60 frames a second, so a hold is counted in frames.</summary>
     public const float FrameTime = 1f / 60f;
     /// <summary>
-    /// The coarse scan's step in frames (100 ms): any window of 150 ms or more holds a sample, and a
-    /// gap in a window narrower than this may go unseen.
+    /// The coarse scan's step in frames (150 ms, the narrowest window a jump may have): any window
+    /// that wide or wider holds a sample, and a gap in a window narrower than this may go unseen.
     /// </summary>
-    public const int ScanStep = 6;
+    public const int ScanStep = (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5);
+
+    /// <summary>A player that moves less than this a frame for <see cref="RestFrames"/> frames after its swing is at rest.</summary>
+    const float RestStep = 0.01f;
+    const int RestFrames = 60;
 
     readonly string _contentRoot;
     readonly int _level;
@@ -81,15 +85,20 @@ public sealed class DifficultyProbe : IDisposable
         var movement = brain.GetComponent<PlayerMovement>()!;
         var lowest = LowestLanding(next);
         bool won = false, swung = false;
-        int waited = 0;
+        int waited = 0, still = 0;
+        var was = brain.Transform.Position;
         Until(() =>
         {
             swung |= movement.isSwinging;
+            var at = brain.Transform.Position;
+            still = Vector3.DistanceSquared(at, was) < RestStep * RestStep ? still + 1 : 0;
+            was = at;
             if (brain.PlayerDead) return true;
             if (next != null && brain.Landed_Platform == next) return won = true;
             if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
             if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
-            if (swung && !movement.isSwinging && brain.Transform.Position.Y < lowest) return true; // fallen past anything that could still catch it
+            if (swung && !movement.isSwinging && at.Y < lowest) return true; // fallen past anything that could still catch it
+            if (swung && !movement.isSwinging && still > RestFrames) return true; // come to rest on something that is no deck: nothing moves it on
             return !swung && ++waited > 60; // too short a pull-back: no swing came of it
         }, 60 * 12);
         return won;

@@ -11,6 +11,7 @@ namespace Slingline.Game.Tests.Content;
 /// The shipped scene files, mutated: reading one either loads cleanly or fails with the file and
 /// the JSON path of the problem, never with any other exception.
 /// </summary>
+[RunsLong]
 public class MutatedSceneTests
 {
     // raw JSON put in place of a value: wrong kinds, out of range, dangling, not text

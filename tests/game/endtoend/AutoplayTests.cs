@@ -1,3 +1,4 @@
+using Slingline.Testing;
 using System.Text.Json;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
@@ -7,9 +8,10 @@ using Slingline.Game.Toolkit;
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>The shipped levels, played by the built-in player through the pointer alone.</summary>
+[RunsLong]
 public class AutoplayTests
 {
-    const int FramesPerLevel = 60 * 90;
+    internal const int FramesPerLevel = 60 * 90;
 
     [Fact]
     public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
@@ -47,6 +49,13 @@ public class AutoplayTests
         Assert.All(finished, r => Assert.True(r.GetProperty("won").GetBoolean()));
         Assert.Empty(run.Problems);
     }
+
+}
+
+/// <summary>A miss played by the built-in player, apart from the long run above so both start at once.</summary>
+public class AutoplayMissTests
+{
+    const int FramesPerLevel = AutoplayTests.FramesPerLevel;
 
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()

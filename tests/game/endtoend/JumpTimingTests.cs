@@ -1,3 +1,4 @@
+using Slingline.Testing;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
@@ -7,6 +8,7 @@ using Xunit.Abstractions;
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>How long the shipped jumps take when the built-in player plays them.</summary>
+[RunsLong]
 public class JumpTimingTests(ITestOutputHelper output)
 {
     /// <summary>One jump: from the release to the landing on the next chunk (or the finish).</summary>
@@ -120,6 +122,7 @@ public class JumpTimingTests(ITestOutputHelper output)
 }
 
 /// <summary>The other half of the levels, in a class of its own so both halves play side by side.</summary>
+[RunsLong]
 public class JumpTimingLaterLevelsTests(ITestOutputHelper output)
 {
     [Theory]

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Slingline.Game.Tests.Toolkit;
 
+[RunsLong]
 public class DifficultyTests(ITestOutputHelper output)
 {
     [Fact]

@@ -77,13 +77,13 @@ public class SettingsPropertyTests
             var s = Open(path);
             var kept = File.Exists(path) ? path : path + ".damaged-1";
             Assert.Equal(bytes, File.ReadAllBytes(kept));
-            // and the store goes on: it saves and the next launch reads what it saved
-            // (a file that already held 7 is not written again, so it gets no backup)
-            bool changes = !(s.HasKey("CurrentIndex") && s.GetInt("CurrentIndex") == 7);
-            s.SetInt("CurrentIndex", 7);
+            // and the store goes on: it saves and the next launch reads what it saved (a value it
+            // doesn't hold already: setting the same one changes nothing, so nothing is written)
+            int next = s.GetInt("CurrentIndex") == 7 ? 8 : 7;
+            s.SetInt("CurrentIndex", next);
             s.Save();
-            Assert.Equal(7, Open(path).GetInt("CurrentIndex"));
-            if (kept == path && changes) Assert.Equal(bytes, File.ReadAllBytes(path + ".bak"));
+            Assert.Equal(next, Open(path).GetInt("CurrentIndex"));
+            if (kept == path) Assert.Equal(bytes, File.ReadAllBytes(path + ".bak"));
         }, iter: 400, threads: 1);
     }
 
