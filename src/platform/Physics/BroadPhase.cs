@@ -265,14 +265,21 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Adds to <paramref name="into"/> every collider whose box may meet [min, max]: each moving
-    /// one (their bounds change every step; callers test the fresh ones) and the still ones whose
-    /// box at the last step meets it, found by a search along the sweep axis instead of a scan.
-    /// A still collider moved since the last step is found from the next one on.
+    /// Adds to <paramref name="into"/> every collider whose box may meet [min, max]: the moving ones
+    /// whose fresh bounds meet it (they change every step) and the still ones whose box at the last
+    /// step meets it, found by a search along the sweep axis instead of a scan. A still collider
+    /// moved since the last step is found from the next one on.
     /// </summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> into)
     {
-        for (int i = 0; i < _movingCount; i++) into.Add(_moving[i].C);
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var c = _moving[i].C;
+            c.RefreshShape();
+            if (c.BoundsMin.X > max.X || c.BoundsMax.X < min.X || c.BoundsMin.Y > max.Y || c.BoundsMax.Y < min.Y
+                || c.BoundsMin.Z > max.Z || c.BoundsMax.Z < min.Z) continue;
+            into.Add(c);
+        }
         if (_stillCount == 0) return;
         float lo = Component(min, _axis), hi = Component(max, _axis);
         for (int j = FirstReaching(lo); j < _stillCount; j++)

@@ -75,16 +75,12 @@ public sealed partial class PhysicsWorld
         var span = max - min;
         if (!float.IsFinite(span.X + span.Y + span.Z)) return All();
         _broad.Query(min, max, near);
-        // insertion sort by place in the collider list: few candidates, nearly in order
-        for (int i = 1; i < near.Count; i++)
-        {
-            var c = near[i];
-            int j = i - 1;
-            while (j >= 0 && near[j].Index > c.Index) { near[j + 1] = near[j]; j--; }
-            near[j + 1] = c;
-        }
+        near.Sort(ByIndex);
         return near;
     }
+
+    // by place in the collider list; one delegate made once, so sorting makes no garbage
+    static readonly Comparison<Collider> ByIndex = (a, b) => a.Index.CompareTo(b.Index);
 
     List<Collider> All()
     {
