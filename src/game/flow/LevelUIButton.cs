@@ -21,12 +21,17 @@ public sealed class LevelUIButton : Component, IAwake, IEnable, IDisable
     public LevelUIOperation operation;
 
     UIButton? button;
-    Action? clicked;
+    // made with the component as the scene loads, not in Awake: the end screens' buttons wake
+    // first at the win, and that frame must make no garbage
+    Action clicked;
+
+    public LevelUIButton() => clicked = OnClicked;
 
     public void Awake()
     {
         button = GetComponent<UIButton>();
-        clicked = OnClicked;
+        // a copy made field by field still points at the original's method
+        if (clicked.Target != this) clicked = OnClicked;
     }
 
     public void OnEnable()

@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld
     /// <summary>At the end of a scene load: the room asked for while it loaded, on top of what it brought.</summary>
     internal void TakeReservedRoom()
     {
+        // a query along the whole level (a ray to the far plane) may gather every collider
+        _near.EnsureCapacity(_colliders.Count);
         TakeRoom(_reservedBodies);
         _reservedBodies = 0;
     }
