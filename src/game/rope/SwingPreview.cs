@@ -79,8 +79,13 @@ public sealed class SwingPreview : Component, IAwake, IStart, ILateUpdate
             spline = Spline.Create(positions, RopePathCreator.HandleDistance);
             return true;
         }
+        // one rebuild for all the points that moved, none when none did
         for (int i = 0; i < positions.Count; i++)
-            if (spline.Points[i].Position != positions[i]) spline.SetPosition(i, positions[i]);
+            if (spline.Points[i].Position != positions[i])
+            {
+                spline.SetPositions(positions);
+                break;
+            }
         return true;
     }
 
