@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
         c.Id = _nextColliderId++;
         c.BindingValid = false;
         _colliders.Add(c);
+        // a query may gather every collider: its list grows with theirs, not at a query in play
+        if (_near.Capacity < _colliders.Capacity) _near.Capacity = _colliders.Capacity;
         _broad.Add(c);
     }
 

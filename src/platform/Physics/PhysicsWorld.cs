@@ -44,8 +44,6 @@ public sealed partial class PhysicsWorld
     /// <summary>At the end of a scene load: the room asked for while it loaded, on top of what it brought.</summary>
     internal void TakeReservedRoom()
     {
-        // a query along the whole level (a ray to the far plane) may gather every collider
-        _near.EnsureCapacity(_colliders.Count);
         TakeRoom(_reservedBodies);
         _reservedBodies = 0;
     }
@@ -57,6 +55,7 @@ public sealed partial class PhysicsWorld
         // neighbours in a heap of debris: a handful of pairs each, a few points per pair
         int pairs = _pairList.Count + bodies * PairsPerBody;
         _colliders.EnsureCapacity(colliders);
+        _near.EnsureCapacity(_colliders.Capacity);
         _bodies.EnsureCapacity(_bodies.Count + bodies);
         _broad.Reserve(colliders);
         _solver.Reserve(_bodies.Count + bodies + 1, pairs * 4);
