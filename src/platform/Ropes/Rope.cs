@@ -203,35 +203,30 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     {
         if (X.Length >= n) return;
         int cap = Math.Max(n, Math.Min(RopeBlueprint.MaxParticles, Math.Max(8, X.Length * 2)));
-        var shelf = IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays();
-        shelf.Resize(ref X, cap);
-        shelf.Resize(ref Prev, cap);
-        shelf.Resize(ref V, cap);
-        shelf.Resize(ref InvMass, cap);
-        shelf.Resize(ref StepW, cap);
-        shelf.Resize(ref Thick, cap);
-        shelf.Resize(ref Rest, cap);
-        shelf.Resize(ref Good, cap);
-        shelf.Resize(ref Still, cap);
-        shelf.Resize(ref ContactPrev, cap);
+        ResizeBuffers(IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays(), cap);
         Lanes.Ensure(cap);
     }
 
     /// <summary>The particle buffers go back for the next rope (a reloaded level makes the same ones again).</summary>
     public void OnDestroy()
     {
-        var shelf = World.Service<RecycledArrays>();
-        shelf.Resize(ref X, 0);
-        shelf.Resize(ref Prev, 0);
-        shelf.Resize(ref V, 0);
-        shelf.Resize(ref InvMass, 0);
-        shelf.Resize(ref StepW, 0);
-        shelf.Resize(ref Thick, 0);
-        shelf.Resize(ref Rest, 0);
-        shelf.Resize(ref Good, 0);
-        shelf.Resize(ref Still, 0);
-        shelf.Resize(ref ContactPrev, 0);
+        ResizeBuffers(World.Service<RecycledArrays>(), 0);
         Count = 0;
+    }
+
+    // every per-particle buffer to one length, old ones handed back to the shelf
+    void ResizeBuffers(RecycledArrays shelf, int length)
+    {
+        shelf.Resize(ref X, length);
+        shelf.Resize(ref Prev, length);
+        shelf.Resize(ref V, length);
+        shelf.Resize(ref InvMass, length);
+        shelf.Resize(ref StepW, length);
+        shelf.Resize(ref Thick, length);
+        shelf.Resize(ref Rest, length);
+        shelf.Resize(ref Good, length);
+        shelf.Resize(ref Still, length);
+        shelf.Resize(ref ContactPrev, length);
     }
 
     internal void RecomputeRestLength()
