@@ -5,13 +5,14 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// The real program in a window at its default size, played by its built-in player with no
-/// frame-rate cap: whole frames with the swap, from its --stats. Beside it a bare raylib program
-/// draws the same draw list (what the program's camera sees a second into the level, one draw per
-/// mesh) in a window of the same size. For the first level and for a 300-chunk one.
+/// frame-rate cap: whole frames with the swap, from its --stats. Then the same run again with
+/// --record-draws, and a bare raylib program draws the recorded frames (every 30th, the program's
+/// own raylib calls with its shaders, meshes and textures) in turn in a window of the same size:
+/// the same draw list without the game around it. For the first level and for a 300-chunk one.
 /// </summary>
 public static partial class WindowBench
 {
-    const int SettleFrames = 60, BareFrames = 600, TimeoutSeconds = 600;
+    const int TimeoutSeconds = 600;
 
     public static void Run(Figures figures)
     {
@@ -49,12 +50,13 @@ public static partial class WindowBench
     static void RunLevel(string key, string label, int chunks, int frames, string host, string bare, bool xvfb, Figures figures)
     {
         var content = PlayedLevels.ContentWith(chunks);
-        var hostRun = Child.RunDll(host, new[]
+        string[] Args(params string[] extra) => new[]
         {
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", "--level", "1", "--autoplay", "--max-fps", "0",
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--level", "1", "--autoplay", "--max-fps", "0",
             "--frame-time", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--seed", "1", "--data-dir", BenchWorlds.NewTempDir(), "--content", content,
-        }, xvfb, TimeoutSeconds);
+        }.Concat(extra).ToArray();
+        var hostRun = Child.RunDll(host, Args("--stats"), xvfb, TimeoutSeconds);
         var stats = hostRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
         var m = stats == null ? null : HostLine().Match(stats);
         if (m == null || !m.Success)
@@ -73,19 +75,15 @@ public static partial class WindowBench
         figures.Add(key + "_host_draw_calls", Num(m, "calls"));
         figures.Add(key + "_host_bytes_per_frame", Num(m, "bytes"));
 
-        // what the program's camera sees a second in, for the bare program
-        var drawList = Path.Combine(BenchWorlds.NewTempDir(), "drawlist.json");
-        DrawListExport export;
-        using (var world = BenchWorlds.Create(contentRoot: content))
+        // the same run again, recording what it draws; the timed run above records nothing
+        var recording = Path.Combine(BenchWorlds.NewTempDir(), "draws.bin");
+        var recordRun = Child.RunDll(host, Args("--record-draws", recording), xvfb, TimeoutSeconds);
+        if (recordRun is not { ExitCode: 0 } || !File.Exists(recording))
         {
-            world.Screen.Width = width;
-            world.Screen.Height = height;
-            if (!world.Scenes.LoadSceneNow(1)) { Console.WriteLine($"  {label}: could not be loaded for the draw list"); return; }
-            for (int f = 0; f < SettleFrames; f++) world.Step(1f / 60f);
-            export = DrawListExport.Collect(world);
-            export.Write(drawList, width, height, BareFrames);
+            Console.WriteLine($"  {label}: the recording run failed: {(recordRun == null ? "timed out" : FirstLines(recordRun.Value.Stderr))}");
+            return;
         }
-        var bareRun = Child.RunDll(bare, new[] { drawList }, xvfb, TimeoutSeconds);
+        var bareRun = Child.RunDll(bare, new[] { recording, frames.ToString(CultureInfo.InvariantCulture) }, xvfb, TimeoutSeconds);
         var line = bareRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal)).Text;
         var b = line == null ? null : BareLine().Match(line);
         if (b == null || !b.Success)
@@ -94,9 +92,9 @@ public static partial class WindowBench
             return;
         }
         double bareMean = Num(b, "mean");
-        Console.WriteLine($"  bare raylib: whole frame {bareMean:F3} ms mean, p99 {Num(b, "p99"):F3} ms, {b.Groups["calls"].Value} draw calls " +
-            $"({export.MeshCount} meshes in view: {export.Shapes()}; {export.Culled} out of view left out, as the program does)");
-        Console.WriteLine($"  program / bare: {mean / bareMean:F2} (the program also runs the game, the interface, particles and the rope)");
+        Console.WriteLine($"  bare raylib: whole frame {bareMean:F3} ms mean, p99 {Num(b, "p99"):F3} ms (draw {Num(b, "draw"):F3} before the swap), " +
+            $"{b.Groups["draws"].Value} draws per frame, the program's {b.Groups["recorded"].Value} recorded frames drawn in turn");
+        Console.WriteLine($"  program / bare: {mean / bareMean:F2} (the difference is the game, the scene walk and the renderer's own work)");
         figures.Add(key + "_bare_frame_mean_ms", bareMean);
         figures.Add(key + "_bare_frame_p99_ms", Num(b, "p99"));
         figures.Add(key + "_host_over_bare", mean / bareMean);
@@ -105,7 +103,7 @@ public static partial class WindowBench
     [GeneratedRegex(@"update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / \d+ max, whole frames at (?<w>\d+)x(?<h>\d+) (?<mean>[\d.]+) ms mean / (?<p99>[\d.]+) p99 / (?<max>[\d.]+) max.*allocated (?<bytes>[\d.]+) bytes per frame")]
     private static partial Regex HostLine();
 
-    [GeneratedRegex(@"frames=(?<frames>\d+) draw_calls=(?<calls>\d+) frame_mean=(?<mean>[\d.]+) frame_p99=(?<p99>[\d.]+) draw_mean=(?<draw>[\d.]+)")]
+    [GeneratedRegex(@"frames=(?<frames>\d+) recorded=(?<recorded>\d+) draws=(?<draws>\d+) frame_mean=(?<mean>[\d.]+) frame_p99=(?<p99>[\d.]+) draw_mean=(?<draw>[\d.]+)")]
     private static partial Regex BareLine();
 
     static double Num(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

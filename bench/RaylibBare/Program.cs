@@ -1,51 +1,26 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 
 namespace Slingline.Bench.RaylibBare;
 
 /// <summary>
-/// `raylib-bare DRAWLIST.json [SCREENSHOT.png]`: opens a window of the list's size, draws its meshes
-/// for the list's number of frames with one simple lit shader and no frame-rate cap, and prints one
-/// line of figures. The screenshot of the last frame is there to check it draws what the game does.
+/// `raylib-bare RECORDING FRAMES [SCREENSHOT.png]`: opens a window of the recording's size and
+/// draws its frames in turn (the program's own raylib calls, read back from `--record-draws`) for
+/// FRAMES frames with no frame-rate cap, then prints one line of figures. The screenshot of the
+/// last frame is there to check it draws what the program does.
 /// </summary>
-internal static unsafe class Program
+internal static class Program
 {
-    const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor), colDiffuse.a);
-        }
-        """;
-
     static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2) { Console.Error.WriteLine("usage: raylib-bare DRAWLIST.json [SCREENSHOT.png]"); return 2; }
-        DrawList list;
-        try { list = DrawList.Read(args[0]); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        if (args.Length is < 2 or > 3 || !int.TryParse(args[1], out var frames) || frames < 1)
+        {
+            Console.Error.WriteLine("usage: raylib-bare RECORDING FRAMES [SCREENSHOT.png]");
+            return 2;
+        }
+        (int Width, int Height) size;
+        try { size = Recording.ReadSize(args[0]); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine($"raylib-bare: {args[0]}: {e.Message}");
             return 2;
@@ -56,64 +31,36 @@ internal static unsafe class Program
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the program's window as it is made under a software renderer: resizable, no multisampling
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(list.Width, list.Height, "raylib bare");
+        Raylib.InitWindow(size.Width, size.Height, "raylib bare");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("raylib-bare: the window could not be opened"); return 1; }
-        try { return Draw(list, args.Length > 1 ? Path.GetFullPath(args[1]) : null); }
+        try
+        {
+            Recording recording;
+            try { recording = Recording.Read(args[0]); }
+            catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException)
+            {
+                Console.Error.WriteLine($"raylib-bare: {args[0]}: {e.Message}");
+                return 2;
+            }
+            return Draw(recording, frames, args.Length > 2 ? Path.GetFullPath(args[2]) : null);
+        }
         finally { Raylib.CloseWindow(); }
     }
 
-    static int Draw(DrawList list, string? screenshot)
+    static int Draw(Recording recording, int frames, string? screenshot)
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(list.LightDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightColor"), list.LightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), list.Ambient, ShaderUniformDataType.Float);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-
-        // raylib's own generators; the cylinder is moved to be centred like the game's (the matrix does that)
-        var cube = Raylib.GenMeshCube(1, 1, 1);
-        var sphere = Raylib.GenMeshSphere(0.5f, 10, 16);
-        var cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 20);
-        var plane = Raylib.GenMeshPlane(10, 10, 1, 1);
-        var meshes = new Mesh[list.Items.Count];
-        var twoSided = new bool[list.Items.Count];
-        for (int i = 0; i < meshes.Length; i++)
+        var frame = new double[frames];
+        var draw = new double[frames];
+        for (int f = 0; f < frames; f++)
         {
-            var item = list.Items[i];
-            switch (item.Shape)
-            {
-                case "Box": meshes[i] = cube; break;
-                case "Sphere": case "Capsule": meshes[i] = sphere; break;
-                case "Cylinder": meshes[i] = cylinder; break;
-                case "Plane": meshes[i] = plane; break;
-                default: meshes[i] = Upload(item); twoSided[i] = true; break;
-            }
-        }
-
-        var camera = new Camera3D(list.CameraPosition, list.CameraTarget, list.CameraUp, list.FovY, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(list.Near, list.Far);
-        var background = new Color((byte)(list.Background.X * 255), (byte)(list.Background.Y * 255), (byte)(list.Background.Z * 255), (byte)255);
-        var frame = new double[list.Frames];
-        var draw = new double[list.Frames];
-        for (int f = 0; f < list.Frames; f++)
-        {
+            var calls = recording.Frames[f % recording.Frames.Count];
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
-            Raylib.BeginMode3D(camera);
-            for (int i = 0; i < meshes.Length; i++)
-            {
-                var c = list.Items[i].Color;
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
-                if (twoSided[i]) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(meshes[i], material, list.Items[i].Matrix);
-                if (twoSided[i]) Rlgl.EnableBackfaceCulling();
-            }
-            Raylib.EndMode3D();
+            for (int i = 0; i < calls.Length; i++) calls[i]();
             long t1 = Stopwatch.GetTimestamp();
-            if (screenshot != null && f == list.Frames - 1)
+            if (screenshot != null && f == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();
@@ -127,26 +74,7 @@ internal static unsafe class Program
         }
         Array.Sort(frame);
         Console.WriteLine(FormattableString.Invariant(
-            $"bare: frames={list.Frames} draw_calls={meshes.Length} frame_mean={frame.Average():F3} frame_p99={frame[Math.Max(0, (int)Math.Ceiling(frame.Length * 0.99) - 1)]:F3} draw_mean={draw.Average():F3}"));
+            $"bare: frames={frames} recorded={recording.Frames.Count} draws={recording.DrawsPerFrame:F0} frame_mean={frame.Average():F3} frame_p99={frame[Math.Max(0, (int)Math.Ceiling(frame.Length * 0.99) - 1)]:F3} draw_mean={draw.Average():F3}"));
         return 0;
-    }
-
-    /// <summary>A run-time mesh (a rope tube), uploaded once; the game re-uploads its tubes every frame.</summary>
-    static Mesh Upload(DrawList.Item item)
-    {
-        int vc = item.Vertices.Length / 3, ic = item.Indices.Length;
-        var mesh = new Mesh
-        {
-            VertexCount = vc,
-            TriangleCount = ic / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(item.Vertices.Length * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(item.Normals.Length * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort))),
-        };
-        item.Vertices.CopyTo(new Span<float>(mesh.Vertices, item.Vertices.Length));
-        item.Normals.CopyTo(new Span<float>(mesh.Normals, item.Normals.Length));
-        item.Indices.CopyTo(new Span<ushort>(mesh.Indices, ic));
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 }

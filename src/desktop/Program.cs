@@ -48,6 +48,7 @@ public static class Program
         {
             if (!o.Headless) return WindowLoop.Run(o, seed, stdout, stderr, buildScene, crash);
             if (o.Screenshot != null) stderr.WriteLine("slingline: --screenshot needs a window; ignored with --headless");
+            if (o.RecordDraws != null) stderr.WriteLine("slingline: --record-draws needs a window; ignored with --headless");
             using var session = GameSession.Start(o, seed, o.Width ?? 540, o.Height ?? 960, headless: true, buildScene, crash);
             if (session.FirstSceneError != null)
             {

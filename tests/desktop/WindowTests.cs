@@ -39,7 +39,10 @@ public class WindowTests
     public void The_game_window_is_portrait_and_draws_a_picture()
     {
         using var dir = new TempDir();
-        var png = Shoot(Child.Slingline, dir);
+        var png = Shoot(Child.Slingline, dir, "--verbose");
+        // a software rasteriser draws every sample: multisampling there would cost a frame rate a person feels
+        var graphics = File.ReadLines(dir.File("data/log.txt")).FirstOrDefault(l => l.Contains("graphics: "));
+        Assert.True(graphics != null && graphics.Contains(", 1 sample(s) per pixel"), $"the window under Xvfb logged: {graphics ?? "no graphics line"}");
         // 85 % of the 1024-pixel virtual monitor, 9:16
         Assert.InRange(png.Height, 860, 880);
         Assert.InRange(png.Width, png.Height * 9 / 16 - 2, png.Height * 9 / 16 + 2);
@@ -104,6 +107,24 @@ public class WindowTests
         Assert.InRange(other, 0.005, 0.2);
     }
 
+    [WindowFact]
+    public void A_draw_recording_starts_with_the_window_size_and_a_path_it_cannot_write_is_named()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("draws.bin");
+        var r = Child.Run(Child.DemoHost, new[] { "--frames", "31", "--width", "540", "--height", "960", "--data-dir", dir.File("data"), "--record-draws", file }, underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal("SLDRAW"u8.ToArray(), bytes[..6]);
+        Assert.Equal((540, 960), (BitConverter.ToInt32(bytes, 7), BitConverter.ToInt32(bytes, 11)));
+        Assert.True(bytes.Length > 10_000, $"{bytes.Length} bytes: two frames' shaders, meshes and draws should be far more");
+
+        File.WriteAllText(dir.File("taken"), "");
+        var blocked = dir.File("taken/draws.bin");
+        r = Child.Run(Child.DemoHost, new[] { "--frames", "5", "--data-dir", dir.File("data"), "--record-draws", blocked }, underXvfb: true);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("--record-draws " + blocked, r.Stderr);
+    }
 }
 
 /// <summary>The longest window test, in a class of its own so it starts beside the others.</summary>

@@ -37,6 +37,7 @@ internal static class CommandLine
         { PathValue("--replay", "FILE", "play a recording back (headless or in a window) to the same state;\nthe seed, first scene and input come from the recording"), (o, v) => o.Replay = v },
         { Whole("--hash-every", "N", "print a hash of the world's state every N frames and at the end", 1), (o, v) => o.HashEvery = v },
         { Flag("--verbose", "print every log line, not only warnings and errors (log.txt has them all)"), (o, v) => o.Verbose = v },
+        { PathValue("--record-draws", "FILE", "window mode: write every 30th frame's raylib calls, for the bench's\nbare raylib program to draw the same frames"), (o, v) => o.RecordDraws = v },
         { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
     };
 

@@ -33,6 +33,8 @@ internal sealed class HostOptions
     public bool Verbose { get; set; }
     /// <summary>Window frame-rate cap; null is the monitor's refresh rate, 0 none.</summary>
     public int? MaxFps { get; set; }
+    /// <summary>Window mode: write a recording of what frames draw here.</summary>
+    public string? RecordDraws { get; set; }
 }
 
 /// <summary>`slingline edit SCENE OPERATION`.</summary>

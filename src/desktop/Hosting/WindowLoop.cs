@@ -21,8 +21,7 @@ internal static class WindowLoop
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // multisampling smooths the edges of the low-poly world
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
             // multisampling smooths the edges of the low-poly world where a graphics card draws it;
             // it can only be asked for when a window is made, and raylib keeps the flags it was given
@@ -46,9 +45,12 @@ internal static class WindowLoop
             var queued = ButtonEventQueue.TryInstall();
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(o.MaxFps ?? (refresh > 0 ? refresh : 60));
-            using var renderer = new FrameRenderer();
+            using var recorder = OpenDrawRecording(o, stderr);
+            if (o.RecordDraws != null && recorder == null) return 1;
+            using var renderer = new FrameRenderer(recorder);
             using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
             session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
+            session.World.Log.Info($"graphics: {GraphicsDriver.RendererName() ?? "unknown renderer"}, {GraphicsDriver.SamplesPerPixel()?.ToString() ?? "unknown"} sample(s) per pixel");
             session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
             var status = Loop(o, session, renderer, stdout, stderr);
             // the window showed why the level could not be loaded; the exit code says so too
@@ -63,6 +65,18 @@ internal static class WindowLoop
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    static DrawRecorder? OpenDrawRecording(HostOptions o, TextWriter stderr)
+    {
+        if (o.RecordDraws == null) return null;
+        var path = Path.GetFullPath(o.RecordDraws);
+        try { return new DrawRecorder(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"slingline: --record-draws {path}: {e.Message}");
+            return null;
         }
     }
 

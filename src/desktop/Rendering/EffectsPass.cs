@@ -13,16 +13,23 @@ namespace Slingline.Desktop.Rendering;
 /// </summary>
 internal sealed class EffectsPass : IDisposable
 {
+    readonly Gpu _gpu;
     Vector3 _right, _up, _eye;
     // a soft round spot: billboards look like sparks and puffs rather than tiles
-    readonly Texture2D _spot = MakeSpot();
+    readonly Texture2D _spot;
 
-    static Texture2D MakeSpot()
+    public EffectsPass(Gpu gpu)
+    {
+        _gpu = gpu;
+        _spot = MakeSpot(gpu);
+    }
+
+    static Texture2D MakeSpot(Gpu gpu)
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        gpu.SetFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
@@ -46,9 +53,9 @@ internal sealed class EffectsPass : IDisposable
             if (ps.renderMode == ParticleRenderMode.Mesh) DrawMeshParticles(ps, drawPrimitive);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        _gpu.FlushBatch();
+        _gpu.DepthMask(false);
+        _gpu.Culling(false);
         for (int i = 0; i < scene.Particles.Count; i++)
         {
             var ps = scene.Particles[i];
@@ -56,9 +63,9 @@ internal sealed class EffectsPass : IDisposable
             if (ps.trails) DrawStreaks(ps);
         }
         for (int i = 0; i < scene.Trails.Count; i++) DrawTrail(scene.Trails[i]);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        _gpu.FlushBatch();
+        _gpu.Culling(true);
+        _gpu.DepthMask(true);
         DrawCalls += 1;
     }
 
@@ -87,8 +94,8 @@ internal sealed class EffectsPass : IDisposable
     {
         var space = SpaceOf(ps);
         var stretched = ps.renderMode == ParticleRenderMode.Stretched;
-        Rlgl.SetTexture(_spot.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
+        _gpu.SetTexture(_spot.Id);
+        _gpu.Begin(DrawMode.Quads);
         foreach (ref readonly var p in ps.Particles)
         {
             var c = Colors.ToRaylib(Tint(p.Color, ps.material));
@@ -111,21 +118,21 @@ internal sealed class EffectsPass : IDisposable
                 a = (_right * cos + _up * sin) * half;
                 b = (_up * cos - _right * sin) * half;
             }
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Vertex(centre - a - b);
-            Rlgl.TexCoord2f(1, 0); Vertex(centre + a - b);
-            Rlgl.TexCoord2f(1, 1); Vertex(centre + a + b);
-            Rlgl.TexCoord2f(0, 1); Vertex(centre - a + b);
+            _gpu.Color4ub(c.R, c.G, c.B, c.A);
+            _gpu.TexCoord(0, 0); Vertex(centre - a - b);
+            _gpu.TexCoord(1, 0); Vertex(centre + a - b);
+            _gpu.TexCoord(1, 1); Vertex(centre + a + b);
+            _gpu.TexCoord(0, 1); Vertex(centre - a + b);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _gpu.End();
+        _gpu.SetTexture(0);
     }
 
     /// <summary>A streak behind each particle, <c>trailLength</c> seconds of its velocity long, fading to nothing.</summary>
     void DrawStreaks(ParticleSystem ps)
     {
         var space = SpaceOf(ps);
-        Rlgl.Begin((int)DrawMode.Quads);
+        _gpu.Begin(DrawMode.Quads);
         foreach (ref readonly var p in ps.Particles)
         {
             var head = Handedness.Point(Vector3.Transform(p.Position, space));
@@ -133,14 +140,14 @@ internal sealed class EffectsPass : IDisposable
             var side = Side(head, tail, p.Size * 0.25f);
             if (side == Vector3.Zero) continue;
             var c = Colors.ToRaylib(Tint(p.Color, ps.trailMaterial ?? ps.material));
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _gpu.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(head - side);
             Vertex(head + side);
-            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            _gpu.Color4ub(c.R, c.G, c.B, 0);
             Vertex(tail + side * 0.2f);
             Vertex(tail - side * 0.2f);
         }
-        Rlgl.End();
+        _gpu.End();
     }
 
     Vector3[] _points = new Vector3[64];
@@ -166,7 +173,7 @@ internal sealed class EffectsPass : IDisposable
         }
         if (t.emitting) { _points[count] = Handedness.Point(t.HeadPosition); _ages[count] = 0; }
 
-        Rlgl.Begin((int)DrawMode.Quads);
+        _gpu.Begin(DrawMode.Quads);
         Vector3 prevSide = SideAt(t, 0, n);
         var prevColor = Colors.ToRaylib(Tint(t.ColorAt(_ages[0]), t.material));
         for (int i = 1; i < n; i++)
@@ -174,16 +181,16 @@ internal sealed class EffectsPass : IDisposable
             var side = SideAt(t, i, n);
             if (side == Vector3.Zero) side = prevSide;
             var color = Colors.ToRaylib(Tint(t.ColorAt(_ages[i]), t.material));
-            Rlgl.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
+            _gpu.Color4ub(prevColor.R, prevColor.G, prevColor.B, prevColor.A);
             Vertex(_points[i - 1] - prevSide);
             Vertex(_points[i - 1] + prevSide);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            _gpu.Color4ub(color.R, color.G, color.B, color.A);
             Vertex(_points[i] + side);
             Vertex(_points[i] - side);
             prevSide = side;
             prevColor = color;
         }
-        Rlgl.End();
+        _gpu.End();
     }
 
     Vector3 SideAt(TrailRenderer t, int i, int n)
@@ -199,5 +206,5 @@ internal sealed class EffectsPass : IDisposable
         return len < 1e-8f ? Vector3.Zero : side / len * halfWidth;
     }
 
-    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    void Vertex(Vector3 v) => _gpu.Vertex(v);
 }

@@ -12,25 +12,33 @@ internal sealed class FrameRenderer : IDisposable
     static readonly Raylib_cs.Color NoCameraBackground = new(30, 32, 40, 255);
 
     readonly SceneWalker _walker = new();
-    readonly MeshPass _meshes = new();
+    readonly Gpu _gpu;
+    readonly MeshPass _meshes;
     TextDrawer? _text;
     UIDrawer? _ui;
 
     /// <summary>Draw calls of the last frame: meshes plus interface elements.</summary>
     public int DrawCalls { get; private set; }
 
+    public FrameRenderer(DrawRecorder? recorder = null)
+    {
+        _gpu = new Gpu { Recorder = recorder };
+        _meshes = new MeshPass(_gpu);
+    }
+
     public void Draw(World world)
     {
         if (_text == null)
         {
-            _text = new TextDrawer(world.Options.ContentRoot);
-            _ui = new UIDrawer(_text);
+            _text = new TextDrawer(_gpu, world.Options.ContentRoot);
+            _ui = new UIDrawer(_gpu, _text);
         }
+        _gpu.BeginFrame();
         _walker.Collect(world);
         var camera = _walker.Camera;
-        Raylib.ClearBackground(camera != null ? Colors.ToRaylib(camera.backgroundColor with { A = 1 }) : NoCameraBackground);
+        _gpu.Clear(camera != null ? Colors.ToRaylib(camera.backgroundColor with { A = 1 }) : NoCameraBackground);
         if (camera?.GetComponent<Atmosphere>() is { } air)
-            Raylib.DrawRectangleGradientV(0, 0, world.Screen.Width, world.Screen.Height,
+            _gpu.GradientV(0, 0, world.Screen.Width, world.Screen.Height,
                 Colors.ToRaylib(air.zenithColor with { A = 1 }), Colors.ToRaylib(air.horizonColor with { A = 1 }));
         var meshCalls = 0;
         if (camera != null)
@@ -41,6 +49,7 @@ internal sealed class FrameRenderer : IDisposable
         _ui!.DrawWorldLabels(_walker.WorldLabels, camera);
         _ui.DrawCanvases(_walker.Canvases, world.Screen);
         DrawCalls = meshCalls + _ui.DrawCalls;
+        _gpu.EndFrame();
     }
 
     public void Dispose()

@@ -10,11 +10,13 @@ namespace Slingline.Desktop.Rendering;
 internal sealed unsafe class GameFont : IDisposable
 {
     const int BaseSize = 96;
+    readonly Gpu _gpu;
     readonly Font _font;
     readonly bool _owned;
 
-    GameFont(Font font, bool owned)
+    GameFont(Gpu gpu, Font font, bool owned)
     {
+        _gpu = gpu;
         _font = font;
         _owned = owned;
         var codepoints = new int[font.GlyphCount];
@@ -31,7 +33,7 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>True for a loaded TTF, false for the built-in fallback.</summary>
     public bool IsTrueType => _owned;
 
-    public static GameFont Load(IEnumerable<string> candidates)
+    public static GameFont Load(Gpu gpu, IEnumerable<string> candidates)
     {
         foreach (var path in candidates)
         {
@@ -45,10 +47,10 @@ internal sealed unsafe class GameFont : IDisposable
             }
             // smooth at every size the interface scales it to
             Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new GameFont(font, true);
+            gpu.SetFilter(font.Texture, TextureFilter.Trilinear);
+            return new GameFont(gpu, font, true);
         }
-        return new GameFont(Raylib.GetFontDefault(), false);
+        return new GameFont(gpu, Raylib.GetFontDefault(), false);
     }
 
     /// <summary>Latin with accents and the punctuation and symbols texts are likely to use.</summary>
@@ -73,7 +75,7 @@ internal sealed unsafe class GameFont : IDisposable
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale,
             (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-        Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+        _gpu.TexturePart(_font.Texture, src, dst, tint);
     }
 
     public void Dispose()

@@ -10,10 +10,13 @@ namespace Slingline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    readonly Gpu _gpu;
     Mesh _mesh;
     bool _uploaded;
     int _version = int.MinValue, _indexVersion = int.MinValue;
     int _vertexCapacity, _indexCapacity, _vertexCount;
+
+    public GpuMesh(Gpu gpu) { _gpu = gpu; }
 
     public Mesh Mesh => _mesh;
     /// <summary>Something to draw: uploaded and not empty.</summary>
@@ -36,12 +39,12 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         if (grow) Allocate(vc, ic);
         Fill(source, vc, mirrorX);
-        Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _mesh.Vertices, vc * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, _mesh.Normals, vc * 3 * sizeof(float), 0);
+        _gpu.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexVertices, _mesh.Vertices, vc * 3 * sizeof(float), 0);
+        _gpu.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, _mesh.Normals, vc * 3 * sizeof(float), 0);
         if (newTriangles)
         {
             source.Indices.AsSpan(0, ic).CopyTo(new Span<ushort>(_mesh.Indices, ic));
-            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, _mesh.Indices, ic * sizeof(ushort), 0);
+            _gpu.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, _mesh.Indices, ic * sizeof(ushort), 0);
             // the draw reads the triangle count from the struct; the buffer may hold more
             _mesh.TriangleCount = ic / 3;
         }
@@ -68,7 +71,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         new Span<float>(_mesh.Vertices, _vertexCapacity * 3).Clear();
         new Span<float>(_mesh.Normals, _vertexCapacity * 3).Clear();
         new Span<ushort>(_mesh.Indices, _indexCapacity).Clear();
-        Raylib.UploadMesh(ref _mesh, true);
+        _gpu.UploadMesh(ref _mesh, true);
         _uploaded = true;
     }
 

@@ -69,22 +69,24 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    readonly Gpu _gpu;
     readonly int _lightDir, _lightColor, _ambient, _unlit, _twoSided, _viewPos, _hazeColor, _hazeRange;
     float _lastUnlit = -1, _lastTwoSided = -1;
 
     /// <param name="instanced">For raylib's instanced draws: the model matrix comes per copy, not as a uniform.</param>
-    public LitShader(bool instanced = false)
+    public LitShader(Gpu gpu, bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
-        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
-        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        _hazeColor = Raylib.GetShaderLocation(Shader, "hazeColor");
-        _hazeRange = Raylib.GetShaderLocation(Shader, "hazeRange");
+        _gpu = gpu;
+        Shader = gpu.LoadShader(instanced ? InstancedVertex : Vertex, Fragment);
+        if (instanced) gpu.BindAttribute(Shader, ShaderLocationIndex.MatrixModel, "instanceTransform");
+        _lightDir = gpu.UniformLocation(Shader, "lightDir");
+        _lightColor = gpu.UniformLocation(Shader, "lightColor");
+        _ambient = gpu.UniformLocation(Shader, "ambient");
+        _unlit = gpu.UniformLocation(Shader, "unlit");
+        _twoSided = gpu.UniformLocation(Shader, "twoSided");
+        _viewPos = gpu.UniformLocation(Shader, "viewPos");
+        _hazeColor = gpu.UniformLocation(Shader, "hazeColor");
+        _hazeRange = gpu.UniformLocation(Shader, "hazeRange");
     }
 
     public Shader Shader { get; }
@@ -92,12 +94,12 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Per frame: the light (direction it shines, in raylib space) and the viewer.</summary>
     public void SetFrame(Vector3 lightDirection, Vector3 lightColor, float ambient, Vector3 viewPosition, Vector3 hazeColor, Vector3 hazeRange)
     {
-        Raylib.SetShaderValue(Shader, _hazeColor, hazeColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _hazeRange, hazeRange, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+        _gpu.SetUniform(Shader, _hazeColor, hazeColor);
+        _gpu.SetUniform(Shader, _hazeRange, hazeRange);
+        _gpu.SetUniform(Shader, _lightDir, Vector3.Normalize(lightDirection));
+        _gpu.SetUniform(Shader, _lightColor, lightColor);
+        _gpu.SetUniform(Shader, _ambient, ambient);
+        _gpu.SetUniform(Shader, _viewPos, viewPosition);
         _lastUnlit = _lastTwoSided = -1;
     }
 
@@ -105,8 +107,8 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetSurface(bool unlit, bool twoSided)
     {
         float u = unlit ? 1 : 0, t = twoSided ? 1 : 0;
-        if (u != _lastUnlit) { Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
-        if (t != _lastTwoSided) { Raylib.SetShaderValue(Shader, _twoSided, t, ShaderUniformDataType.Float); _lastTwoSided = t; }
+        if (u != _lastUnlit) { _gpu.SetUniform(Shader, _unlit, u); _lastUnlit = u; }
+        if (t != _lastTwoSided) { _gpu.SetUniform(Shader, _twoSided, t); _lastTwoSided = t; }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -6,13 +6,16 @@ namespace Slingline.Desktop.Rendering;
 internal sealed class MeshCache : IDisposable
 {
     const int KeepFrames = 120;
+    readonly Gpu _gpu;
     readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<PMesh> _stale = new();
     int _frame;
 
+    public MeshCache(Gpu gpu) { _gpu = gpu; }
+
     public GpuMesh? Get(PMesh mesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh(_gpu);
         gpu.LastUsedFrame = _frame;
         return gpu.Sync(mesh, mirrorX: true) ? gpu : null;
     }

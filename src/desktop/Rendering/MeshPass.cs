@@ -16,19 +16,27 @@ internal sealed unsafe class MeshPass : IDisposable
 {
     static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f)); // from above, behind the camera
 
-    readonly LitShader _shader = new();
-    readonly LitShader _instancedShader = new(instanced: true);
+    readonly Gpu _gpu;
+    readonly LitShader _shader, _instancedShader;
     Raylib_cs.Material _material, _instancedMaterial;
     readonly List<Batch> _batches = new();
     int _batchesUsed;
-    readonly GpuMesh _sphere = new(), _capsule = new(), _cylinder = new();
+    readonly GpuMesh _sphere, _capsule, _cylinder;
     readonly Raylib_cs.Mesh _cubeMesh, _planeMesh;
-    readonly MeshCache _cache = new();
-    readonly EffectsPass _effects = new();
+    readonly MeshCache _cache;
+    readonly EffectsPass _effects;
     readonly Action<PrimitiveShape, Matrix4x4, Slingline.Platform.Color, bool> _drawPrimitive;
 
-    public MeshPass()
+    public MeshPass(Gpu gpu)
     {
+        _gpu = gpu;
+        _shader = new LitShader(gpu);
+        _instancedShader = new LitShader(gpu, instanced: true);
+        _sphere = new GpuMesh(gpu);
+        _capsule = new GpuMesh(gpu);
+        _cylinder = new GpuMesh(gpu);
+        _cache = new MeshCache(gpu);
+        _effects = new EffectsPass(gpu);
         _drawPrimitive = DrawPrimitive;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -60,7 +68,7 @@ internal sealed unsafe class MeshPass : IDisposable
         var eye = Handedness.Point(ct.Position);
         var view = new Camera3D(eye, Handedness.Point(ct.Position + ct.Forward), Handedness.Point(ct.Up),
             camera.fieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
+        _gpu.ClipPlanes(Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
 
         var light = scene.Light;
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
@@ -72,13 +80,13 @@ internal sealed unsafe class MeshPass : IDisposable
         _shader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye, hazeColor, hazeRange);
         _instancedShader.SetFrame(Handedness.Point(dir), lightColor, light?.ambient ?? 0.4f, eye, hazeColor, hazeRange);
 
-        Raylib.BeginMode3D(view);
+        _gpu.BeginMode3D(view);
         for (int i = 0; i < scene.Opaque.Count; i++) DrawRenderer(scene.Opaque[i], camera, batch: true);
         DrawBatches();
         for (int i = 0; i < scene.Transparent.Count; i++) DrawRenderer(scene.Transparent[i], camera, batch: false);
         _effects.Draw(scene, camera, _drawPrimitive);
         DrawCalls += _effects.DrawCalls;
-        Raylib.EndMode3D();
+        _gpu.EndMode3D();
         _cache.EndFrame();
     }
 
@@ -88,7 +96,7 @@ internal sealed unsafe class MeshPass : IDisposable
         if (!TryPrimitive(shape, out var mesh)) return;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
         _shader.SetSurface(unlit, false);
-        Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(Handedness.Matrix(model)));
+        _gpu.DrawMesh(mesh, _material, Handedness.ToRaylib(Handedness.Matrix(model)));
     }
 
     bool TryPrimitive(PrimitiveShape shape, out Raylib_cs.Mesh mesh)
@@ -130,9 +138,9 @@ internal sealed unsafe class MeshPass : IDisposable
         var m = r.material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(m?.Color ?? Slingline.Platform.Color.White);
         _shader.SetSurface(m?.Unlit ?? false, twoSided);
-        if (twoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, _material, Handedness.ToRaylib(model));
-        if (twoSided) Rlgl.EnableBackfaceCulling();
+        if (twoSided) _gpu.Culling(false);
+        _gpu.DrawMesh(mesh, _material, Handedness.ToRaylib(model));
+        if (twoSided) _gpu.Culling(true);
         DrawCalls++;
     }
 
@@ -169,13 +177,13 @@ internal sealed unsafe class MeshPass : IDisposable
             {
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
                 _shader.SetSurface(b.Unlit, false);
-                Raylib.DrawMesh(mesh, _material, b.Matrices[0]);
+                _gpu.DrawMesh(mesh, _material, b.Matrices[0]);
             }
             else
             {
                 _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(b.Color);
                 _instancedShader.SetSurface(b.Unlit, false);
-                Raylib.DrawMeshInstanced(mesh, _instancedMaterial, b.Matrices, b.Count);
+                _gpu.DrawMeshInstanced(mesh, _instancedMaterial, b.Matrices, b.Count);
             }
             DrawCalls++;
         }

@@ -9,10 +9,10 @@ internal sealed class TextDrawer : IDisposable
     readonly GameFont _regular, _bold;
     readonly TextLayout _layout = new();
 
-    public TextDrawer(string? contentRoot)
+    public TextDrawer(Gpu gpu, string? contentRoot)
     {
-        _regular = GameFont.Load(Candidates(contentRoot, "DejaVuSans.ttf"));
-        _bold = GameFont.Load(Candidates(contentRoot, "DejaVuSans-Bold.ttf"));
+        _regular = GameFont.Load(gpu, Candidates(contentRoot, "DejaVuSans.ttf"));
+        _bold = GameFont.Load(gpu, Candidates(contentRoot, "DejaVuSans-Bold.ttf"));
         if (!_bold.IsTrueType) { _bold.Dispose(); _bold = _regular; }
     }
 

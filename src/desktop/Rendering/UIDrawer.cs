@@ -8,9 +8,14 @@ namespace Slingline.Desktop.Rendering;
 /// <summary>Draws canvases (images, then labels, object by object in scene order) and world labels.</summary>
 internal sealed class UIDrawer
 {
+    readonly Gpu _gpu;
     readonly TextDrawer _text;
 
-    public UIDrawer(TextDrawer text) { _text = text; }
+    public UIDrawer(Gpu gpu, TextDrawer text)
+    {
+        _gpu = gpu;
+        _text = text;
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -75,8 +80,8 @@ internal sealed class UIDrawer
             if (f <= 0) return;
             var radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
             float start = -90, sweep = 360 * f;
-            if (image.fillClockwise) Raylib.DrawCircleSector(rect.Center, radius, start, start + sweep, 36, tint);
-            else Raylib.DrawCircleSector(rect.Center, radius, start - sweep, start, 36, tint);
+            if (image.fillClockwise) _gpu.CircleSector(rect.Center, radius, start, start + sweep, 36, tint);
+            else _gpu.CircleSector(rect.Center, radius, start - sweep, start, 36, tint);
             DrawCalls++;
             return;
         }
@@ -87,9 +92,9 @@ internal sealed class UIDrawer
         if (corner > 0.5f)
         {
             var roundness = MathF.Min(1, 2 * corner / MathF.Min(r.Width, r.Height));
-            Raylib.DrawRectangleRounded(rr, roundness, 8, tint);
+            _gpu.RoundedRect(rr, roundness, 8, tint);
         }
-        else Raylib.DrawRectangleRec(rr, tint);
+        else _gpu.Rect(rr, tint);
         DrawCalls++;
     }
 }
