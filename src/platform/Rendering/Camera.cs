@@ -26,22 +26,51 @@ public sealed class Camera : Component, IEnable, IDisable
     /// the view (beyond one side of the view pyramid or the far plane, or behind the camera).
     /// Conservative: a box near a corner may count as visible.
     /// </summary>
-    public bool IsVisible(Vector3 min, Vector3 max)
+    public bool IsVisible(Vector3 min, Vector3 max) => IsVisibleBox((min + max) * 0.5f, (max - min) * 0.5f);
+
+    /// <summary><see cref="IsVisible"/> for a box given by its centre and half size.</summary>
+    public bool IsVisibleBox(Vector3 center, Vector3 extent)
     {
-        var center = (min + max) * 0.5f;
-        var extent = (max - min) * 0.5f;
-        var rot = Transform.Rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var d = center - Transform.Position;
-        float tanY = TanHalf, tanX = tanY * World.Screen.Aspect;
-        // each plane through the eye as a normal pointing out of the view; the box is out when its
+        ref readonly var v = ref View();
+        var d = center - v.Eye;
+        // each plane through the eye as a normal pointing into the view; the box is out when its
         // nearest corner is outside
-        return Inside(d, extent, forward * tanX - right) && Inside(d, extent, forward * tanX + right)
-            && Inside(d, extent, forward * tanY - up) && Inside(d, extent, forward * tanY + up)
-            && Vector3.Dot(d, forward) - Radius(extent, forward) < farClipPlane
-            && Vector3.Dot(d, forward) + Radius(extent, forward) > 0;
+        return Inside(d, extent, v.Left) && Inside(d, extent, v.Right)
+            && Inside(d, extent, v.Bottom) && Inside(d, extent, v.Top)
+            && Vector3.Dot(d, v.Forward) - Radius(extent, v.Forward) < farClipPlane
+            && Vector3.Dot(d, v.Forward) + Radius(extent, v.Forward) > 0;
+    }
+
+    // the view's planes, worked out again only when the camera, its lens or the screen's shape changed
+    struct ViewPlanes
+    {
+        public Vector3 Eye, Forward, Left, Right, Bottom, Top;
+        public int Version;
+        public float FieldOfView, Aspect;
+    }
+
+    ViewPlanes _view = new() { Version = -1 };
+
+    ref readonly ViewPlanes View()
+    {
+        var version = Transform.Version;
+        var aspect = World.Screen.Aspect;
+        if (_view.Version != version || _view.FieldOfView != fieldOfView || _view.Aspect != aspect)
+        {
+            var rot = Transform.Rotation;
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            var forward = Vector3.Transform(Vector3.UnitZ, rot);
+            float tanY = TanHalf, tanX = tanY * aspect;
+            _view = new ViewPlanes
+            {
+                Eye = Transform.Position, Forward = forward,
+                Left = forward * tanX + right, Right = forward * tanX - right,
+                Bottom = forward * tanY + up, Top = forward * tanY - up,
+                Version = version, FieldOfView = fieldOfView, Aspect = aspect,
+            };
+        }
+        return ref _view;
     }
 
     // the side plane's inward normal is (n scaled); a point p is inside when Dot(p, n) >= 0

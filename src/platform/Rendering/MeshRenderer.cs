@@ -84,13 +84,40 @@ public sealed class MeshRenderer : Component
     /// <summary>False when the camera cannot see any of it; renderers without bounds count as seen.</summary>
     public bool IsVisibleFrom(Camera camera)
     {
-        if (!TryGetLocalBounds(out var center, out var extent)) return true;
-        var world = DrawMatrix;
-        var c = Vector3.Transform(center, world);
-        var e = new Vector3(
+        Vector3 c, e;
+        if (mesh == null)
+        {
+            // a primitive's box only moves with its transform: most of a level stands still
+            if (shape == PrimitiveShape.None) return true;
+            var version = Transform.Version;
+            if (version != _boundsVersion || shape != _boundsShape)
+            {
+                TryGetLocalBounds(out var center, out var extent);
+                WorldBox(center, extent, DrawMatrix, out _worldCenter, out _worldExtent);
+                _boundsVersion = version;
+                _boundsShape = shape;
+            }
+            c = _worldCenter;
+            e = _worldExtent;
+        }
+        else
+        {
+            if (!TryGetLocalBounds(out var center, out var extent)) return true;
+            WorldBox(center, extent, DrawMatrix, out c, out e);
+        }
+        return camera.IsVisibleBox(c, e);
+    }
+
+    int _boundsVersion = -1;
+    PrimitiveShape _boundsShape;
+    Vector3 _worldCenter, _worldExtent;
+
+    static void WorldBox(Vector3 center, Vector3 extent, in Matrix4x4 world, out Vector3 c, out Vector3 e)
+    {
+        c = Vector3.Transform(center, world);
+        e = new Vector3(
             MathF.Abs(world.M11) * extent.X + MathF.Abs(world.M21) * extent.Y + MathF.Abs(world.M31) * extent.Z,
             MathF.Abs(world.M12) * extent.X + MathF.Abs(world.M22) * extent.Y + MathF.Abs(world.M32) * extent.Z,
             MathF.Abs(world.M13) * extent.X + MathF.Abs(world.M23) * extent.Y + MathF.Abs(world.M33) * extent.Z);
-        return camera.IsVisible(c - e, c + e);
     }
 }

@@ -78,4 +78,36 @@ public class CameraTests
         var c = new Vector3(x, y, z);
         Assert.Equal(visible, cam.IsVisible(c - Vector3.One, c + Vector3.One));
     }
+
+    [Fact]
+    public void What_is_seen_follows_the_camera_its_lens_the_screen_and_a_moved_renderer()
+    {
+        var (t, cam) = Make(Vector3.Zero, Vector3.Zero);
+        using var _ = t;
+        var parent = t.Spawn("Chunk");
+        var box = new MeshRenderer { shape = PrimitiveShape.Box };
+        var boxObject = t.Spawn("Deck", box);
+        boxObject.Transform.SetParent(parent.Transform);
+        boxObject.Transform.LocalPosition = new Vector3(0, 0, 10);
+        Assert.True(box.IsVisibleFrom(cam));
+
+        cam.Transform.EulerAngles = new Vector3(0, 180, 0);       // turned away
+        Assert.False(box.IsVisibleFrom(cam));
+        cam.Transform.EulerAngles = Vector3.Zero;
+        Assert.True(box.IsVisibleFrom(cam));
+
+        parent.Transform.Position = new Vector3(8, 0, 0);          // its chunk moves it out to the right
+        Assert.False(box.IsVisibleFrom(cam));
+        cam.fieldOfView = 120;                                      // a wider lens takes it in again
+        Assert.True(box.IsVisibleFrom(cam));
+        cam.fieldOfView = 60;
+        Assert.False(box.IsVisibleFrom(cam));
+        t.World.Screen.Width = t.World.Screen.Height * 3;           // and so does a wide screen
+        Assert.True(box.IsVisibleFrom(cam));
+        box.shape = PrimitiveShape.Plane;                           // a 10 x 10 plane reaches in from further out
+        parent.Transform.Position = new Vector3(40, 0, 0);
+        Assert.False(box.IsVisibleFrom(cam));
+        parent.Transform.Position = new Vector3(29, 0, 0);
+        Assert.True(box.IsVisibleFrom(cam));
+    }
 }
