@@ -1,3 +1,4 @@
+using System.Numerics;
 using Slingline.Platform;
 using Slingline.Platform.Particles;
 using Slingline.Platform.UI;
@@ -5,9 +6,9 @@ using Slingline.Platform.UI;
 namespace Slingline.Desktop.Rendering;
 
 /// <summary>
-/// Collects what a frame draws in one pass over the loaded scenes: the renderers (opaque and
-/// see-through apart), the drawing camera, the first light, world labels and the top-level canvases.
-/// Lists are reused, so the walk allocates nothing.
+/// Collects what a frame draws from the world's draw list: the renderers (opaque and see-through
+/// apart, the see-through ones farthest first), the drawing camera, the first light, world labels
+/// and the top-level canvases. Lists are reused, so this allocates nothing.
 /// </summary>
 internal sealed class SceneWalker
 {
@@ -28,56 +29,75 @@ internal sealed class SceneWalker
         Canvases.Clear();
         Particles.Clear();
         Trails.Clear();
-        Camera = null;
+        Camera = Camera.Main(world);
         Light = null;
-        var scenes = world.Scenes.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
+        // the world's enabled drawn components, in the order they were first enabled (at a load,
+        // scene order): a level's thousands of other objects are not visited
+        var drawn = world.Lifecycle.Drawn;
+        for (int i = 0; i < drawn.Count; i++)
         {
-            var roots = scenes[s].RootObjects;
-            for (int r = 0; r < roots.Count; r++) Visit(roots[r], insideCanvas: false);
-        }
-        SortCanvases();
-    }
-
-    void Visit(SceneObject o, bool insideCanvas)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
+            switch (drawn[i].Component)
             {
-                case MeshRenderer m when m.IsActiveAndEnabled:
+                case MeshRenderer m:
                     if (m.material != null && m.material.Color.A < 0.999f) Transparent.Add(m);
                     else Opaque.Add(m);
                     break;
-                case Camera c when c.IsActiveAndEnabled:
-                    // the same choice as Camera.Main: the highest depth, the first of equals
-                    if (Camera == null || c.depth > Camera.depth) Camera = c;
-                    break;
-                case Light l when l.IsActiveAndEnabled:
+                case Light l:
                     Light ??= l;
                     break;
-                case ParticleSystem p when p.IsActiveAndEnabled && p.particleCount > 0:
+                case ParticleSystem p when p.particleCount > 0:
                     Particles.Add(p);
                     break;
-                case TrailRenderer t when t.IsActiveAndEnabled:
+                case TrailRenderer t:
                     Trails.Add(t);
                     break;
-                case WorldLabel w when w.IsActiveAndEnabled:
+                case WorldLabel w:
                     WorldLabels.Add(w);
                     break;
-                case Canvas cv when cv.IsActiveAndEnabled && !insideCanvas:
+                case Canvas cv when !InsideCanvas(cv):
                     Canvases.Add(cv);
-                    insideCanvas = true;
                     break;
             }
         }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].Object, insideCanvas);
+        SortCanvases();
+        if (Camera != null) SortFarToNear(Camera.Transform.Position);
     }
 
-    // stable insertion sort: equal orders keep scene order, and nothing is allocated
+    float[] _distances = new float[64];
+
+    // see-through surfaces blend over what is behind them: the farthest first
+    void SortFarToNear(Vector3 eye)
+    {
+        int n = Transparent.Count;
+        if (n < 2) return;
+        if (_distances.Length < n) _distances = new float[Math.Max(n, _distances.Length * 2)];
+        for (int i = 0; i < n; i++) _distances[i] = Vector3.DistanceSquared(Centre(Transparent[i]), eye);
+        for (int i = 1; i < n; i++)
+        {
+            var r = Transparent[i];
+            var d = _distances[i];
+            int j = i - 1;
+            while (j >= 0 && _distances[j] < d) { Transparent[j + 1] = Transparent[j]; _distances[j + 1] = _distances[j]; j--; }
+            Transparent[j + 1] = r;
+            _distances[j + 1] = d;
+        }
+    }
+
+    static Vector3 Centre(MeshRenderer r)
+    {
+        var local = r.TryGetLocalBounds(out var c, out _) ? c : Vector3.Zero;
+        return Vector3.Transform(local, r.DrawMatrix);
+    }
+
+    // a canvas inside another is drawn as part of that one
+    static bool InsideCanvas(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            if (t.Object.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    // stable insertion sort: equal orders keep the draw list's order, and nothing is allocated
     void SortCanvases()
     {
         for (int i = 1; i < Canvases.Count; i++)

@@ -10,6 +10,7 @@ public sealed class LifecycleManager
     internal readonly CallList<IUpdate> Updates = new(1);
     internal readonly CallList<IFixedUpdate> FixedUpdates = new(2);
     internal readonly CallList<ILateUpdate> LateUpdates = new(4);
+    readonly CallList<IDrawn> _drawn = new(8);
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startRunning = new();
 
@@ -36,6 +37,7 @@ public sealed class LifecycleManager
             if (c is IUpdate u) Updates.Add(c, u);
             if (c is IFixedUpdate f) FixedUpdates.Add(c, f);
             if (c is ILateUpdate l) LateUpdates.Add(c, l);
+            if (c is IDrawn dr) _drawn.Add(c, dr);
             if (!c.Started && !c.StartQueued && c is IStart)
             {
                 c.StartQueued = true;
@@ -49,7 +51,7 @@ public sealed class LifecycleManager
         }
         else
         {
-            Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty();
+            Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty(); _drawn.MarkDirty();
             if (c is IDisable d)
             {
                 try { d.OnDisable(); }
@@ -78,7 +80,7 @@ public sealed class LifecycleManager
         }
         Destroyed(c);
         c.Object.RemoveComponent(c);
-        Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty();
+        Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty(); _drawn.MarkDirty();
     }
 
     /// <summary>Room for the per-frame lists to double, taken while a scene loads: components that wake in play make no garbage.</summary>
@@ -87,9 +89,16 @@ public sealed class LifecycleManager
         Updates.Reserve();
         FixedUpdates.Reserve();
         LateUpdates.Reserve();
+        _drawn.Reserve();
         _startQueue.EnsureCapacity(_startQueue.Count + 64);
         _startRunning.EnsureCapacity(_startQueue.Capacity);
     }
+
+    /// <summary>
+    /// The enabled <see cref="IDrawn"/> components, in the order they were first enabled. For the
+    /// host between frames; valid until the next change of what is enabled.
+    /// </summary>
+    public ListView<(Component Component, IDrawn Drawn)> Drawn => new(_drawn.Begin());
 
     internal void RunStarts()
     {
@@ -148,7 +157,7 @@ public sealed class LifecycleManager
 internal sealed class CallList<T> where T : class
 {
     readonly int _bit;
-    readonly List<(Component, T)> _items = new();
+    readonly List<(Component Component, T Call)> _items = new();
     readonly List<(Component, T)> _pending = new();
     bool _dirty;
 
@@ -172,7 +181,7 @@ internal sealed class CallList<T> where T : class
         _pending.EnsureCapacity(room);
     }
 
-    public List<(Component, T)> Begin()
+    public List<(Component Component, T Call)> Begin()
     {
         if (_dirty)
         {

@@ -32,6 +32,12 @@ public interface IUpdate { void Update(); }
 public interface IFixedUpdate { void FixedUpdate(); }
 /// <summary>Called every frame after tweens and routines.</summary>
 public interface ILateUpdate { void LateUpdate(); }
+/// <summary>
+/// Drawn by the host. The enabled ones are kept in the world's draw list
+/// (<see cref="LifecycleManager.Drawn"/>) in the order they were first enabled, so drawing a frame
+/// needs no walk over every object of the scenes.
+/// </summary>
+public interface IDrawn { }
 /// <summary>Called when the component or its object is destroyed.</summary>
 public interface IDestroy { void OnDestroy(); }
 

@@ -8,7 +8,7 @@ namespace Slingline.Platform.Particles;
 /// the world's <see cref="EffectsSystem"/> once per frame; nothing is allocated per frame. The host
 /// draws them from <see cref="Particles"/> with <see cref="material"/>.
 /// </summary>
-public sealed partial class ParticleSystem : Component, IAwake, IEnable, IDisable
+public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable, IDisable
 {
     /// <summary>Seconds of one emission cycle; bursts are timed within it.</summary>
     public float duration = 5f;

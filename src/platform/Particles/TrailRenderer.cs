@@ -7,7 +7,7 @@ namespace Slingline.Platform.Particles;
 /// seconds sit in a ring buffer of <see cref="maxPoints"/> entries (the oldest is overwritten when it
 /// is full). The host draws from the oldest point to the newest and on to the object while emitting.
 /// </summary>
-public sealed class TrailRenderer : Component, IAwake, IEnable, IDisable
+public sealed class TrailRenderer : Component, IDrawn, IAwake, IEnable, IDisable
 {
     /// <summary>Seconds a point stays.</summary>
     public float time = 0.5f;

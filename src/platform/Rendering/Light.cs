@@ -1,7 +1,7 @@
 namespace Slingline.Platform;
 
 /// <summary>A directional light; the host uses the first active one.</summary>
-public sealed class Light : Component
+public sealed class Light : Component, IDrawn
 {
     public Color color = Color.White;
     public float intensity = 1f;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Slingline.Platform;
 
 /// <summary>Draws a primitive or a mesh at its transform with a material.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IDrawn
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
     public Material? material;

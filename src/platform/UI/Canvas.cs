@@ -4,13 +4,13 @@ namespace Slingline.Platform.UI;
 /// The root of a screen-space interface. Everything under it is laid out in reference pixels and
 /// scaled to the screen, so a layout made for a 1080 × 1920 phone fits any window.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IDrawn
 {
     public float referenceWidth = 1080;
     public float referenceHeight = 1920;
     /// <summary>0 scales with the screen width, 1 with its height, values between blend the two.</summary>
     public float matchWidthOrHeight = 0.5f;
-    /// <summary>Canvases draw in increasing order; equal orders draw in scene order.</summary>
+    /// <summary>Canvases draw in increasing order; equal orders in the order they were enabled (scene order at a load; one put away and shown again draws over the others).</summary>
     public int sortingOrder;
 
     /// <summary>Screen pixels per reference pixel on a screen of the given size.</summary>

@@ -6,7 +6,7 @@ namespace Slingline.Platform.UI;
 /// A text drawn over the scene at its object's position as seen by the main camera (floating
 /// texts). Its size is in reference pixels of a 1920-pixel-high screen, scaled with the window.
 /// </summary>
-public sealed class WorldLabel : Component
+public sealed class WorldLabel : Component, IDrawn
 {
     public const float ReferenceHeight = 1920f;
 

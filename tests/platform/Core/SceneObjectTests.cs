@@ -41,6 +41,42 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void The_draw_list_holds_what_is_enabled_in_first_enabled_order()
+    {
+        using var t = new TestWorld();
+        static MeshRenderer Box() => new() { shape = PrimitiveShape.Box };
+        var (a, b, c, d) = (Box(), Box(), Box(), Box());
+        var chunk = t.Spawn("Chunk", a);
+        var deck = t.World.CreateObject("Deck", chunk.Transform);
+        deck.AddComponent(b);
+        var other = t.Spawn("Other", c);
+        t.Spawn("Plain", new Counter());
+        string Listed()
+        {
+            var names = new List<string>();
+            foreach (var (component, _) in t.World.Lifecycle.Drawn) names.Add(component.Object.Name);
+            return string.Join(",", names);
+        }
+        Assert.Equal("Chunk,Deck,Other", Listed());
+
+        chunk.SetActive(false);                      // a whole chunk put away
+        Assert.Equal("Other", Listed());
+        chunk.SetActive(true);                       // brought back: after those that stayed
+        Assert.Equal("Other,Chunk,Deck", Listed());
+        c.Enabled = false;
+        c.Enabled = true;                            // off and on between two looks: keeps its place
+        t.Spawn("Late", d);
+        Assert.Equal("Other,Chunk,Deck,Late", Listed());
+        t.World.DestroyImmediate(deck);
+        t.World.Destroy(other);
+        t.Frames(1);
+        Assert.Equal("Chunk,Late", Listed());
+        d.Enabled = false;
+        a.Enabled = false;
+        Assert.Equal("", Listed());
+    }
+
+    [Fact]
     public void Disabling_a_component_stops_its_updates_only()
     {
         using var t = new TestWorld();
