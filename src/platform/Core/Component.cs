@@ -10,6 +10,8 @@ namespace Slingline.Platform;
 public abstract class Component
 {
     SceneObject? _object;
+    // kept beside the object: reading a component's transform touches one object less
+    Transform? _transform;
     bool _enabled = true;
     internal bool Awoken;
     internal bool Started;
@@ -22,11 +24,15 @@ public abstract class Component
 
     // out of line, so the getter above stays small enough to inline everywhere
     SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
-    public Transform Transform => Object.Transform;
+    public Transform Transform => _transform ?? Object.Transform;
     public World World => Object.World;
     public bool IsAttached => _object != null;
 
-    internal void Attach(SceneObject owner) => _object = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _object = owner;
+        _transform = owner.Transform;
+    }
 
     /// <summary>Enabled components receive per-frame calls while their object is active.</summary>
     public bool Enabled
@@ -72,6 +78,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c._object = null;
+        c._transform = null;
         c.Awoken = c.Started = c.EnableCalled = c.StartQueued = c.Removed = false;
         c.ListMembership = 0;
         return c;
