@@ -16,7 +16,8 @@ internal sealed class CrashReport
     const int KeptLines = 100;
 
     readonly IReadOnlyList<string> _args;
-    readonly Queue<string> _lines = new();
+    // room for all of them from the start, and kept as they came: a line in play makes no garbage
+    readonly Queue<(string Message, LogType Type)> _lines = new(KeptLines);
 
     public CrashReport(IReadOnlyList<string> args) { _args = args; }
 
@@ -27,7 +28,7 @@ internal sealed class CrashReport
     public void Listen(Log log) => log.MessageLogged += (message, _, type) =>
     {
         if (_lines.Count == KeptLines) _lines.Dequeue();
-        _lines.Enqueue(type == LogType.Info ? message : $"{type.ToString().ToLowerInvariant()}: {message}");
+        _lines.Enqueue((message, type));
     };
 
     /// <summary>Called before the report is written, to keep what the run had (its recording, which repeats the crash).</summary>
@@ -68,7 +69,7 @@ internal sealed class CrashReport
         sb.AppendLine(e.ToString());
         sb.AppendLine();
         sb.AppendLine($"last {_lines.Count} log lines:");
-        foreach (var line in _lines) sb.AppendLine(line);
+        foreach (var (message, type) in _lines) sb.AppendLine(type == LogType.Info ? message : $"{type.ToString().ToLowerInvariant()}: {message}");
         return sb.ToString();
     }
 

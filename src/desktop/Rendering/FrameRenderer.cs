@@ -33,6 +33,13 @@ internal sealed class FrameRenderer : IDisposable
             _text = new TextDrawer(_gpu, world.Options.ContentRoot);
             _ui = new UIDrawer(_gpu, _text);
         }
+        if (_world != world)
+        {
+            // the frame of a load takes the room its scene's frames will need
+            world.Scenes.SceneLoaded += _ => Prepare(world);
+            _world = world;
+            Prepare(world);
+        }
         _gpu.BeginFrame();
         _walker.Collect(world);
         var camera = _walker.Camera;
@@ -50,6 +57,14 @@ internal sealed class FrameRenderer : IDisposable
         _ui.DrawCanvases(_walker.Canvases, world.Screen);
         DrawCalls = meshCalls + _ui.DrawCalls;
         _gpu.EndFrame();
+    }
+
+    World? _world;
+
+    void Prepare(World world)
+    {
+        _walker.Collect(world);
+        _meshes.Prepare(_walker);
     }
 
     public void Dispose()

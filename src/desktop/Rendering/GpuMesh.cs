@@ -102,5 +102,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         _uploaded = false;
     }
 
-    public void Dispose() => Release();
+    /// <summary>Frees the GPU buffers; a later <see cref="Sync"/> makes them again, so the object can serve another mesh.</summary>
+    public void Dispose()
+    {
+        Release();
+        _version = _indexVersion = int.MinValue;
+        _vertexCapacity = _indexCapacity = _vertexCount = 0;
+        Drawable = false;
+    }
 }

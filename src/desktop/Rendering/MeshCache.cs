@@ -9,15 +9,25 @@ internal sealed class MeshCache : IDisposable
     readonly Gpu _gpu;
     readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<PMesh> _stale = new();
+    // freed GPU meshes, and those made ahead while a scene loads, for the next new mesh
+    readonly Stack<GpuMesh> _spare = new();
     int _frame;
 
     public MeshCache(Gpu gpu) { _gpu = gpu; }
 
     public GpuMesh? Get(PMesh mesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh(_gpu);
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = _spare.Count > 0 ? _spare.Pop() : new GpuMesh(_gpu);
         gpu.LastUsedFrame = _frame;
         return gpu.Sync(mesh, mirrorX: true) ? gpu : null;
+    }
+
+    /// <summary>Room for this many more meshes without garbage: map entries and GPU meshes to take.</summary>
+    public void Reserve(int more)
+    {
+        _meshes.EnsureCapacity(_meshes.Count + more);
+        _stale.Capacity = Math.Max(_stale.Capacity, _meshes.Count + more);
+        while (_spare.Count < more) _spare.Push(new GpuMesh(_gpu));
     }
 
     public void EndFrame()
@@ -28,8 +38,10 @@ internal sealed class MeshCache : IDisposable
             if (_frame - gpu.LastUsedFrame > KeepFrames) _stale.Add(mesh);
         foreach (var mesh in _stale)
         {
-            _meshes[mesh].Dispose();
+            var gpu = _meshes[mesh];
+            gpu.Dispose();
             _meshes.Remove(mesh);
+            _spare.Push(gpu);
         }
         _stale.Clear();
     }
@@ -38,5 +50,6 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var gpu in _meshes.Values) gpu.Dispose();
         _meshes.Clear();
+        _spare.Clear();
     }
 }

@@ -19,8 +19,9 @@ internal sealed unsafe class MeshPass : IDisposable
     readonly Gpu _gpu;
     readonly LitShader _shader, _instancedShader;
     Raylib_cs.Material _material, _instancedMaterial;
-    readonly List<Batch> _batches = new();
-    int _batchesUsed;
+    // every batch made so far, each kept for its primitive and material; those with copies this frame
+    readonly List<Batch> _batches = new(), _drawnBatches = new();
+    int _frame;
     readonly GpuMesh _sphere, _capsule, _cylinder;
     readonly Raylib_cs.Mesh _cubeMesh, _planeMesh;
     readonly MeshCache _cache;
@@ -59,6 +60,31 @@ internal sealed unsafe class MeshPass : IDisposable
         public bool Unlit;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
+        public int LastFrame;
+    }
+
+    const int SpareMeshes = 16;
+
+    /// <summary>
+    /// While a scene loads: room for everything its renderers can ask of a frame, so play makes no
+    /// garbage here. A batch for every primitive and material of the scene, with room for all its
+    /// copies, and spare GPU meshes for the run-time meshes that may come.
+    /// </summary>
+    public void Prepare(SceneWalker scene)
+    {
+        int runTime = 0;
+        for (int i = 0; i < scene.Opaque.Count; i++)
+        {
+            var r = scene.Opaque[i];
+            if (r.mesh != null) runTime++;
+            else if (TryPrimitive(r.shape, out _)) Add(r.shape, r.material, r.DrawMatrix);
+        }
+        for (int i = 0; i < scene.Transparent.Count; i++)
+            if (scene.Transparent[i].mesh != null) runTime++;
+        ClearBatches();
+        _drawnBatches.Capacity = Math.Max(_drawnBatches.Capacity, _batches.Count + 8);
+        _batches.Capacity = Math.Max(_batches.Capacity, _batches.Count + 8);
+        _cache.Reserve(runTime + SpareMeshes);
     }
 
     public void Draw(SceneWalker scene, RCamera camera)
@@ -148,30 +174,44 @@ internal sealed unsafe class MeshPass : IDisposable
     {
         var color = material?.Color ?? Slingline.Platform.Color.White;
         bool unlit = material?.Unlit ?? false;
-        Batch? batch = null;
-        for (int i = 0; i < _batchesUsed; i++)
+        var batch = BatchFor(shape, color, unlit);
+        if (batch.Count == 0)
         {
-            var b = _batches[i];
-            if (b.Shape == shape && b.Unlit == unlit && b.Color.Equals(color)) { batch = b; break; }
-        }
-        if (batch == null)
-        {
-            if (_batchesUsed == _batches.Count) _batches.Add(new Batch());
-            batch = _batches[_batchesUsed++];
-            batch.Shape = shape;
-            batch.Color = color;
-            batch.Unlit = unlit;
-            batch.Count = 0;
+            _drawnBatches.Add(batch);
+            batch.LastFrame = _frame;
         }
         if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Count * 2);
         batch.Matrices[batch.Count++] = Handedness.ToRaylib(Handedness.Matrix(world));
     }
 
-    void DrawBatches()
+    // the batch kept for this primitive and material; or one no frame has used since the last, or a new one
+    Batch BatchFor(PrimitiveShape shape, in Slingline.Platform.Color color, bool unlit)
     {
-        for (int i = 0; i < _batchesUsed; i++)
+        Batch? spare = null;
+        for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
+            if (b.Shape == shape && b.Unlit == unlit && b.Color.Equals(color)) return b;
+            if (spare == null && b.Count == 0 && b.LastFrame < _frame - 1) spare = b;
+        }
+        if (spare == null) _batches.Add(spare = new Batch());
+        spare.Shape = shape;
+        spare.Color = color;
+        spare.Unlit = unlit;
+        return spare;
+    }
+
+    void ClearBatches()
+    {
+        for (int i = 0; i < _drawnBatches.Count; i++) _drawnBatches[i].Count = 0;
+        _drawnBatches.Clear();
+    }
+
+    void DrawBatches()
+    {
+        for (int i = 0; i < _drawnBatches.Count; i++)
+        {
+            var b = _drawnBatches[i];
             if (!TryPrimitive(b.Shape, out var mesh)) continue;
             if (b.Count == 1)
             {
@@ -187,7 +227,8 @@ internal sealed unsafe class MeshPass : IDisposable
             }
             DrawCalls++;
         }
-        _batchesUsed = 0;
+        ClearBatches();
+        _frame++;
     }
 
     public void Dispose()
