@@ -39,7 +39,7 @@ public class ProgramTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("stats: 240 frames", r.Stdout);
         Assert.Matches(@", \d+\.\d frames per second", r.Stdout);
-        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 240 frames \((\d+) allocated, 0 scene loads left out\), worst frame \d+ bytes");
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"allocated [\d.]+ bytes per frame over 239 frames \((\d+) allocated, 0 scene loads and the first frame left out\), worst frame \d+ bytes( \(frame \d+\))?, first frame \d+ bytes");
         Assert.True(m.Success, r.Stdout);
         // the landing a second in may make a little; a frame that allocates every time would show in every frame
         Assert.InRange(int.Parse(m.Groups[1].Value), 0, 5);

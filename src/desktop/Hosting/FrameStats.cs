@@ -5,7 +5,7 @@ namespace Slingline.Desktop.Hosting;
 
 /// <summary>
 /// Frame figures for --stats: time in the game loop and in drawing, draw calls, and the garbage of
-/// every frame over the whole run (frames that load a scene left out), with the worst frame.
+/// every frame over the whole run (frames that load a scene left out, the first frame given apart), with the worst frame.
 /// </summary>
 internal sealed class FrameStats : IBeforeStep, IAfterFrame
 {
@@ -17,7 +17,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     long _drawCallSum;
     bool _updating;
     // garbage: from the end of one frame to the end of the next
-    long _allocMark = -1, _allocTotal, _allocFrames, _allocating, _worstBytes, _worstFrame = -1, _loadFrames;
+    long _allocMark = -1, _allocTotal, _allocFrames, _allocating, _worstBytes, _worstFrame = -1, _loadFrames, _firstFrameBytes;
     bool _loadedThisFrame;
     World? _world;
     // whole frames, from one frame's end to the next (the swap included), in room made up front
@@ -78,6 +78,8 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         long bytes = now - _allocMark;
         _allocMark = now;
         if (_loadedThisFrame) _loadFrames++;
+        // the first frame sets up the drawing (fonts, GPU buffers) and runs the first code paths: start-up, told apart
+        else if (_frames == 0) _firstFrameBytes = bytes;
         else
         {
             _allocTotal += bytes;
@@ -116,7 +118,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
             (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}" : "") +
             (_frames > 1 && _wall.Elapsed.TotalSeconds > 0 ? $", {(_frames - 1) / _wall.Elapsed.TotalSeconds:0.0} frames per second" : "") +
-            $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads left out), {worst}, gen0 collections {GC.CollectionCount(0)}" +
+            $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads and the first frame left out), {worst}, first frame {_firstFrameBytes} bytes, gen0 collections {GC.CollectionCount(0)}" +
             (_shown ? $", first frame shown {FirstFrameMs():0} ms after the process started" : ""));
     }
 }

@@ -35,8 +35,9 @@ internal sealed class FrameRenderer : IDisposable
         }
         if (_world != world)
         {
-            // the frame of a load takes the room its scene's frames will need
-            world.Scenes.SceneLoaded += _ => Prepare(world);
+            // the frame of a load takes the room its scene's frames will need (a method, not a
+            // lambda: one capturing the world would be made on every draw)
+            world.Scenes.SceneLoaded += OnSceneLoaded;
             _world = world;
             Prepare(world);
         }
@@ -60,6 +61,8 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     World? _world;
+
+    void OnSceneLoaded(Scene _) => Prepare(_world!);
 
     void Prepare(World world)
     {

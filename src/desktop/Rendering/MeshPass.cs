@@ -61,17 +61,25 @@ internal sealed unsafe class MeshPass : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
         public int LastFrame;
+        // made for the scene's own primitives and materials: kept for them while the scene is loaded
+        public bool Kept;
     }
 
-    const int SpareMeshes = 16;
+    const int SpareMeshes = 16, SpareBatches = 8;
 
     /// <summary>
     /// While a scene loads: room for everything its renderers can ask of a frame, so play makes no
     /// garbage here. A batch for every primitive and material of the scene, with room for all its
-    /// copies, and spare GPU meshes for the run-time meshes that may come.
+    /// copies, spare batches for colours that only come in play (a flash, a tint), and spare GPU
+    /// meshes for the run-time meshes that may come.
     /// </summary>
     public void Prepare(SceneWalker scene)
     {
+        foreach (var b in _batches)
+        {
+            b.Kept = false;
+            b.LastFrame = int.MinValue;
+        }
         int runTime = 0;
         for (int i = 0; i < scene.Opaque.Count; i++)
         {
@@ -81,7 +89,11 @@ internal sealed unsafe class MeshPass : IDisposable
         }
         for (int i = 0; i < scene.Transparent.Count; i++)
             if (scene.Transparent[i].mesh != null) runTime++;
+        foreach (var b in _drawnBatches) b.Kept = true;
         ClearBatches();
+        int spare = 0;
+        foreach (var b in _batches) if (!b.Kept) spare++;
+        for (; spare < SpareBatches; spare++) _batches.Add(new Batch { LastFrame = int.MinValue });
         _drawnBatches.Capacity = Math.Max(_drawnBatches.Capacity, _batches.Count + 8);
         _batches.Capacity = Math.Max(_batches.Capacity, _batches.Count + 8);
         _cache.Reserve(runTime + SpareMeshes);
@@ -184,7 +196,7 @@ internal sealed unsafe class MeshPass : IDisposable
         batch.Matrices[batch.Count++] = Handedness.ToRaylib(Handedness.Matrix(world));
     }
 
-    // the batch kept for this primitive and material; or one no frame has used since the last, or a new one
+    // the batch for this primitive and material; or a spare no frame has used since the last, or a new one
     Batch BatchFor(PrimitiveShape shape, in Slingline.Platform.Color color, bool unlit)
     {
         Batch? spare = null;
@@ -192,7 +204,7 @@ internal sealed unsafe class MeshPass : IDisposable
         {
             var b = _batches[i];
             if (b.Shape == shape && b.Unlit == unlit && b.Color.Equals(color)) return b;
-            if (spare == null && b.Count == 0 && b.LastFrame < _frame - 1) spare = b;
+            if (spare == null && !b.Kept && b.Count == 0 && b.LastFrame < _frame - 1) spare = b;
         }
         if (spare == null) _batches.Add(spare = new Batch());
         spare.Shape = shape;
