@@ -5,10 +5,11 @@ namespace Slingline.Bench;
 
 /// <summary>
 /// The real program in a window at its default size, played by its built-in player with no
-/// frame-rate cap: whole frames with the swap, from its --stats. Then the same run again with
-/// --record-draws, and a bare raylib program draws the recorded frames (every 30th, the program's
-/// own raylib calls with its shaders, meshes and textures) in turn in a window of the same size:
-/// the same draw list without the game around it. For the first level and for a 300-chunk one.
+/// frame-rate cap: whole frames with the swap, from its --stats. A run of its own with
+/// --record-draws gives what it draws, and a bare raylib program draws the recorded frames (every
+/// 30th, the program's own raylib calls with its shaders, meshes and textures) in turn in a window
+/// of the same size: the same draw list without the game around it. The two take turns for a few
+/// rounds. For the first level and for a 300-chunk one.
 /// </summary>
 public static partial class WindowBench
 {
@@ -47,6 +48,10 @@ public static partial class WindowBench
         return null;
     }
 
+    // the program and the bare one take turns, so a machine that gets busier or quieter during
+    // the run weighs on both alike; each figure is the median of the rounds
+    const int Rounds = 3;
+
     static void RunLevel(string key, string label, int chunks, int frames, string host, string bare, bool xvfb, Figures figures)
     {
         var content = PlayedLevels.ContentWith(chunks);
@@ -56,26 +61,8 @@ public static partial class WindowBench
             "--frame-time", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--seed", "1", "--data-dir", BenchWorlds.NewTempDir(), "--content", content,
         }.Concat(extra).ToArray();
-        var hostRun = Child.RunDll(host, Args("--stats"), xvfb, TimeoutSeconds);
-        var stats = hostRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
-        var m = stats == null ? null : HostLine().Match(stats);
-        if (m == null || !m.Success)
-        {
-            Console.WriteLine($"  {label}: the program gave no stats line: {(hostRun == null ? "timed out" : FirstLines(hostRun.Value.Stderr))}");
-            return;
-        }
-        int width = (int)Num(m, "w"), height = (int)Num(m, "h");
-        double mean = Num(m, "mean"), p99 = Num(m, "p99"), max = Num(m, "max");
-        Console.WriteLine($"[{label}] {width}x{height}, {frames} frames played");
-        Console.WriteLine($"  program: whole frame {mean:F3} ms mean, p99 {p99:F3}, max {max:F3} ms ({1000 / mean:F0} fps mean; update {Num(m, "update"):F3} + draw {Num(m, "draw"):F3} before the swap), " +
-            $"{m.Groups["calls"].Value} draw calls mean, {m.Groups["bytes"].Value} bytes allocated/frame");
-        figures.Add(key + "_host_frame_mean_ms", mean);
-        figures.Add(key + "_host_frame_p99_ms", p99);
-        figures.Add(key + "_host_frame_worst_ms", max);
-        figures.Add(key + "_host_draw_calls", Num(m, "calls"));
-        figures.Add(key + "_host_bytes_per_frame", Num(m, "bytes"));
 
-        // the same run again, recording what it draws; the timed run above records nothing
+        // what the run draws, recorded in a run of its own: the timed runs record nothing
         var recording = Path.Combine(BenchWorlds.NewTempDir(), "draws.bin");
         var recordRun = Child.RunDll(host, Args("--record-draws", recording), xvfb, TimeoutSeconds);
         if (recordRun is not { ExitCode: 0 } || !File.Exists(recording))
@@ -83,21 +70,57 @@ public static partial class WindowBench
             Console.WriteLine($"  {label}: the recording run failed: {(recordRun == null ? "timed out" : FirstLines(recordRun.Value.Stderr))}");
             return;
         }
-        var bareRun = Child.RunDll(bare, new[] { recording, frames.ToString(CultureInfo.InvariantCulture) }, xvfb, TimeoutSeconds);
-        var line = bareRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal)).Text;
-        var b = line == null ? null : BareLine().Match(line);
-        if (b == null || !b.Success)
+
+        var hosts = new List<Match>();
+        var bares = new List<Match>();
+        for (int round = 0; round < Rounds; round++)
         {
-            Console.WriteLine($"  bare raylib: no figures: {(bareRun == null ? "timed out" : FirstLines(bareRun.Value.Stderr))}");
-            return;
+            var hostRun = Child.RunDll(host, Args("--stats"), xvfb, TimeoutSeconds);
+            var stats = hostRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
+            var m = stats == null ? null : HostLine().Match(stats);
+            if (m == null || !m.Success)
+            {
+                Console.WriteLine($"  {label}: the program gave no stats line: {(hostRun == null ? "timed out" : FirstLines(hostRun.Value.Stderr))}");
+                return;
+            }
+            var bareRun = Child.RunDll(bare, new[] { recording, frames.ToString(CultureInfo.InvariantCulture) }, xvfb, TimeoutSeconds);
+            var line = bareRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal)).Text;
+            var b = line == null ? null : BareLine().Match(line);
+            if (b == null || !b.Success)
+            {
+                Console.WriteLine($"  bare raylib: no figures: {(bareRun == null ? "timed out" : FirstLines(bareRun.Value.Stderr))}");
+                return;
+            }
+            hosts.Add(m);
+            bares.Add(b);
         }
-        double bareMean = Num(b, "mean");
-        Console.WriteLine($"  bare raylib: whole frame {bareMean:F3} ms mean, p99 {Num(b, "p99"):F3} ms (draw {Num(b, "draw"):F3} before the swap), " +
-            $"{b.Groups["draws"].Value} draws per frame, the program's {b.Groups["recorded"].Value} recorded frames drawn in turn");
-        Console.WriteLine($"  program / bare: {mean / bareMean:F2} (the difference is the game, the scene walk and the renderer's own work)");
-        figures.Add(key + "_bare_frame_mean_ms", bareMean);
-        figures.Add(key + "_bare_frame_p99_ms", Num(b, "p99"));
-        figures.Add(key + "_host_over_bare", mean / bareMean);
+
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToArray();
+            return sorted[sorted.Length / 2];
+        }
+        double Host(string group) => Median(hosts.Select(m => Num(m, group)));
+        double Bare(string group) => Median(bares.Select(m => Num(m, group)));
+        var first = hosts[0];
+        int width = (int)Num(first, "w"), height = (int)Num(first, "h");
+        double mean = Host("mean"), p99 = Host("p99"), max = hosts.Max(m => Num(m, "max"));
+        double ratio = Median(hosts.Zip(bares, (h, b) => Num(h, "mean") / Num(b, "mean")));
+        Console.WriteLine($"[{label}] {width}x{height}, {frames} frames played, median of {Rounds} rounds taking turns");
+        Console.WriteLine($"  program: whole frame {mean:F3} ms mean, p99 {p99:F3}, max {max:F3} ms ({1000 / mean:F0} fps mean; update {Host("update"):F3} + draw {Host("draw"):F3} before the swap), " +
+            $"{first.Groups["calls"].Value} draw calls mean, {Host("bytes")} bytes allocated/frame");
+        Console.WriteLine($"  bare raylib: whole frame {Bare("mean"):F3} ms mean, p99 {Bare("p99"):F3} ms (draw {Bare("draw"):F3} before the swap), " +
+            $"{bares[0].Groups["draws"].Value} draws per frame, the program's {bares[0].Groups["recorded"].Value} recorded frames drawn in turn");
+        Console.WriteLine($"  program / bare: {ratio:F2} (rounds: {string.Join(", ", hosts.Zip(bares, (h, b) => (Num(h, "mean") / Num(b, "mean")).ToString("F2", CultureInfo.InvariantCulture)))}; " +
+            "the difference is the game and the renderer's own work)");
+        figures.Add(key + "_host_frame_mean_ms", mean);
+        figures.Add(key + "_host_frame_p99_ms", p99);
+        figures.Add(key + "_host_frame_worst_ms", max);
+        figures.Add(key + "_host_draw_calls", Num(first, "calls"));
+        figures.Add(key + "_host_bytes_per_frame", Host("bytes"));
+        figures.Add(key + "_bare_frame_mean_ms", Bare("mean"));
+        figures.Add(key + "_bare_frame_p99_ms", Bare("p99"));
+        figures.Add(key + "_host_over_bare", ratio);
     }
 
     [GeneratedRegex(@"update (?<update>[\d.]+) ms/frame, draw (?<draw>[\d.]+) ms/frame, draw calls (?<calls>\d+) mean / \d+ max, whole frames at (?<w>\d+)x(?<h>\d+) (?<mean>[\d.]+) ms mean / (?<p99>[\d.]+) p99 / (?<max>[\d.]+) max.*allocated (?<bytes>[\d.]+) bytes per frame")]
