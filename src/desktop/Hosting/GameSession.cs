@@ -39,9 +39,12 @@ internal sealed class GameSession : IDisposable
     /// folder that cannot be used or that another copy of the game is using, and for a recording
     /// that can't be read or was made on other content.
     /// </summary>
+    /// <summary>The content folder a run uses: the one given, or the one found beside the program.</summary>
+    public static string? ContentRoot(HostOptions o) => o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
-        var content = o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+        var content = ContentRoot(o);
         var contentHash = o.Record != null || o.Replay != null ? Recording.HashContent(content) : "";
         var replay = o.Replay != null ? ReadReplay(o.Replay, contentHash) : null;
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());

@@ -12,6 +12,8 @@ internal static class WindowLoop
 
     public static int Run(HostOptions o, int seed, TextWriter stdout, TextWriter stderr, Action<World>? buildScene, CrashReport crash)
     {
+        Task<GameSession> starting;
+        Task<(FontAtlas? Regular, FontAtlas? Bold)> fonts;
         // opening a window without a usable display kills the process, so this is checked first
         using (var display = Display.Open())
         {
@@ -20,23 +22,29 @@ internal static class WindowLoop
                 stderr.WriteLine(NoDisplayMessage);
                 return 1;
             }
+            // while the window opens, the world is made and its first level loaded on one worker and
+            // the glyphs are rasterised on another; the world gets the window's size once it is known
+            starting = Task.Run(() => GameSession.Start(o, seed, o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, headless: false, buildScene, crash));
+            fonts = TextDrawer.Rasterise(GameSession.ContentRoot(o));
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+            Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
             // multisampling smooths the edges of the low-poly world where a graphics card draws it;
             // it can only be asked for when a window is made, and raylib keeps the flags it was given
             if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(o.Width ?? 540, o.Height ?? 960, "Slingline");
+                Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
             }
         }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("slingline: the window could not be opened; run with --headless to play without a window");
+            Abandon(starting);
             return 1;
         }
+        var taken = false;
         try
         {
             if (o.Width == null && o.Height == null) FitToMonitor();
@@ -47,8 +55,12 @@ internal static class WindowLoop
             Raylib.SetTargetFPS(o.MaxFps ?? (refresh > 0 ? refresh : 60));
             using var recorder = OpenDrawRecording(o, stderr);
             if (o.RecordDraws != null && recorder == null) return 1;
-            using var renderer = new FrameRenderer(recorder);
-            using var session = GameSession.Start(o, seed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), headless: false, buildScene, crash);
+            using var renderer = new FrameRenderer(fonts, recorder);
+            // its own exception, if it failed, comes out here as it was thrown
+            taken = true;
+            using var session = starting.GetAwaiter().GetResult();
+            session.World.Screen.Width = Raylib.GetScreenWidth();
+            session.World.Screen.Height = Raylib.GetScreenHeight();
             session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
             session.World.Log.Info($"graphics: {GraphicsDriver.RendererName() ?? "unknown renderer"}, {GraphicsDriver.SamplesPerPixel()?.ToString() ?? "unknown"} sample(s) per pixel");
             session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
@@ -64,8 +76,18 @@ internal static class WindowLoop
         }
         finally
         {
+            if (!taken) Abandon(starting);
             Raylib.CloseWindow();
         }
+    }
+
+    const int DefaultWidth = 540, DefaultHeight = 960;
+
+    /// <summary>A run that ends before it plays still lets the session it started finish and close (its data folder lock, its log).</summary>
+    static void Abandon(Task<GameSession> starting)
+    {
+        try { starting.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception) { /* the run is already ending with its own message */ }
     }
 
     static DrawRecorder? OpenDrawRecording(HostOptions o, TextWriter stderr)

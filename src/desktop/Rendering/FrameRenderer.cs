@@ -20,8 +20,12 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Draw calls of the last frame: meshes plus interface elements.</summary>
     public int DrawCalls { get; private set; }
 
-    public FrameRenderer(DrawRecorder? recorder = null)
+    readonly Task<(FontAtlas? Regular, FontAtlas? Bold)> _fonts;
+
+    /// <param name="fonts">The faces being rasterised (<see cref="TextDrawer.Rasterise"/>), started as early as the host can.</param>
+    public FrameRenderer(Task<(FontAtlas? Regular, FontAtlas? Bold)> fonts, DrawRecorder? recorder = null)
     {
+        _fonts = fonts;
         _gpu = new Gpu { Recorder = recorder };
         _meshes = new MeshPass(_gpu);
     }
@@ -30,7 +34,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         if (_text == null)
         {
-            _text = new TextDrawer(_gpu, world.Options.ContentRoot);
+            _text = new TextDrawer(_gpu, _fonts);
             _ui = new UIDrawer(_gpu, _text);
         }
         if (_world != world)

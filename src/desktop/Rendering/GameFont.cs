@@ -5,7 +5,9 @@ namespace Slingline.Desktop.Rendering;
 
 /// <summary>
 /// A font on the GPU with its metrics. A TTF from the content folder or the system is used when
-/// one is found; otherwise raylib's built-in font. Missing fonts never stop the game.
+/// one is found; otherwise raylib's built-in font. Missing fonts never stop the game. Loading is in
+/// two halves: the glyphs are rasterised on a worker thread while the window opens and the level
+/// loads (<see cref="Rasterise"/>), and only the texture is made on the drawing thread.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable
 {
@@ -33,24 +35,55 @@ internal sealed unsafe class GameFont : IDisposable
     /// <summary>True for a loaded TTF, false for the built-in fallback.</summary>
     public bool IsTrueType => _owned;
 
-    public static GameFont Load(Gpu gpu, IEnumerable<string> candidates)
+    /// <summary>
+    /// The GPU half of loading: the atlas the worker made becomes a texture; with no atlas (no font
+    /// file found, or none readable), raylib's built-in font.
+    /// </summary>
+    public static GameFont Load(Gpu gpu, FontAtlas? atlas)
     {
+        if (atlas == null) return new GameFont(gpu, Raylib.GetFontDefault(), false);
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
+        // smooth at every size the interface scales it to
+        gpu.SetFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = BaseSize, GlyphCount = atlas.Count, GlyphPadding = FontAtlas.Padding,
+            Texture = texture, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
+        };
+        return new GameFont(gpu, font, true);
+    }
+
+    /// <summary>
+    /// The CPU half of loading, for any thread: the first of the files that reads as a font,
+    /// its glyphs rasterised at the base size and packed into an atlas with its mipmaps made.
+    /// </summary>
+    public static FontAtlas? Rasterise(IEnumerable<string> candidates)
+    {
+        var codepoints = Codepoints();
         foreach (var path in candidates)
         {
-            if (!File.Exists(path)) continue;
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            byte[] data;
+            try
             {
-                if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-                continue;
+                if (!File.Exists(path)) continue;
+                data = File.ReadAllBytes(path);
             }
-            // smooth at every size the interface scales it to
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            gpu.SetFilter(font.Texture, TextureFilter.Trilinear);
-            return new GameFont(gpu, font, true);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, FontAtlas.Padding, 0);
+            // the glyph images are only needed for drawing into images, which the game never does
+            for (int i = 0; i < codepoints.Length; i++) { Raylib.UnloadImage(glyphs[i].Image); glyphs[i].Image = default; }
+            if (image.Data == null) { Raylib.UnloadFontData(glyphs, codepoints.Length); Raylib.MemFree(recs); continue; }
+            Raylib.ImageMipmaps(ref image);
+            return new FontAtlas(glyphs, recs, codepoints.Length, image);
         }
-        return new GameFont(gpu, Raylib.GetFontDefault(), false);
+        return null;
     }
 
     /// <summary>Latin with accents and the punctuation and symbols texts are likely to use.</summary>
@@ -82,4 +115,15 @@ internal sealed unsafe class GameFont : IDisposable
     {
         if (_owned) Raylib.UnloadFont(_font);
     }
+}
+
+/// <summary>A font's glyphs and atlas image (with mipmaps) in raylib's memory, not yet on the GPU.</summary>
+internal sealed unsafe class FontAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+{
+    // raylib's own padding around each glyph in the atlas
+    public const int Padding = 4;
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public int Count { get; } = count;
+    public Image Image { get; } = image;
 }

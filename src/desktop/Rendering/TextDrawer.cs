@@ -9,12 +9,18 @@ internal sealed class TextDrawer : IDisposable
     readonly GameFont _regular, _bold;
     readonly TextLayout _layout = new();
 
-    public TextDrawer(Gpu gpu, string? contentRoot)
+    /// <param name="fonts">The regular and bold atlases, rasterised ahead (<see cref="Rasterise"/>).</param>
+    public TextDrawer(Gpu gpu, Task<(FontAtlas? Regular, FontAtlas? Bold)> fonts)
     {
-        _regular = GameFont.Load(gpu, Candidates(contentRoot, "DejaVuSans.ttf"));
-        _bold = GameFont.Load(gpu, Candidates(contentRoot, "DejaVuSans-Bold.ttf"));
+        var (regular, bold) = fonts.GetAwaiter().GetResult();
+        _regular = GameFont.Load(gpu, regular);
+        _bold = GameFont.Load(gpu, bold);
         if (!_bold.IsTrueType) { _bold.Dispose(); _bold = _regular; }
     }
+
+    /// <summary>Starts rasterising the two faces on a worker thread; the drawing thread uploads them later.</summary>
+    public static Task<(FontAtlas? Regular, FontAtlas? Bold)> Rasterise(string? contentRoot) => Task.Run(() =>
+        (GameFont.Rasterise(Candidates(contentRoot, "DejaVuSans.ttf")), GameFont.Rasterise(Candidates(contentRoot, "DejaVuSans-Bold.ttf"))));
 
     /// <summary>The content folder's fonts first, then the usual places of DejaVu Sans on Linux.</summary>
     static IEnumerable<string> Candidates(string? contentRoot, string file)
