@@ -72,6 +72,9 @@ public sealed class TestWorld : IDisposable
     public IEnumerable<string> Problems => _lines.Where(l => l.type is LogType.Error or LogType.Warning).Select(l => $"{l.type}: {l.message}");
     public void ClearLog() => _lines.Clear();
 
+    /// <summary>Room for this many more log lines, so a test that weighs the garbage of play counts only the game's.</summary>
+    public void ReserveLog(int lines) => _lines.EnsureCapacity(_lines.Count + lines);
+
     /// <summary>Loads a scene of the build list now; throws with the log if it could not be loaded.</summary>
     public void LoadScene(int buildIndex)
     {

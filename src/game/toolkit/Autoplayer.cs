@@ -24,7 +24,8 @@ public sealed class Autoplayer : IAutoplayer
     float _lastPercentage;
     int _stalledFrames;
     Vector2 _pointer;
-    readonly List<Collider> _colliders = new();
+    // room for a chunk's colliders from the start: the built-in player makes no garbage in play either
+    readonly List<Collider> _colliders = new(64);
     PlayerBrain? _brain;
 
     /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
