@@ -6,7 +6,8 @@ namespace Slingline.Bench;
 /// <summary>
 /// The built program under each runtime setting: the time from the process start to its first
 /// drawn frame (in a window), and the frame of a played 30-chunk level (headless, the built-in
-/// player). Settings are the runtime's switches, given to the child through its environment.
+/// player). Settings are the runtime's switches, given to the child through its environment. Then
+/// the published program (linux-x64), compiled ahead as the publish profiles ship it and without.
 /// </summary>
 public static partial class StartupBench
 {
@@ -35,20 +36,43 @@ public static partial class StartupBench
         for (int i = 0; i < Settings.Length; i++)
         {
             var (name, env) = Settings[i];
-            double first = double.PositiveInfinity, frame = double.PositiveInfinity;
-            for (int r = 0; r < Runs; r++)
-            {
-                var w = Child.RunDll(host, new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, xvfb, TimeoutSeconds, env);
-                if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
-                var h = Child.RunDll(host, new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
-                    "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false, TimeoutSeconds, env);
-                if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
-            }
+            var (first, frame) = Measure((args, window) => Child.RunDll(host, args, window && xvfb, TimeoutSeconds, env), content);
             Console.WriteLine($"  {name,-38} first frame {first:F3} s, played frame {frame:F3} ms");
             figures.Add($"setting{i}_name", name);
             figures.Add($"setting{i}_first_frame_s", first);
             figures.Add($"setting{i}_played_frame_ms", frame);
         }
+        if (!OperatingSystem.IsLinux()) return;
+        // what a player downloads: the linux-x64 publish profile, compiled ahead as shipped and without
+        foreach (var (name, key, readyToRun) in new[] { ("published, ReadyToRun (as shipped)", "published_r2r", true), ("published without ReadyToRun", "published_jit", false) })
+        {
+            var dir = BenchWorlds.NewTempDir();
+            if (Child.Publish(Path.Combine(root, "src", "desktop"), "-p:PublishProfile=linux-x64", "-o", dir, $"-p:PublishReadyToRun={readyToRun}") is { } failed)
+            {
+                Console.WriteLine($"  {name}: the publish failed:\n{failed}");
+                continue;
+            }
+            var program = Path.Combine(dir, "slingline");
+            var (first, frame) = Measure((args, window) => Child.RunProgram(program, args, window && xvfb, TimeoutSeconds), content);
+            Console.WriteLine($"  {name,-38} first frame {first:F3} s, played frame {frame:F3} ms");
+            figures.Add($"{key}_first_frame_s", first);
+            figures.Add($"{key}_played_frame_ms", frame);
+        }
+    }
+
+    /// <summary>Best of a few runs: the first drawn frame in a window, and the mean update of a played level headless.</summary>
+    static (double FirstSeconds, double FrameMs) Measure(Func<string[], bool, (int ExitCode, List<TimedLine> Stdout, string Stderr)?> run, string content)
+    {
+        double first = double.PositiveInfinity, frame = double.PositiveInfinity;
+        for (int r = 0; r < Runs; r++)
+        {
+            var w = run(new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, true);
+            if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
+            var h = run(new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
+                "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false);
+            if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
+        }
+        return (first, frame);
     }
 
     static Match? Match((int ExitCode, List<TimedLine> Stdout, string Stderr)? run, Regex re)

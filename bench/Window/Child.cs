@@ -25,6 +25,11 @@ public static class Child
     /// </summary>
     public static (int ExitCode, List<TimedLine> Stdout, string Stderr)? RunDll(string dll, IEnumerable<string> args, bool xvfb, int timeoutSeconds,
         IReadOnlyDictionary<string, string>? environment = null)
+        => RunProgram(Dotnet, args.Prepend(dll), xvfb, timeoutSeconds, environment);
+
+    /// <summary><see cref="RunDll"/> for any program (a published one runs by itself).</summary>
+    public static (int ExitCode, List<TimedLine> Stdout, string Stderr)? RunProgram(string program, IEnumerable<string> args, bool xvfb, int timeoutSeconds,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -39,10 +44,9 @@ public static class Child
         {
             // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour; a phone-like screen
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", Dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", program }) psi.ArgumentList.Add(a);
         }
-        else psi.FileName = Dotnet;
-        psi.ArgumentList.Add(dll);
+        else psi.FileName = program;
         foreach (var a in args) psi.ArgumentList.Add(a);
 
         var lines = new List<TimedLine>();
@@ -63,7 +67,12 @@ public static class Child
     }
 
     /// <summary>`dotnet build -c Release PROJECT`; the last lines of its output when it fails.</summary>
-    public static string? BuildRelease(string project)
+    public static string? BuildRelease(string project) => RunDotnet("build", "-c", "Release", "-nologo", "-v", "q", project);
+
+    /// <summary>`dotnet publish PROJECT` with the given options; the last lines of its output when it fails.</summary>
+    public static string? Publish(string project, params string[] options) => RunDotnet(new[] { "publish", "-nologo", "-v", "q", project }.Concat(options).ToArray());
+
+    static string? RunDotnet(params string[] args)
     {
         var psi = new ProcessStartInfo(Dotnet)
         {
@@ -71,7 +80,7 @@ public static class Child
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
