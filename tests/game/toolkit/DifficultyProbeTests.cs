@@ -10,7 +10,8 @@ public class DifficultyProbeTests
     public void A_try_from_a_fork_of_the_held_press_lands_exactly_when_a_try_from_a_fresh_load_does()
     {
         const int level = 5, from = 1;
-        int[] holds = { 4, 13, 31, 40, 49, 58, 67, 76, 94, 112, 130, 148, 166 };
+        // too short, either side of each edge of the jump's window (55 to 101 frames when this was written), too long
+        int[] holds = { 4, 54, 55, 80, 101, 102, 166 };
         var fresh = holds.Select(h =>
         {
             using var probe = new DifficultyProbe(TestWorld.RepoContent, level);
