@@ -35,11 +35,11 @@ public static class DifficultyRun
         edge.ToEdge(from);
         using var holding = edge.Fork();
 
-        // a try: a fork of a probe held for `held` frames, held on to `hold` and let go
-        bool Lands(DifficultyProbe at, int held, int hold)
+        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go
+        bool Lands(DifficultyProbe at, int heldFor, int hold)
         {
             using var probe = at.Fork();
-            probe.Hold(hold - held);
+            probe.Hold(hold - heldFor);
             var lands = probe.Release();
             tried?.Invoke();
             return lands;

@@ -15,6 +15,7 @@ namespace Slingline.Platform;
 internal sealed class WorldCopy
 {
     static readonly ConcurrentDictionary<Type, Plan> s_plans = new();
+    static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
     static readonly Func<object, object> s_memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
     static readonly MethodInfo s_map = typeof(WorldCopy).GetMethod(nameof(Map))!;
@@ -83,19 +84,12 @@ internal sealed class WorldCopy
                 return new Plan { Refused = $"the world holds a {t.Name}, which can't be copied" };
         if (IsPointerSized(t) || (t.IsArray && t.GetArrayRank() != 1)) return new Plan { Refused = $"the world holds a {t.Name}, which can't be copied" };
         if (t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t)
-            || t == typeof(object) || (!t.IsArray && !HasInstanceFields(t)) || IsRuntimeComparer(t))
+            || t == typeof(object) || (!t.IsArray && !InstanceFields(t).Any()) || IsRuntimeComparer(t))
             return new Plan { Shared = true };
         var plan = new Plan { HashTable = t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)) };
         if (t.IsArray) plan.Fix = ArrayFix(t);
         else if (HoldsReferences(t)) plan.Fix = ObjectFix(t);
         return plan;
-    }
-
-    static bool HasInstanceFields(Type t)
-    {
-        for (var b = t; b != null; b = b.BaseType)
-            if (b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0) return true;
-        return false;
     }
 
     static bool IsRuntimeComparer(Type t)
@@ -108,8 +102,6 @@ internal sealed class WorldCopy
             foreach (var f in b.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 yield return f;
     }
-
-    static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
 
     /// <summary>True when a value of the type may point at an object (a pointer-sized number counts: it may be a handle).</summary>
     static bool HoldsReferences(Type t) => s_holdsReferences.GetOrAdd(t, static t =>
