@@ -46,6 +46,11 @@ internal sealed class WorldCopy
             plan.Fix!(o, copy);
         }
         foreach (var table in copy._hashTables) Rehash(table);
+        // which template an object was made from is kept beside the world, not in it; a template
+        // the world does not reach is the original's
+        foreach (var (source, made) in copy._copies)
+            if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
+                TemplateOrigins.Copied((SceneObject)made, copy._copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
         objects = copy._copies.Count;
         return result;
     }
