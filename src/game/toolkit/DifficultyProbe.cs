@@ -7,12 +7,14 @@ using Slingline.Platform.Packages;
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// One try of `slingline difficulty`: the built-in player's press, hold and release from the state
-/// at a jump's edge. That state is made afresh for every try: a new world loads the level and the
-/// player is dropped onto the chunk the jump starts from, as if it had landed there (with the
-/// chunks a scale-back would have hidden by then hidden), and it runs to the edge as in play. A try
-/// lands when the player comes down on the next chunk (or reaches the level's end from the last
-/// one). <see cref="DifficultyRun"/> chooses the holds.
+/// The tries of `slingline difficulty`: the built-in player's press, hold and release from the
+/// state at a jump's edge. That state is made afresh: a new world loads the level and the player
+/// is dropped onto the chunk the jump starts from, as if it had landed there (with the chunks a
+/// scale-back would have hidden by then hidden), and it runs to the edge as in play. A try is a
+/// fork of the world at the edge or part-way through the hold, so each plays only its own part
+/// (a fork runs exactly as the world it came from would have). A try lands when the player comes
+/// down on the next chunk (or reaches the level's end from the last one). <see cref="DifficultyRun"/>
+/// chooses the holds.
 /// </summary>
 /// <remarks>
 /// Each world keeps to one thread, so jumps and levels can be measured side by side.
@@ -36,6 +38,7 @@ public sealed class DifficultyProbe : IDisposable
     readonly string _contentRoot;
     readonly int _level;
     World? _world;
+    int _from = -1; // the jump whose edge the player waits at, until released
 
     public DifficultyProbe(string contentRoot, int buildIndex)
     {
@@ -62,25 +65,50 @@ public sealed class DifficultyProbe : IDisposable
         return (int)MathF.Ceiling(seconds / FrameTime);
     }
 
-    /// <summary>One try: the state at the edge of chunk <paramref name="from"/>, then a press held for <paramref name="holdFrames"/> frames.</summary>
-    public bool Try(int from, int holdFrames)
+    /// <summary>
+    /// Loads the level afresh and brings the player to the edge of chunk <paramref name="from"/>,
+    /// where it waits for the press. Throws if it never gets there.
+    /// </summary>
+    public void ToEdge(int from)
     {
         Load();
         var spawner = Spawner();
         var chunks = spawner.PlatformChunks;
-        var brain = World.FindFirst<PlayerBrain>() ?? throw new InvalidOperationException($"build index {_level} has no player");
+        var brain = Brain();
         if (from > 0) DropOnto(brain, spawner, from);
 
         var edge = Until(() => brain.myState == PlayerStates.WaitingAtEdge && brain.Landed_Platform == chunks[from], 60 * 20);
         if (!edge) throw new InvalidOperationException($"build index {_level}: the player never waited at the edge of chunk {from} (it is {brain.myState} on {brain.Landed_Platform?.Object.Name ?? "nothing"})");
+        _from = from;
+    }
 
-        var pointer = new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.6f);
-        for (int f = 0; f < holdFrames; f++)
+    /// <summary>Holds the press for <paramref name="frames"/> more frames.</summary>
+    public void Hold(int frames)
+    {
+        AtEdge();
+        for (int f = 0; f < frames; f++)
         {
-            World.Input.SetPointer(true, pointer);
+            World.Input.SetPointer(true, Pointer);
             World.Step(FrameTime);
         }
-        World.Input.SetPointer(false, pointer);
+    }
+
+    /// <summary>A probe of its own in exactly this one's state: the tries from one state need not play up to it again.</summary>
+    public DifficultyProbe Fork()
+    {
+        AtEdge();
+        return new DifficultyProbe(_contentRoot, _level) { _world = World.Fork(), _from = _from };
+    }
+
+    /// <summary>Lets go and plays the swing out: true if it lands. The probe is spent.</summary>
+    public bool Release()
+    {
+        AtEdge();
+        int from = _from;
+        _from = -1;
+        var chunks = Spawner().PlatformChunks;
+        var brain = Brain();
+        World.Input.SetPointer(false, Pointer);
         var next = from + 1 < chunks.Count ? chunks[from + 1] : null;
         var movement = brain.GetComponent<PlayerMovement>()!;
         var lowest = LowestLanding(next);
@@ -103,6 +131,15 @@ public sealed class DifficultyProbe : IDisposable
         }, 60 * 12);
         return won;
     }
+
+    void AtEdge()
+    {
+        if (_from < 0) throw new InvalidOperationException("the probe stands at no jump's edge: call ToEdge first (a released probe is spent)");
+    }
+
+    Vector2 Pointer => new(World.Screen.Width * 0.5f, World.Screen.Height * 0.6f);
+
+    PlayerBrain Brain() => World.FindFirst<PlayerBrain>() ?? throw new InvalidOperationException($"build index {_level} has no player");
 
     /// <summary>Below this a falling player can't land any more: under the next deck and under every trampoline.</summary>
     float LowestLanding(PlatformChunk? next)
@@ -137,6 +174,7 @@ public sealed class DifficultyProbe : IDisposable
     /// </summary>
     void Load()
     {
+        _from = -1;
         _world?.Dispose();
         _world = new World(new WorldOptions
         {

@@ -1,9 +1,11 @@
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// Measures every jump of the levels asked for. Every try is a world of its own on its own thread,
-/// so the tries run side by side: first the coarse scan of every jump at once, then the refinement
-/// of every window edge at once (each edge's halving is sequential).
+/// Measures every jump of the levels asked for, the jumps side by side, each on a thread of its
+/// own. A jump's state at the edge is made once; one copy of it holds the press, and every hold
+/// tried is a fork of that copy let go at its frame: the coarse scan first, and where a sample
+/// lands and the one before it does not (or the other way round) the window's edge is found to
+/// the frame by halving between the two, from a copy held to the earlier one.
 /// </summary>
 public static class DifficultyRun
 {
@@ -20,68 +22,67 @@ public static class DifficultyRun
             var samples = Samples(probe.LongestHoldFrames());
             for (int from = 0, n = probe.JumpCount(); from < n; from++) jumps.Add((level, from, samples));
         }
-        var scan = jumps.SelectMany((j, index) => j.Samples.Select((hold, s) => (Jump: index, Sample: s, Hold: hold))).ToList();
-        planned?.Invoke(scan.Count + jumps.Count * 2 * 3);
+        planned?.Invoke(jumps.Sum(j => j.Samples.Length) + jumps.Count * 2 * 3);
+        var results = new JumpWindow[jumps.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+        Parallel.For(0, jumps.Count, parallel, j => results[j] = MeasureJump(contentRoot, jumps[j].Level, jumps[j].From, jumps[j].Samples, tried));
+        return results.ToList();
+    }
 
-        bool Lands(int jump, int hold)
+    static JumpWindow MeasureJump(string contentRoot, int level, int from, int[] samples, Action? tried)
+    {
+        using var edge = new DifficultyProbe(contentRoot, level);
+        edge.ToEdge(from);
+        using var holding = edge.Fork();
+
+        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go
+        bool Lands(DifficultyProbe at, int heldFor, int hold)
         {
-            using var probe = new DifficultyProbe(contentRoot, jumps[jump].Level);
-            var ok = probe.Try(jumps[jump].From, hold);
+            using var probe = at.Fork();
+            probe.Hold(hold - heldFor);
+            var lands = probe.Release();
             tried?.Invoke();
-            return ok;
+            return lands;
         }
 
-        var landed = jumps.Select(j => new bool[j.Samples.Length]).ToArray();
-        Parallel.ForEach(scan, parallel, t => landed[t.Jump][t.Sample] = Lands(t.Jump, t.Hold));
-
-        // each run of landing samples has two edges, each between a landing and a failing hold
-        var runs = new List<(int Jump, int First, int Last)>();
-        for (int j = 0; j < jumps.Count; j++)
+        // the state between two samples is made again from the edge only where a window's edge lies between them
+        int Edge(int fails, int lands)
         {
-            int? start = null;
-            for (int i = 0; i <= landed[j].Length; i++)
+            using var start = edge.Fork();
+            int low = Math.Min(fails, lands);
+            start.Hold(low);
+            while (Math.Abs(lands - fails) > 1)
             {
-                bool lands = i < landed[j].Length && landed[j][i];
-                if (lands) start ??= i;
-                else if (start != null) { runs.Add((j, start.Value, i - 1)); start = null; }
+                int mid = (lands + fails) / 2;
+                if (Lands(start, low, mid)) lands = mid; else fails = mid;
             }
+            return lands;
         }
-        var edges = new int[runs.Count, 2];
-        Parallel.For(0, runs.Count * 2, parallel, e =>
-        {
-            var (jump, first, last) = runs[e / 2];
-            var samples = jumps[jump].Samples;
-            if (e % 2 == 0)
-            {
-                // the shortest landing hold, between the failing sample before the run (or none) and its first
-                int lands = samples[first], fails = first > 0 ? samples[first - 1] : 0;
-                while (lands - fails > 1) { int mid = (lands + fails) / 2; if (Lands(jump, mid)) lands = mid; else fails = mid; }
-                edges[e / 2, 0] = lands;
-            }
-            else
-            {
-                int lands = samples[last];
-                if (last < samples.Length - 1)
-                    for (int fails = samples[last + 1]; fails - lands > 1;) { int mid = (lands + fails) / 2; if (Lands(jump, mid)) lands = mid; else fails = mid; }
-                edges[e / 2, 1] = lands;
-            }
-        });
 
-        double Ms(int frames) => frames * DifficultyProbe.FrameTime * 1000.0;
-        var results = new List<JumpWindow>();
-        for (int j = 0; j < jumps.Count; j++)
+        var windows = new List<(int From, int To)>();
+        int held = 0, opened = 0;
+        bool before = false;
+        for (int s = 0; s < samples.Length; s++)
         {
-            var (level, from, samples) = jumps[j];
-            var mine = Enumerable.Range(0, runs.Count).Where(r => runs[r].Jump == j).Select(r => (From: edges[r, 0], To: edges[r, 1])).ToList();
-            if (mine.Count == 0) { results.Add(new JumpWindow(level, from + 1, null, null, 0, 0, false)); continue; }
-            var widest = mine.OrderByDescending(w => w.To - w.From).First();
-            results.Add(new JumpWindow(level, from + 1, Ms(widest.From), Ms(widest.To), Ms(widest.To - widest.From + 1), mine.Count, widest.To == samples[^1])
-            {
-                All = mine.Select(w => (Ms(w.From), Ms(w.To))).ToList(),
-            });
+            holding.Hold(samples[s] - held);
+            held = samples[s];
+            bool lands = Lands(holding, held, held);
+            int previous = s > 0 ? samples[s - 1] : 0;
+            // the shortest landing hold lies between the failing sample before (or none) and this one,
+            // the longest between the last landing sample and this failing one
+            if (lands && !before) opened = Edge(fails: previous, lands: held);
+            else if (!lands && before) windows.Add((opened, Edge(fails: held, lands: previous)));
+            before = lands;
         }
-        return results;
+        if (before) windows.Add((opened, samples[^1]));
+
+        static double Ms(int frames) => frames * DifficultyProbe.FrameTime * 1000.0;
+        if (windows.Count == 0) return new JumpWindow(level, from + 1, null, null, 0, 0, false);
+        var widest = windows.OrderByDescending(w => w.To - w.From).First();
+        return new JumpWindow(level, from + 1, Ms(widest.From), Ms(widest.To), Ms(widest.To - widest.From + 1), windows.Count, widest.To == samples[^1])
+        {
+            All = windows.Select(w => (Ms(w.From), Ms(w.To))).ToList(),
+        };
     }
 
     /// <summary>The coarse scan's holds: every <see cref="DifficultyProbe.ScanStep"/> frames up to the longest, which is always tried.</summary>

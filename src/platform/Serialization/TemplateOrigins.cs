@@ -18,4 +18,7 @@ internal static class TemplateOrigins
     }
 
     public static SceneObject? Of(SceneObject o) => s_origin.TryGetValue(o, out var t) ? t : null;
+
+    /// <summary>A world's copy of an object comes from the copy's template (<see cref="WorldCopy"/>).</summary>
+    public static void Copied(SceneObject copy, SceneObject template) => s_origin.AddOrUpdate(copy, template);
 }

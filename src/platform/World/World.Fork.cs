@@ -1,0 +1,23 @@
+namespace Slingline.Platform;
+
+public sealed partial class World
+{
+    /// <summary>
+    /// A second world in exactly this one's state, which goes on from here on its own: stepped
+    /// alike, both run alike. For tools that try many things from one moment of play (the
+    /// difficulty measurement tries every hold time from the state at a jump's edge) without
+    /// playing up to that moment again for each. Everything the world reaches is copied, its log's
+    /// listeners too; what holds no state (strings, types) is shared. Call it between frames.
+    /// Refused for a world that saves to a data folder (both would write its files) or holds a
+    /// file, thread or handle.
+    /// </summary>
+    public World Fork()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (Options.DataDir != null) throw new InvalidOperationException($"a world that saves to {Options.DataDir} can't be forked: both copies would write its files");
+        return WorldCopy.Copy(this, ref _forkObjects);
+    }
+
+    // how many objects the last fork copied: the next one starts with room for as many
+    int _forkObjects = 4096;
+}

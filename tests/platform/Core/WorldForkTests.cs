@@ -1,0 +1,127 @@
+using System.Numerics;
+using Slingline.Platform.Pooling;
+using Slingline.Platform.Ropes;
+using Slingline.Platform.Tests.Ropes;
+using Slingline.Platform.Tweening;
+using Slingline.Testing;
+
+namespace Slingline.Platform.Tests.Core;
+
+public class WorldForkTests
+{
+    const float Dt = TestWorld.DefaultFrameTime;
+
+    /// <summary>Moves its object in steps, from a routine that is half-way through when the world is forked.</summary>
+    sealed class Stepper : Component, IStart
+    {
+        public int steps;
+        public void Start() => StartRoutine(Walk());
+
+        IEnumerator<Wait> Walk()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                yield return Wait.Seconds(0.1f);
+                steps++;
+                Transform.Position += new Vector3(0.25f, 0, 0);
+            }
+        }
+    }
+
+    sealed class Holder : Component
+    {
+        public SceneObject? template;
+    }
+
+    sealed class HoldsAFile : Component
+    {
+        public FileStream? file;
+    }
+
+    /// <summary>
+    /// A world with something of each kind that carries state from frame to frame: a body falling
+    /// onto a floor, a rope swinging from a point, a routine, a tween, a pool with a copy waiting.
+    /// </summary>
+    static TestWorld Busy()
+    {
+        var t = new TestWorld();
+        var floor = t.Spawn("Floor");
+        floor.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var body = t.Spawn("Body");
+        body.Transform.Position = new Vector3(0.3f, 4, 0);
+        body.AddComponent<BoxCollider>();
+        body.AddComponent<Rigidbody>().AngularVelocity = new Vector3(0, 2, 1);
+
+        var solver = RopeFixture.Solver(t);
+        var rope = RopeFixture.Rope(t, solver, new Vector3(-3, 6, 0), new Vector3(1, 6, 0));
+        RopeFixture.Attach(rope, RopeFixture.Point(t, "Hook", new Vector3(-3, 6, 0)), 0, ParticleAttachment.AttachmentType.Static);
+
+        t.Spawn("Walker").AddComponent<Stepper>();
+        t.Spawn("Tweened").Transform.TweenMove(new Vector3(0, 5, 5), 2f);
+
+        var template = t.World.CreateDetached("Spark");
+        t.Spawn("Effects").AddComponent<Holder>().template = template;
+        var pool = t.World.Pool();
+        pool.Despawn(pool.Spawn(template));
+        return t;
+    }
+
+    [Fact]
+    public void A_fork_runs_on_exactly_as_its_world_does_and_apart_from_it()
+    {
+        using var t = Busy();
+        for (int i = 0; i < 40; i++) t.World.Step(Dt);
+        using var fork = t.World.Fork();
+        var at = WorldHash.Compute(t.World);
+        Assert.Equal(at, WorldHash.Compute(fork));
+
+        // the fork goes on alone and leaves its world where it was
+        for (int i = 0; i < 30; i++) fork.Step(Dt);
+        Assert.Equal(at, WorldHash.Compute(t.World));
+        Assert.Equal(6, t.World.FindFirst<Stepper>()!.steps);
+        Assert.Equal(11, fork.FindFirst<Stepper>()!.steps);
+
+        // then the world catches up and both run alike, frame by frame
+        for (int i = 0; i < 30; i++) t.World.Step(Dt);
+        for (int i = 0; i < 120; i++)
+        {
+            Assert.True(WorldHash.Compute(t.World) == WorldHash.Compute(fork), $"frame {70 + i}: the fork went its own way");
+            t.World.Step(Dt);
+            fork.Step(Dt);
+        }
+        Assert.Equal(t.World.Find("Body")!.Transform.Position, fork.Find("Body")!.Transform.Position);
+        Assert.Equal(t.World.Find("Walker")!.Transform.Position, fork.Find("Walker")!.Transform.Position);
+        Assert.InRange(fork.Find("Body")!.Transform.Position.Y, 0.9f, 1.1f); // it came to rest on the floor
+        Assert.Equal(new Vector3(0, 5, 5), fork.Find("Tweened")!.Transform.Position);
+
+        // the fork's pool knows its own copies and hands out the one waiting: tables keyed by objects work in the copy
+        var waiting = fork.Pool().Root.Transform.GetChild(0).Object;
+        Assert.True(fork.Pool().Owns(waiting));
+        Assert.False(fork.Pool().Owns(t.World.Pool().Root.Transform.GetChild(0).Object));
+        var template = fork.FindFirst<Holder>()!.template!;
+        Assert.Same(waiting, fork.Pool().Spawn(template));
+        Assert.True(fork.Pool().IsSpawned(waiting));
+        Assert.Equal(1, t.World.Pool().CountFree(t.World.FindFirst<Holder>()!.template!));
+    }
+
+    [Fact]
+    public void A_world_that_writes_files_or_is_gone_is_not_forked()
+    {
+        using var dir = new TempDir();
+        using (var saving = new TestWorld(dataDir: dir.Path))
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => saving.World.Fork());
+            Assert.Contains(dir.Path, e.Message);
+        }
+        using (var holding = new TestWorld())
+        {
+            using var file = File.Create(dir.File("open.bin"));
+            holding.Spawn("Writer").AddComponent<HoldsAFile>().file = file;
+            var e = Assert.Throws<InvalidOperationException>(() => holding.World.Fork());
+            Assert.Contains(nameof(FileStream), e.Message);
+        }
+        var gone = new TestWorld();
+        gone.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => gone.World.Fork());
+    }
+}
