@@ -49,7 +49,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
-    internal Vector3[] ContactPrev = Array.Empty<Vector3>();
     // the particles as the stepper works on them
     internal readonly RopeLanes Lanes = new();
 
@@ -226,7 +225,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         shelf.Resize(ref Rest, length);
         shelf.Resize(ref Good, length);
         shelf.Resize(ref Still, length);
-        shelf.Resize(ref ContactPrev, length);
     }
 
     internal void RecomputeRestLength()

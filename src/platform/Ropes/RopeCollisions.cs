@@ -36,8 +36,6 @@ internal static class RopeCollisions
     {
         rope.ObstacleCount = 0;
         int n = rope.Count;
-        if (rope.ContactPrev.Length < n) Array.Resize(ref rope.ContactPrev, rope.X.Length); // grown with the particle arrays; never here
-        Array.Copy(rope.X, rope.ContactPrev, n);
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
         if (world.Service<RopeColliders>().All.Count == 0) return;
@@ -110,32 +108,29 @@ internal static class RopeCollisions
     }
 
     /// <summary>
-    /// After substep <paramref name="substep"/>: every free particle out of every obstacle, one
-    /// obstacle at a time. Friction acts on the motion along the surface since the last pass.
+    /// A collision pass on the particles where the stepper keeps them: every free particle out of
+    /// every obstacle, one obstacle at a time. Friction acts on the motion along the surface since
+    /// the last pass, which is remembered for the particles [from, to] the obstacles can reach.
     /// </summary>
-    public static void Solve(Rope rope, int substep, int substeps, Span<Vector3> x, Span<float> w, float h)
+    public static void Solve(Rope rope, RopeLanes lanes, int from, int to, ReadOnlySpan<float> w, float h)
     {
         int count = rope.ObstacleCount;
-        if (count == 0 || !RunsAt(substep, substeps)) return;
-        var prev = rope.ContactPrev.AsSpan(0, x.Length);
         var obstacles = rope.Obstacles;
-        var thick = rope.Thick.AsSpan(0, x.Length);
+        var thick = rope.Thick;
         var scale = rope.CollisionScale;
         for (int k = 0; k < count; k++)
         {
             ref var o = ref obstacles[k];
-            var lo = o.Min - new Vector3(rope.CollisionReach);
-            var hi = o.Max + new Vector3(rope.CollisionReach);
             var push = Vector3.Zero;
-            for (int i = o.First; i <= o.Last; i++)
+            foreach (int i in lanes.InBox(o.First, o.Last, o.Min - new Vector3(rope.CollisionReach), o.Max + new Vector3(rope.CollisionReach)))
             {
-                var p = x[i];
-                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;
+                if (w[i] == 0) continue;
+                var p = lanes.Get(i);
                 var r = scale > 0 ? thick[i] * scale : DefaultRadius;
                 if (!Penetration(o.Shape, o.Aligned, p, r, out var n, out var depth)) continue;
                 p += n * depth;
                 // friction against the motion along the surface, bounded by the push
-                var moved = p - prev[i];
+                var moved = p - lanes.GetContactPass(i);
                 var along = moved - n * Vector3.Dot(moved, n);
                 var slide2 = along.LengthSquared();
                 if (slide2 > 1e-18f)
@@ -143,12 +138,12 @@ internal static class RopeCollisions
                     var stop = o.Friction * depth;
                     p -= slide2 <= stop * stop ? along : along * (stop / MathF.Sqrt(slide2));
                 }
-                x[i] = p;
+                lanes.Set(i, p);
                 if (o.Body != null) push -= n * (depth / (w[i] * h));
             }
             o.Push += push;
         }
-        x.CopyTo(prev);
+        lanes.MarkContactPass(from, to);
     }
 
     /// <summary>After the step: dynamic bodies with a rope rigid-body companion take the rope's push.</summary>

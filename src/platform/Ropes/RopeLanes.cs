@@ -16,6 +16,9 @@ internal sealed class RopeLanes
     // that starts at the particle; how far the tether lets it be from the anchored end
     float[] _ex = [], _ey = [], _ez = [], _epx = [], _epy = [], _epz = [], _ew = [], _er = [], _et = [];
     float[] _ox = [], _oy = [], _oz = [], _opx = [], _opy = [], _opz = [], _ow = [], _or = [], _ot = [];
+    // positions at the last collision pass, for friction; the particles found in an obstacle's box
+    float[] _ecx = [], _ecy = [], _ecz = [], _ocx = [], _ocy = [], _ocz = [];
+    int[] _found = [], _foundOdd = [];
     int _n;
 
     /// <summary>Room for <paramref name="particles"/> particles (made with the rope's own arrays, never in a step).</summary>
@@ -29,6 +32,9 @@ internal sealed class RopeLanes
         _ox = new float[half]; _oy = new float[half]; _oz = new float[half];
         _opx = new float[half]; _opy = new float[half]; _opz = new float[half];
         _ow = new float[half]; _or = new float[half]; _ot = new float[half];
+        _ecx = new float[half]; _ecy = new float[half]; _ecz = new float[half];
+        _ocx = new float[half]; _ocy = new float[half]; _ocz = new float[half];
+        _found = new int[2 * half]; _foundOdd = new int[half];
     }
 
     /// <summary>Takes the particles (positions relative to the step's origin), masses and rest lengths.</summary>
@@ -82,11 +88,67 @@ internal sealed class RopeLanes
         for (int i = from | 1, k = i >> 1; i <= to; i += 2, k++) prev[i] = new Vector3(_opx[k], _opy[k], _opz[k]);
     }
 
-    /// <summary>Takes particles [from, to] back after something moved them in <paramref name="x"/>.</summary>
-    public void Take(ReadOnlySpan<Vector3> x, int from, int to)
+    /// <summary>Remembers where particles [from, to] are now, as the last collision pass left them.</summary>
+    public void MarkContactPass(int from, int to)
     {
-        for (int i = from + (from & 1), k = i >> 1; i <= to; i += 2, k++) { var p = x[i]; _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; }
-        for (int i = from | 1, k = i >> 1; i <= to; i += 2, k++) { var p = x[i]; _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; }
+        if (from > to) return;
+        int e0 = (from + 1) >> 1, e1 = (to >> 1) + 1, o0 = from >> 1, o1 = (to + 1) >> 1;
+        if (e1 > e0)
+        {
+            Array.Copy(_ex, e0, _ecx, e0, e1 - e0); Array.Copy(_ey, e0, _ecy, e0, e1 - e0); Array.Copy(_ez, e0, _ecz, e0, e1 - e0);
+        }
+        if (o1 > o0)
+        {
+            Array.Copy(_ox, o0, _ocx, o0, o1 - o0); Array.Copy(_oy, o0, _ocy, o0, o1 - o0); Array.Copy(_oz, o0, _ocz, o0, o1 - o0);
+        }
+    }
+
+    /// <summary>Where a particle was at the last collision pass (or the step's start).</summary>
+    public Vector3 GetContactPass(int i) => (i & 1) == 0 ? new(_ecx[i >> 1], _ecy[i >> 1], _ecz[i >> 1]) : new(_ocx[i >> 1], _ocy[i >> 1], _ocz[i >> 1]);
+
+    /// <summary>
+    /// The particles of [from, to] inside the box [lo, hi], in order: a vector of them at a time,
+    /// as most of a rope is nowhere near an obstacle.
+    /// </summary>
+    public ReadOnlySpan<int> InBox(int from, int to, Vector3 lo, Vector3 hi)
+    {
+        if (from > to) return default;
+        int even = Find(_ex, _ey, _ez, (from + 1) >> 1, to >> 1, lo, hi, _found, 0);
+        int odd = Find(_ox, _oy, _oz, from >> 1, (to - 1) >> 1, lo, hi, _foundOdd, 1);
+        if (odd == 0) return _found.AsSpan(0, even);
+        // merge the odd particles in: the caller sums over them in rope order
+        int a = even - 1, b = odd - 1;
+        for (int w = even + odd - 1; b >= 0; w--)
+            _found[w] = a >= 0 && _found[a] > _foundOdd[b] ? _found[a--] : _foundOdd[b--];
+        return _found.AsSpan(0, even + odd);
+    }
+
+    // lanes k0..k1 (particle 2k + parity) inside the box, written to into; returns how many
+    static int Find(float[] xs, float[] ys, float[] zs, int k0, int k1, Vector3 lo, Vector3 hi, int[] into, int parity)
+    {
+        int found = 0, k = k0;
+        if (Vector.IsHardwareAccelerated && k1 - k0 + 1 >= Vector<float>.Count)
+        {
+            int w = Vector<float>.Count;
+            var lx = new Vector<float>(lo.X); var ly = new Vector<float>(lo.Y); var lz = new Vector<float>(lo.Z);
+            var hx = new Vector<float>(hi.X); var hy = new Vector<float>(hi.Y); var hz = new Vector<float>(hi.Z);
+            for (; k + w - 1 <= k1; k += w)
+            {
+                var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
+                var inside = Vector.GreaterThanOrEqual(x, lx) & Vector.LessThanOrEqual(x, hx) & Vector.GreaterThanOrEqual(y, ly)
+                    & Vector.LessThanOrEqual(y, hy) & Vector.GreaterThanOrEqual(z, lz) & Vector.LessThanOrEqual(z, hz);
+                if (inside == Vector<int>.Zero) continue;
+                for (int j = 0; j < w; j++)
+                    if (inside[j] != 0) into[found++] = 2 * (k + j) + parity;
+            }
+        }
+        for (; k <= k1; k++)
+        {
+            float x = xs[k], y = ys[k], z = zs[k];
+            if (x < lo.X || x > hi.X || y < lo.Y || y > hi.Y || z < lo.Z || z > hi.Z) continue;
+            into[found++] = 2 * k + parity;
+        }
+        return found;
     }
 
     /// <summary>The first substep: from the velocities of the last step.</summary>

@@ -54,6 +54,7 @@ internal static class RopeStepper
         lanes.Load(x, w, rest);
         if (anchor >= 0) lanes.LoadTethers(rest, anchor, tether);
         RopeCollisions.Range(rope, out int hitFrom, out int hitTo);
+        lanes.MarkContactPass(hitFrom, hitTo);
         for (int s = 0; s < substeps; s++)
         {
             // velocity from the last substep's motion, then predict this substep's positions
@@ -82,10 +83,7 @@ internal static class RopeStepper
             if (anchor >= 0) lanes.SolveTethers(lanes.Get(anchor));
             if (hitFrom <= hitTo && RopeCollisions.RunsAt(s, substeps))
             {
-                // the obstacles' particles out to the collision pass and back
-                lanes.Store(x, default, hitFrom, hitTo);
-                RopeCollisions.Solve(rope, s, substeps, x, w, h);
-                lanes.Take(x, hitFrom, hitTo);
+                RopeCollisions.Solve(rope, lanes, hitFrom, hitTo, w, h);
             }
         }
         lanes.Store(x, prev, 0, n - 1);
