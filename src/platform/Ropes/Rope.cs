@@ -27,7 +27,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
 
     // particle state, world space; arrays may be longer than Count
     internal Vector3[] X = Array.Empty<Vector3>();
-    internal Vector3[] Prev = Array.Empty<Vector3>();
     internal Vector3[] V = Array.Empty<Vector3>();
     internal float[] InvMass = Array.Empty<float>();
     internal float[] StepW = Array.Empty<float>();
@@ -163,7 +162,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         var toWorld = Transform.LocalToWorld;
         for (int i = 0; i < n; i++)
         {
-            X[i] = Prev[i] = Vector3.Transform(pos[i], toWorld);
+            X[i] = Vector3.Transform(pos[i], toWorld);
             V[i] = Vector3.Zero;
             InvMass[i] = 1f / mass[i];
             Thick[i] = thick[i];
@@ -217,7 +216,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     void ResizeBuffers(RecycledArrays shelf, int length)
     {
         shelf.Resize(ref X, length);
-        shelf.Resize(ref Prev, length);
         shelf.Resize(ref V, length);
         shelf.Resize(ref InvMass, length);
         shelf.Resize(ref StepW, length);

@@ -8,7 +8,8 @@ namespace Slingline.Platform.Ropes;
 /// odd ones. Segment 2k joins even k and odd k, segment 2k + 1 joins odd k and even k + 1, so each
 /// half of the distance pass (whose segments share no particle) reads neighbouring floats and runs
 /// a vector of segments at a time; moving, tethering and the distance pass are the stepper's, in
-/// the same order and with the same sums as one particle at a time.
+/// the same order and with the same sums as one particle at a time. The arrays reach a vector past
+/// the last particle, so a rope's last few particles take a vector too, masked where it matters.
 /// </summary>
 internal sealed class RopeLanes
 {
@@ -21,11 +22,25 @@ internal sealed class RopeLanes
     int[] _found = [], _foundOdd = [];
     int _n;
 
+    static readonly int Width = Vector<float>.Count;
+    // lane k holds k: the vector at k0 is masked to the lanes k0 + lane < count
+    static readonly Vector<int> Lane = LaneNumbers();
+
+    static Vector<int> LaneNumbers()
+    {
+        Span<int> lanes = stackalloc int[Vector<int>.Count];
+        for (int i = 0; i < lanes.Length; i++) lanes[i] = i;
+        return new Vector<int>(lanes);
+    }
+
     /// <summary>Room for <paramref name="particles"/> particles (made with the rope's own arrays, never in a step).</summary>
     public void Ensure(int particles)
     {
         int half = (particles + 1) / 2;
-        if (_ex.Length >= half) return;
+        // whole vectors, and one more for the odd half read a lane on
+        int room = (half + Width - 1) / Width * Width + Width;
+        if (_ex.Length >= room) return;
+        half = room;
         _ex = new float[half]; _ey = new float[half]; _ez = new float[half];
         _epx = new float[half]; _epy = new float[half]; _epz = new float[half];
         _ew = new float[half]; _er = new float[half]; _et = new float[half];
@@ -41,12 +56,36 @@ internal sealed class RopeLanes
     public void Load(ReadOnlySpan<Vector3> x, ReadOnlySpan<float> w, ReadOnlySpan<float> rest)
     {
         int n = _n = x.Length;
-        for (int i = 0; i < n; i++)
+        for (int i = 0, k = 0; i < n; i += 2, k++) { var p = x[i]; _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; _ew[k] = w[i]; _er[k] = i + 1 < n ? rest[i] : 0; }
+        for (int i = 1, k = 0; i < n; i += 2, k++) { var p = x[i]; _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; _ow[k] = w[i]; _or[k] = i + 1 < n ? rest[i] : 0; }
+    }
+
+    /// <summary>
+    /// The step's outcome: positions back in world space (plus <paramref name="origin"/>) and the
+    /// velocities of the last substep. Returns the sum of the velocities' coordinates, which is
+    /// finite exactly when they all are.
+    /// </summary>
+    public float Unload(Span<Vector3> x, Span<Vector3> vel, Vector3 origin, float invH)
+    {
+        int n = _n;
+        float check = 0;
+        for (int i = 0, k = 0; i < n; i += 2, k++)
         {
-            int k = i >> 1;
-            if ((i & 1) == 0) { _ex[k] = x[i].X; _ey[k] = x[i].Y; _ez[k] = x[i].Z; _ew[k] = w[i]; _er[k] = i + 1 < n ? rest[i] : 0; }
-            else { _ox[k] = x[i].X; _oy[k] = x[i].Y; _oz[k] = x[i].Z; _ow[k] = w[i]; _or[k] = i + 1 < n ? rest[i] : 0; }
+            var p = new Vector3(_ex[k], _ey[k], _ez[k]);
+            var v = (p - new Vector3(_epx[k], _epy[k], _epz[k])) * invH;
+            vel[i] = v;
+            check += v.X + v.Y + v.Z;
+            x[i] = p + origin;
         }
+        for (int i = 1, k = 0; i < n; i += 2, k++)
+        {
+            var p = new Vector3(_ox[k], _oy[k], _oz[k]);
+            var v = (p - new Vector3(_opx[k], _opy[k], _opz[k])) * invH;
+            vel[i] = v;
+            check += v.X + v.Y + v.Z;
+            x[i] = p + origin;
+        }
+        return check;
     }
 
     /// <summary>Tether reach of every particle: its rest distance along the rope from <paramref name="anchor"/>, times the scale.</summary>
@@ -176,11 +215,12 @@ internal sealed class RopeLanes
 
     static void Move(float[] xs, float[] ps, int count, float f, float g, float h)
     {
-        var x = xs.AsSpan(0, count);
-        var p = ps.AsSpan(0, count);
         int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
+            // the lanes past the last particle move too: nothing reads them
+            var x = xs.AsSpan(0, (count + Width - 1) / Width * Width);
+            var p = ps.AsSpan(0, x.Length);
             var vx = MemoryMarshal.Cast<float, Vector<float>>(x);
             var vp = MemoryMarshal.Cast<float, Vector<float>>(p);
             var vf = new Vector<float>(f);
@@ -193,14 +233,14 @@ internal sealed class RopeLanes
                 vp[k] = xi;
                 vx[k] = xi + v * vh;
             }
-            i = vx.Length * Vector<float>.Count;
+            return;
         }
         for (; i < count; i++)
         {
-            var xi = x[i];
-            var v = (xi - p[i]) * f + g;
-            p[i] = xi;
-            x[i] = xi + v * h;
+            var xi = xs[i];
+            var v = (xi - ps[i]) * f + g;
+            ps[i] = xi;
+            xs[i] = xi + v * h;
         }
     }
 
@@ -217,16 +257,16 @@ internal sealed class RopeLanes
         float[] was, float[] wbs, float[] rests, int count, float alpha)
     {
         if (count <= 0) return;
-        var Ax = ax.AsSpan(0, count); var Ay = ay.AsSpan(0, count); var Az = az.AsSpan(0, count);
-        var Bx = bx.AsSpan(shift, count); var By = by.AsSpan(shift, count); var Bz = bz.AsSpan(shift, count);
-        var Wa = was.AsSpan(0, count); var Wb = wbs.AsSpan(shift, count); var R = rests.AsSpan(0, count);
         int i = 0;
-        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
+        if (Vector.IsHardwareAccelerated)
         {
-            int w = Vector<float>.Count;
+            int w = Width, whole = (count + w - 1) / w * w;
+            var Ax = ax.AsSpan(0, whole); var Ay = ay.AsSpan(0, whole); var Az = az.AsSpan(0, whole);
+            var Bx = bx.AsSpan(shift, whole); var By = by.AsSpan(shift, whole); var Bz = bz.AsSpan(shift, whole);
+            var Wa = was.AsSpan(0, whole); var Wb = wbs.AsSpan(shift, whole); var R = rests.AsSpan(0, whole);
             var valpha = new Vector<float>(alpha);
             var tiny = new Vector<float>(1e-18f);
-            for (; i + w <= count; i += w)
+            for (; i < whole; i += w)
             {
                 var axv = new Vector<float>(Ax[i..]); var ayv = new Vector<float>(Ay[i..]); var azv = new Vector<float>(Az[i..]);
                 var bxv = new Vector<float>(Bx[i..]); var byv = new Vector<float>(By[i..]); var bzv = new Vector<float>(Bz[i..]);
@@ -239,11 +279,34 @@ internal sealed class RopeLanes
                 var live = Vector.BitwiseAnd(Vector.GreaterThanOrEqual(len2, tiny), ~Vector.Equals(wsum, Vector<float>.Zero));
                 s = Vector.ConditionalSelect(live, s, Vector<float>.Zero);
                 var cx = dx * s; var cy = dy * s; var cz = dz * s;
-                (axv + cx * wa).CopyTo(Ax[i..]); (ayv + cy * wa).CopyTo(Ay[i..]); (azv + cz * wa).CopyTo(Az[i..]);
-                (bxv - cx * wb).CopyTo(Bx[i..]); (byv - cy * wb).CopyTo(By[i..]); (bzv - cz * wb).CopyTo(Bz[i..]);
+                if (i + w <= count)
+                {
+                    (axv + cx * wa).CopyTo(Ax[i..]); (ayv + cy * wa).CopyTo(Ay[i..]); (azv + cz * wa).CopyTo(Az[i..]);
+                    (bxv - cx * wb).CopyTo(Bx[i..]); (byv - cy * wb).CopyTo(By[i..]); (bzv - cz * wb).CopyTo(Bz[i..]);
+                    continue;
+                }
+                // the last vector: a lane past the last segment may join the last particle to
+                // whatever lies beyond, and like a segment that does nothing it leaves both as they are
+                var keep = live & Vector.LessThan(Lane, new Vector<int>(count - i));
+                Vector.ConditionalSelect(keep, axv + cx * wa, axv).CopyTo(Ax[i..]);
+                Vector.ConditionalSelect(keep, ayv + cy * wa, ayv).CopyTo(Ay[i..]);
+                Vector.ConditionalSelect(keep, azv + cz * wa, azv).CopyTo(Az[i..]);
+                Vector.ConditionalSelect(keep, bxv - cx * wb, bxv).CopyTo(Bx[i..]);
+                Vector.ConditionalSelect(keep, byv - cy * wb, byv).CopyTo(By[i..]);
+                Vector.ConditionalSelect(keep, bzv - cz * wb, bzv).CopyTo(Bz[i..]);
             }
+            return;
         }
-        for (; i < count; i++)
+        ProjectOneByOne(ax, ay, az, bx, by, bz, shift, was, wbs, rests, count, alpha);
+    }
+
+    static void ProjectOneByOne(float[] ax, float[] ay, float[] az, float[] bx, float[] by, float[] bz, int shift,
+        float[] was, float[] wbs, float[] rests, int count, float alpha)
+    {
+        var Ax = ax.AsSpan(0, count); var Ay = ay.AsSpan(0, count); var Az = az.AsSpan(0, count);
+        var Bx = bx.AsSpan(shift, count); var By = by.AsSpan(shift, count); var Bz = bz.AsSpan(shift, count);
+        var Wa = was.AsSpan(0, count); var Wb = wbs.AsSpan(shift, count); var R = rests.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
         {
             float wsum = Wa[i] + Wb[i];
             if (wsum == 0) continue;
@@ -267,36 +330,38 @@ internal sealed class RopeLanes
 
     static void Tether(float[] xs, float[] ys, float[] zs, float[] ws, float[] ts, int count, Vector3 a)
     {
-        var X = xs.AsSpan(0, count); var Y = ys.AsSpan(0, count); var Z = zs.AsSpan(0, count);
-        var W = ws.AsSpan(0, count); var T = ts.AsSpan(0, count);
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && count >= Vector<float>.Count)
+        if (Vector.IsHardwareAccelerated)
         {
-            int w = Vector<float>.Count;
+            int w = Width, whole = (count + w - 1) / w * w;
+            var X = xs.AsSpan(0, whole); var Y = ys.AsSpan(0, whole); var Z = zs.AsSpan(0, whole);
+            var W = ws.AsSpan(0, whole); var T = ts.AsSpan(0, whole);
             var axv = new Vector<float>(a.X); var ayv = new Vector<float>(a.Y); var azv = new Vector<float>(a.Z);
-            for (; i + w <= count; i += w)
+            for (int i = 0; i < whole; i += w)
             {
                 var max = new Vector<float>(T[i..]);
                 var px = new Vector<float>(X[i..]); var py = new Vector<float>(Y[i..]); var pz = new Vector<float>(Z[i..]);
                 var dx = px - axv; var dy = py - ayv; var dz = pz - azv;
                 var len2 = dx * dx + dy * dy + dz * dz;
                 var over = Vector.BitwiseAnd(Vector.GreaterThan(len2, max * max), Vector.GreaterThan(new Vector<float>(W[i..]), Vector<float>.Zero));
+                // lanes past the last particle hold whatever they held
+                if (i + w > count) over &= Vector.LessThan(Lane, new Vector<int>(count - i));
                 if (over == Vector<int>.Zero) continue;
                 var s = max / Vector.SquareRoot(len2);
                 Vector.ConditionalSelect(over, axv + dx * s, px).CopyTo(X[i..]);
                 Vector.ConditionalSelect(over, ayv + dy * s, py).CopyTo(Y[i..]);
                 Vector.ConditionalSelect(over, azv + dz * s, pz).CopyTo(Z[i..]);
             }
+            return;
         }
-        for (; i < count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (!(W[i] > 0)) continue;
-            float dx = X[i] - a.X, dy = Y[i] - a.Y, dz = Z[i] - a.Z;
+            if (!(ws[i] > 0)) continue;
+            float dx = xs[i] - a.X, dy = ys[i] - a.Y, dz = zs[i] - a.Z;
             float len2 = dx * dx + dy * dy + dz * dz;
-            float max = T[i];
+            float max = ts[i];
             if (len2 <= max * max) continue;
             float s = max / MathF.Sqrt(len2);
-            X[i] = a.X + dx * s; Y[i] = a.Y + dy * s; Z[i] = a.Z + dz * s;
+            xs[i] = a.X + dx * s; ys[i] = a.Y + dy * s; zs[i] = a.Z + dz * s;
         }
     }
 }

@@ -16,7 +16,7 @@ internal static class RopeStepper
     {
         int n = rope.Count;
         if (n < 2 || !(dt > 0)) return;
-        var X = rope.X; var P = rope.Prev; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
+        var X = rope.X; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
         Array.Copy(rope.InvMass, W, n);
         Array.Copy(X, rope.Good, n);
         // work near the origin: far out along a level, float positions are too coarse for the
@@ -46,7 +46,6 @@ internal static class RopeStepper
         float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
 
         var x = X.AsSpan(0, n);
-        var prev = P.AsSpan(0, n);
         var vel = V.AsSpan(0, n);
         var w = W.AsSpan(0, n);
         var rest = R.AsSpan(0, n - 1);
@@ -86,16 +85,7 @@ internal static class RopeStepper
                 RopeCollisions.Solve(rope, lanes, hitFrom, hitTo, w, h);
             }
         }
-        lanes.Store(x, prev, 0, n - 1);
-        float check = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var v = (x[i] - prev[i]) * invH;
-            vel[i] = v;
-            check += v.X + v.Y + v.Z;
-        }
-
-        for (int i = 0; i < n; i++) X[i] += origin;
+        float check = lanes.Unload(x, vel, origin, invH);
         if (!float.IsFinite(check) || !float.IsFinite(origin.X + origin.Y + origin.Z))
         {
             // bad input (a target at NaN, an absurd force): keep the last good shape instead of spreading NaN
