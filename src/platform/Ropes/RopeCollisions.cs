@@ -31,23 +31,21 @@ internal static class RopeCollisions
     const int Stride = 2;
     const float Reach = 0.5f;
 
-    /// <summary>Collects the obstacles near the rope; the rope's particles are relative to <paramref name="origin"/>.</summary>
-    public static void Gather(Rope rope, Vector3 origin, float dt)
+    /// <summary>Collects the obstacles near the rope, whose particles the lanes hold relative to <paramref name="origin"/>.</summary>
+    public static void Gather(Rope rope, RopeLanes lanes, Vector3 origin, float dt)
     {
         rope.ObstacleCount = 0;
         int n = rope.Count;
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
         if (world.Service<RopeColliders>().All.Count == 0) return;
-        var x = rope.X;
         var v = rope.V;
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        lanes.Bounds(out var min, out var max);
         float fastest = 0;
         for (int i = 0; i < n; i++)
         {
-            min = Vector3.Min(min, x[i]);
-            max = Vector3.Max(max, x[i]);
-            fastest = MathF.Max(fastest, v[i].LengthSquared());
+            float speed2 = v[i].LengthSquared();
+            if (speed2 > fastest) fastest = speed2;
         }
         var scale = RadiusScale(rope);
         rope.CollisionScale = scale;
@@ -78,17 +76,7 @@ internal static class RopeCollisions
             o.Push = Vector3.Zero;
             // no particle moves farther than the pad in a step (the same bound picked the obstacles):
             // the ones farther off cannot touch it before the next gather
-            var lo = o.Min - pad;
-            var hi = o.Max + pad;
-            o.First = n;
-            o.Last = -1;
-            for (int i = 0; i < n; i++)
-            {
-                var p = x[i];
-                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z) continue;
-                if (o.First == n) o.First = i;
-                o.Last = i;
-            }
+            lanes.Extent(o.Min - pad, o.Max + pad, out o.First, out o.Last);
         }
     }
 
@@ -176,8 +164,16 @@ internal static class RopeCollisions
     static float MaxRadius(Rope rope, float scale)
     {
         if (scale <= 0) return DefaultRadius;
+        var thick = rope.Thick.AsSpan(0, rope.Count);
         float m = 0;
-        for (int i = 0; i < rope.Count; i++) m = MathF.Max(m, rope.Thick[i]);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && thick.Length >= Vector<float>.Count)
+        {
+            var widest = Vector<float>.Zero;
+            for (; i + Vector<float>.Count <= thick.Length; i += Vector<float>.Count) widest = Vector.Max(widest, new Vector<float>(thick[i..]));
+            for (int j = 0; j < Vector<float>.Count; j++) m = MathF.Max(m, widest[j]);
+        }
+        for (; i < thick.Length; i++) m = MathF.Max(m, thick[i]);
         return m * scale;
     }
 

@@ -52,12 +52,12 @@ internal sealed class RopeLanes
         _found = new int[2 * half]; _foundOdd = new int[half];
     }
 
-    /// <summary>Takes the particles (positions relative to the step's origin), masses and rest lengths.</summary>
-    public void Load(ReadOnlySpan<Vector3> x, ReadOnlySpan<float> w, ReadOnlySpan<float> rest)
+    /// <summary>Takes the particles (positions made relative to the step's <paramref name="origin"/>), masses and rest lengths.</summary>
+    public void Load(ReadOnlySpan<Vector3> x, ReadOnlySpan<float> w, ReadOnlySpan<float> rest, Vector3 origin = default)
     {
         int n = _n = x.Length;
-        for (int i = 0, k = 0; i < n; i += 2, k++) { var p = x[i]; _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; _ew[k] = w[i]; _er[k] = i + 1 < n ? rest[i] : 0; }
-        for (int i = 1, k = 0; i < n; i += 2, k++) { var p = x[i]; _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; _ow[k] = w[i]; _or[k] = i + 1 < n ? rest[i] : 0; }
+        for (int i = 0, k = 0; i < n; i += 2, k++) { var p = x[i] - origin; _ex[k] = p.X; _ey[k] = p.Y; _ez[k] = p.Z; _ew[k] = w[i]; _er[k] = i + 1 < n ? rest[i] : 0; }
+        for (int i = 1, k = 0; i < n; i += 2, k++) { var p = x[i] - origin; _ox[k] = p.X; _oy[k] = p.Y; _oz[k] = p.Z; _ow[k] = w[i]; _or[k] = i + 1 < n ? rest[i] : 0; }
     }
 
     /// <summary>
@@ -144,6 +144,85 @@ internal sealed class RopeLanes
 
     /// <summary>Where a particle was at the last collision pass (or the step's start).</summary>
     public Vector3 GetContactPass(int i) => (i & 1) == 0 ? new(_ecx[i >> 1], _ecy[i >> 1], _ecz[i >> 1]) : new(_ocx[i >> 1], _ocy[i >> 1], _ocz[i >> 1]);
+
+    /// <summary>The box around the particles.</summary>
+    public void Bounds(out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        Widen(_ex, _ey, _ez, (_n + 1) / 2, ref min, ref max);
+        Widen(_ox, _oy, _oz, _n / 2, ref min, ref max);
+    }
+
+    static void Widen(float[] xs, float[] ys, float[] zs, int count, ref Vector3 min, ref Vector3 max)
+    {
+        int k = 0;
+        if (Vector.IsHardwareAccelerated && count >= Width)
+        {
+            Vector<float> lx = new(min.X), ly = new(min.Y), lz = new(min.Z), hx = new(max.X), hy = new(max.Y), hz = new(max.Z);
+            for (; k + Width <= count; k += Width)
+            {
+                var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
+                lx = Vector.Min(lx, x); ly = Vector.Min(ly, y); lz = Vector.Min(lz, z);
+                hx = Vector.Max(hx, x); hy = Vector.Max(hy, y); hz = Vector.Max(hz, z);
+            }
+            for (int j = 0; j < Width; j++)
+            {
+                min = Vector3.Min(min, new Vector3(lx[j], ly[j], lz[j]));
+                max = Vector3.Max(max, new Vector3(hx[j], hy[j], hz[j]));
+            }
+        }
+        for (; k < count; k++)
+        {
+            var p = new Vector3(xs[k], ys[k], zs[k]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    /// <summary>The first and last particle inside the box [lo, hi]; none: first is the particle count, last -1.</summary>
+    public void Extent(Vector3 lo, Vector3 hi, out int first, out int last)
+    {
+        int even = (_n + 1) / 2, odd = _n / 2;
+        int e0 = Edge(_ex, _ey, _ez, even, lo, hi, fromStart: true), o0 = Edge(_ox, _oy, _oz, odd, lo, hi, fromStart: true);
+        first = Math.Min(e0 < 0 ? _n : 2 * e0, o0 < 0 ? _n : 2 * o0 + 1);
+        if (first == _n) { last = -1; return; }
+        int e1 = Edge(_ex, _ey, _ez, even, lo, hi, fromStart: false), o1 = Edge(_ox, _oy, _oz, odd, lo, hi, fromStart: false);
+        last = Math.Max(e1 < 0 ? -1 : 2 * e1, o1 < 0 ? -1 : 2 * o1 + 1);
+    }
+
+    // the first (or last) lane of 0..count-1 inside the box, or -1
+    static int Edge(float[] xs, float[] ys, float[] zs, int count, Vector3 lo, Vector3 hi, bool fromStart)
+    {
+        int w = Width, whole = (count + w - 1) / w;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var lx = new Vector<float>(lo.X); var ly = new Vector<float>(lo.Y); var lz = new Vector<float>(lo.Z);
+            var hx = new Vector<float>(hi.X); var hy = new Vector<float>(hi.Y); var hz = new Vector<float>(hi.Z);
+            for (int b = 0; b < whole; b++)
+            {
+                int k = (fromStart ? b : whole - 1 - b) * w;
+                var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
+                var inside = Vector.GreaterThanOrEqual(x, lx) & Vector.LessThanOrEqual(x, hx) & Vector.GreaterThanOrEqual(y, ly)
+                    & Vector.LessThanOrEqual(y, hy) & Vector.GreaterThanOrEqual(z, lz) & Vector.LessThanOrEqual(z, hz);
+                if (k + w > count) inside &= Vector.LessThan(Lane, new Vector<int>(count - k));
+                if (inside == Vector<int>.Zero) continue;
+                for (int j = 0; j < w; j++)
+                {
+                    int m = fromStart ? j : w - 1 - j;
+                    if (inside[m] != 0) return k + m;
+                }
+            }
+            return -1;
+        }
+        for (int b = 0; b < count; b++)
+        {
+            int k = fromStart ? b : count - 1 - b;
+            float x = xs[k], y = ys[k], z = zs[k];
+            if (x >= lo.X && x <= hi.X && y >= lo.Y && y <= hi.Y && z >= lo.Z && z <= hi.Z) return k;
+        }
+        return -1;
+    }
 
     /// <summary>
     /// The particles of [from, to] inside the box [lo, hi], in order: a vector of them at a time,

@@ -19,12 +19,10 @@ internal static class RopeStepper
         var X = rope.X; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
         Array.Copy(rope.InvMass, W, n);
         Array.Copy(X, rope.Good, n);
-        // work near the origin: far out along a level, float positions are too coarse for the
-        // tiny per-substep moves and the rope would shimmer
+        // work near the origin (the lanes hold positions relative to it): far out along a level,
+        // float positions are too coarse for the tiny per-substep moves and the rope would shimmer
         var origin = X[0];
-        for (int i = 0; i < n; i++) X[i] -= origin;
         GatherAttachments(rope, origin);
-        RopeCollisions.Gather(rope, origin, dt);
         var pins = rope.Pins;
         var bodies = rope.Bodies;
         var bodyV = rope.BodyScratch;
@@ -50,7 +48,8 @@ internal static class RopeStepper
         var w = W.AsSpan(0, n);
         var rest = R.AsSpan(0, n - 1);
         var lanes = rope.Lanes;
-        lanes.Load(x, w, rest);
+        lanes.Load(x, w, rest, origin);
+        RopeCollisions.Gather(rope, lanes, origin, dt);
         if (anchor >= 0) lanes.LoadTethers(rest, anchor, tether);
         RopeCollisions.Range(rope, out int hitFrom, out int hitTo);
         lanes.MarkContactPass(hitFrom, hitTo);
@@ -148,12 +147,13 @@ internal static class RopeStepper
                 if (att.particleGroup != null) rope.WarnOnce($"ParticleAttachment on '{World.PathOf(rope.Object)}' names a group of another blueprint");
                 continue;
             }
-            var targetPos = att.target.Position - origin;
+            var target = att.target.Position;
+            var targetPos = target - origin;
             var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
             if (body != null && body.IsActiveAndEnabled && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass))
             {
                 var v = body.Velocity;
-                X[p] = targetPos;
+                X[p] = target;
                 V[p] = v;
                 W[p] = 1f / body.mass;
                 bodies.Add(new BodyLink { Particle = p, Target = att.target, Body = body, StartVelocity = v, Gravity = body.useGravity });
@@ -163,7 +163,7 @@ internal static class RopeStepper
             {
                 W[p] = 0;
                 V[p] = Vector3.Zero;
-                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p], To = targetPos });
+                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p] - origin, To = targetPos });
             }
         }
     }
