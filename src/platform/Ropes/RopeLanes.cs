@@ -197,14 +197,11 @@ internal sealed class RopeLanes
         int w = Width, whole = (count + w - 1) / w;
         if (Vector.IsHardwareAccelerated)
         {
-            var lx = new Vector<float>(lo.X); var ly = new Vector<float>(lo.Y); var lz = new Vector<float>(lo.Z);
-            var hx = new Vector<float>(hi.X); var hy = new Vector<float>(hi.Y); var hz = new Vector<float>(hi.Z);
+            var box = new VectorBox(lo, hi);
             for (int b = 0; b < whole; b++)
             {
                 int k = (fromStart ? b : whole - 1 - b) * w;
-                var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
-                var inside = Vector.GreaterThanOrEqual(x, lx) & Vector.LessThanOrEqual(x, hx) & Vector.GreaterThanOrEqual(y, ly)
-                    & Vector.LessThanOrEqual(y, hy) & Vector.GreaterThanOrEqual(z, lz) & Vector.LessThanOrEqual(z, hz);
+                var inside = box.Holds(xs, ys, zs, k);
                 if (k + w > count) inside &= Vector.LessThan(Lane, new Vector<int>(count - k));
                 if (inside == Vector<int>.Zero) continue;
                 for (int j = 0; j < w; j++)
@@ -245,16 +242,13 @@ internal sealed class RopeLanes
     static int Find(float[] xs, float[] ys, float[] zs, int k0, int k1, Vector3 lo, Vector3 hi, int[] into, int parity)
     {
         int found = 0, k = k0;
-        if (Vector.IsHardwareAccelerated && k1 - k0 + 1 >= Vector<float>.Count)
+        if (Vector.IsHardwareAccelerated && k1 - k0 + 1 >= Width)
         {
-            int w = Vector<float>.Count;
-            var lx = new Vector<float>(lo.X); var ly = new Vector<float>(lo.Y); var lz = new Vector<float>(lo.Z);
-            var hx = new Vector<float>(hi.X); var hy = new Vector<float>(hi.Y); var hz = new Vector<float>(hi.Z);
+            int w = Width;
+            var box = new VectorBox(lo, hi);
             for (; k + w - 1 <= k1; k += w)
             {
-                var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
-                var inside = Vector.GreaterThanOrEqual(x, lx) & Vector.LessThanOrEqual(x, hx) & Vector.GreaterThanOrEqual(y, ly)
-                    & Vector.LessThanOrEqual(y, hy) & Vector.GreaterThanOrEqual(z, lz) & Vector.LessThanOrEqual(z, hz);
+                var inside = box.Holds(xs, ys, zs, k);
                 if (inside == Vector<int>.Zero) continue;
                 for (int j = 0; j < w; j++)
                     if (inside[j] != 0) into[found++] = 2 * (k + j) + parity;
@@ -267,6 +261,20 @@ internal sealed class RopeLanes
             into[found++] = 2 * k + parity;
         }
         return found;
+    }
+
+    // a box to test a vector of particles at a time against
+    readonly struct VectorBox(Vector3 lo, Vector3 hi)
+    {
+        readonly Vector<float> _lx = new(lo.X), _ly = new(lo.Y), _lz = new(lo.Z), _hx = new(hi.X), _hy = new(hi.Y), _hz = new(hi.Z);
+
+        // lanes k.. of the coordinate arrays inside the box (all bits set), or outside (0)
+        public Vector<int> Holds(float[] xs, float[] ys, float[] zs, int k)
+        {
+            var x = new Vector<float>(xs.AsSpan(k)); var y = new Vector<float>(ys.AsSpan(k)); var z = new Vector<float>(zs.AsSpan(k));
+            return Vector.GreaterThanOrEqual(x, _lx) & Vector.LessThanOrEqual(x, _hx) & Vector.GreaterThanOrEqual(y, _ly)
+                & Vector.LessThanOrEqual(y, _hy) & Vector.GreaterThanOrEqual(z, _lz) & Vector.LessThanOrEqual(z, _hz);
+        }
     }
 
     /// <summary>The first substep: from the velocities of the last step.</summary>
@@ -294,7 +302,6 @@ internal sealed class RopeLanes
 
     static void Move(float[] xs, float[] ps, int count, float f, float g, float h)
     {
-        int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
             // the lanes past the last particle move too: nothing reads them
@@ -314,7 +321,7 @@ internal sealed class RopeLanes
             }
             return;
         }
-        for (; i < count; i++)
+        for (int i = 0; i < count; i++)
         {
             var xi = xs[i];
             var v = (xi - ps[i]) * f + g;
@@ -336,7 +343,6 @@ internal sealed class RopeLanes
         float[] was, float[] wbs, float[] rests, int count, float alpha)
     {
         if (count <= 0) return;
-        int i = 0;
         if (Vector.IsHardwareAccelerated)
         {
             int w = Width, whole = (count + w - 1) / w * w;
@@ -345,7 +351,7 @@ internal sealed class RopeLanes
             var Wa = was.AsSpan(0, whole); var Wb = wbs.AsSpan(shift, whole); var R = rests.AsSpan(0, whole);
             var valpha = new Vector<float>(alpha);
             var tiny = new Vector<float>(1e-18f);
-            for (; i < whole; i += w)
+            for (int i = 0; i < whole; i += w)
             {
                 var axv = new Vector<float>(Ax[i..]); var ayv = new Vector<float>(Ay[i..]); var azv = new Vector<float>(Az[i..]);
                 var bxv = new Vector<float>(Bx[i..]); var byv = new Vector<float>(By[i..]); var bzv = new Vector<float>(Bz[i..]);
