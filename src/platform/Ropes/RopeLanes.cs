@@ -66,21 +66,15 @@ internal sealed class RopeLanes
     /// finite exactly when they all are.
     /// </summary>
     public float Unload(Span<Vector3> x, Span<Vector3> vel, Vector3 origin, float invH)
+        => Unload(_ex, _ey, _ez, _epx, _epy, _epz, 0, x, vel, origin, invH) + Unload(_ox, _oy, _oz, _opx, _opy, _opz, 1, x, vel, origin, invH);
+
+    float Unload(float[] xs, float[] ys, float[] zs, float[] pxs, float[] pys, float[] pzs, int parity, Span<Vector3> x, Span<Vector3> vel, Vector3 origin, float invH)
     {
-        int n = _n;
         float check = 0;
-        for (int i = 0, k = 0; i < n; i += 2, k++)
+        for (int i = parity, k = 0; i < _n; i += 2, k++)
         {
-            var p = new Vector3(_ex[k], _ey[k], _ez[k]);
-            var v = (p - new Vector3(_epx[k], _epy[k], _epz[k])) * invH;
-            vel[i] = v;
-            check += v.X + v.Y + v.Z;
-            x[i] = p + origin;
-        }
-        for (int i = 1, k = 0; i < n; i += 2, k++)
-        {
-            var p = new Vector3(_ox[k], _oy[k], _oz[k]);
-            var v = (p - new Vector3(_opx[k], _opy[k], _opz[k])) * invH;
+            var p = new Vector3(xs[k], ys[k], zs[k]);
+            var v = (p - new Vector3(pxs[k], pys[k], pzs[k])) * invH;
             vel[i] = v;
             check += v.X + v.Y + v.Z;
             x[i] = p + origin;
