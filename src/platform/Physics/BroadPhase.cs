@@ -117,7 +117,6 @@ internal sealed class BroadPhase
     /// <summary>Takes the moving colliders' swept bounds, picks the sweep axis and restores the order.</summary>
     public void Update(float offset)
     {
-
         Vector3 sum = default, sum2 = default;
         int bounded = 0;
         for (int i = 0; i < _movingCount; i++)
