@@ -11,8 +11,10 @@ internal struct CandidatePair
 /// <summary>
 /// Sweep and prune on the axis along which the colliders spread most. Colliders without a body
 /// that have not moved for a while (a level's decks and walls) sit in a still list, sorted once and
-/// left alone; only bodies' colliders and those that moved lately are re-bounded and re-sorted each
-/// step. The sorted orders persist between steps, so the insertion sorts do little work.
+/// left alone: each step only asks whether one changed (<see cref="WakeMoved"/>), and the world
+/// skips them while it prepares the step. Only bodies' colliders and those that moved lately are
+/// re-bounded and re-sorted each step. The sorted orders persist between steps, so the insertion
+/// sorts do little work.
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -61,6 +63,7 @@ internal sealed class BroadPhase
 
     public void Remove(Collider c)
     {
+        c.Still = false;
         if (RemoveFrom(_moving, ref _movingCount, c)) return;
         if (RemoveFrom(_still, ref _stillCount, c)) _stillDirty = true;
     }
@@ -84,22 +87,36 @@ internal sealed class BroadPhase
         return false;
     }
 
-    /// <summary>Takes the moving colliders' swept bounds, picks the sweep axis and restores the order.</summary>
-    public void Update(float offset)
+    /// <summary>
+    /// Before the step is prepared: a still collider that got a body, moved, changed its shape,
+    /// layer or trigger flag goes back to the moving list. The others' shapes stay as they were.
+    /// </summary>
+    public void WakeMoved()
     {
-        // a still collider that got a body or moved goes back to the moving list
         for (int i = _stillCount - 1; i >= 0; i--)
         {
             ref var e = ref _still[i];
             var c = e.C;
-            if (c.Body == null && c.BoundsMin == e.RawMin && c.BoundsMax == e.RawMax && Layer(c) == e.Layer && Flags(c) == e.Flags) continue;
+            if (c.Body == null && Layer(c) == e.Layer && Flags(c) == e.Flags && KeptBounds(c, in e)) continue;
             var moved = e;
             moved.SameSteps = 0;
+            c.Still = false;
             RemoveAt(_still, ref _stillCount, i);
             Push(ref _moving, ref _movingCount, moved);
             _stillDirty = true;
         }
+    }
 
+    // a query may have rebuilt a moved collider's shape already: the bounds tell, not the staleness
+    static bool KeptBounds(Collider c, in Entry e)
+    {
+        c.RefreshShape();
+        return c.BoundsMin == e.RawMin && c.BoundsMax == e.RawMax;
+    }
+
+    /// <summary>Takes the moving colliders' swept bounds, picks the sweep axis and restores the order.</summary>
+    public void Update(float offset)
+    {
         Vector3 sum = default, sum2 = default;
         int bounded = 0;
         for (int i = 0; i < _movingCount; i++)
@@ -118,6 +135,7 @@ internal sealed class BroadPhase
             Spread(in e, -1, ref sum, ref sum2, ref bounded);
             RemoveAt(_moving, ref _movingCount, i);
             Push(ref _still, ref _stillCount, e);
+            e.C.Still = true;
             _stillDirty = true;
         }
         if (_stillDirty) SumStill(offset);

@@ -30,6 +30,8 @@ public abstract class Collider : Component, IEnable, IDisable
     // how far the body may carry this collider during the coming step (speculative margin)
     internal Vector3 Sweep;
     internal float SweepRadius;
+    /// <summary>In the broad phase's still list: its check for a move is all a step does with it.</summary>
+    internal bool Still;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody

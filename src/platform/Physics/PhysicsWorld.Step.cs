@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         _stamp++;
         RefreshBindings();
         PrepareBodies(dt);
+        _broad.WakeMoved();
         PrepareColliders(dt);
         _broad.Update(ContactOffset);
         _broad.FindPairs(_candidates, _layerMasks);
@@ -134,6 +135,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            // a still collider has no body, no sweep, and its shape as the broad phase left it
+            if (c.Still) continue;
             c.RefreshShape();
             var b = c.Body;
             if (b == null)

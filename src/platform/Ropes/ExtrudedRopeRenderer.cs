@@ -21,6 +21,8 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     // what the mesh was last built from: rope version, held ends, look; the same again needs no rebuild
     Rope? _builtRope;
     int _builtVersion, _builtCount = -1, _builtRing;
+    // segments whose triangles are in the index buffer
+    int _indexed;
     RopeSection? _builtSection;
     float _builtScale;
     Vector3[] _builtHeld = new Vector3[4];
@@ -153,6 +155,8 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
         var pts = sec.Points;
         var nrm = sec.Normals;
+        var sectionReach = Vector2.Zero;
+        foreach (var p in pts) sectionReach = Vector2.Max(sectionReach, Vector2.Abs(p));
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         var verts = _mesh.Vertices;
         var norms = _mesh.Normals;
@@ -172,15 +176,20 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             var binormal = Vector3.Cross(t, normal);
             float radius = rope.Thick[i] * thicknessScale;
             widest = MathF.Max(widest, MathF.Abs(radius));
-            int b = i * ring;
-            for (int j = 0; j < ring; j++)
+            var across = normal * radius;
+            var up = binormal * radius;
+            var centre = pos[i];
+            var ringVerts = verts.AsSpan(i * ring, ring);
+            var ringNorms = norms.AsSpan(i * ring, ring);
+            for (int j = 0; j < ringVerts.Length; j++)
             {
-                var v = pos[i] + (normal * pts[j].X + binormal * pts[j].Y) * radius;
-                verts[b + j] = v;
-                norms[b + j] = normal * nrm[j].X + binormal * nrm[j].Y;
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
+                ringVerts[j] = centre + across * pts[j].X + up * pts[j].Y;
+                ringNorms[j] = normal * nrm[j].X + binormal * nrm[j].Y;
             }
+            // the ring lies within its section's reach along each of the two directions
+            var reach = Vector3.Abs(across) * sectionReach.X + Vector3.Abs(up) * sectionReach.Y;
+            min = Vector3.Min(min, centre - reach);
+            max = Vector3.Max(max, centre + reach);
         }
         _mesh.SetBounds(min, max);
         _builtRadius = widest;
@@ -192,9 +201,12 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             return;
         }
 
+        // a segment's triangles depend only on its place and the ring: the ones already in the
+        // buffer stay, so a growing rope writes only its new segments
+        if (ring != _builtRing || _builtCount < 0) _indexed = 0;
         var idx = _mesh.Indices;
-        int k = 0;
-        for (int i = 0; i + 1 < n; i++)
+        int k = _indexed * ring * 6;
+        for (int i = _indexed; i + 1 < n; i++)
         {
             int a = i * ring, c = a + ring;
             for (int j = 0; j < ring; j++)
@@ -204,6 +216,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
                 idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j1); idx[k++] = (ushort)(c + j);
             }
         }
+        _indexed = Math.Max(_indexed, n - 1);
         _mesh.IndexCount = indices;
         _mesh.MarkChanged();
         _builtCount = n;

@@ -62,12 +62,11 @@ public sealed partial class Rope
         var vel = Vector3.Lerp(V[k], V[k + 1], f);
         int tail = Count - (k + 1);
         Array.Copy(X, k + 1, X, k + 2, tail);
-        Array.Copy(Prev, k + 1, Prev, k + 2, tail);
         Array.Copy(V, k + 1, V, k + 2, tail);
         Array.Copy(InvMass, k + 1, InvMass, k + 2, tail);
         Array.Copy(Thick, k + 1, Thick, k + 2, tail);
         Array.Copy(Rest, k + 1, Rest, k + 2, tail - 1);
-        X[k + 1] = Prev[k + 1] = pos;
+        X[k + 1] = pos;
         V[k + 1] = vel;
         InvMass[k + 1] = w;
         Thick[k + 1] = thick;
@@ -100,7 +99,6 @@ public sealed partial class Rope
     {
         int tail = Count - (p + 1);
         Array.Copy(X, p + 1, X, p, tail);
-        Array.Copy(Prev, p + 1, Prev, p, tail);
         Array.Copy(V, p + 1, V, p, tail);
         Array.Copy(InvMass, p + 1, InvMass, p, tail);
         Array.Copy(Thick, p + 1, Thick, p, tail);

@@ -27,7 +27,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
 
     // particle state, world space; arrays may be longer than Count
     internal Vector3[] X = Array.Empty<Vector3>();
-    internal Vector3[] Prev = Array.Empty<Vector3>();
     internal Vector3[] V = Array.Empty<Vector3>();
     internal float[] InvMass = Array.Empty<float>();
     internal float[] StepW = Array.Empty<float>();
@@ -49,7 +48,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     internal RopeCollisions.Obstacle[] Obstacles = Array.Empty<RopeCollisions.Obstacle>();
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
-    internal Vector3[] ContactPrev = Array.Empty<Vector3>();
     // the particles as the stepper works on them
     internal readonly RopeLanes Lanes = new();
 
@@ -164,7 +162,7 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         var toWorld = Transform.LocalToWorld;
         for (int i = 0; i < n; i++)
         {
-            X[i] = Prev[i] = Vector3.Transform(pos[i], toWorld);
+            X[i] = Vector3.Transform(pos[i], toWorld);
             V[i] = Vector3.Zero;
             InvMass[i] = 1f / mass[i];
             Thick[i] = thick[i];
@@ -218,7 +216,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     void ResizeBuffers(RecycledArrays shelf, int length)
     {
         shelf.Resize(ref X, length);
-        shelf.Resize(ref Prev, length);
         shelf.Resize(ref V, length);
         shelf.Resize(ref InvMass, length);
         shelf.Resize(ref StepW, length);
@@ -226,7 +223,6 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
         shelf.Resize(ref Rest, length);
         shelf.Resize(ref Good, length);
         shelf.Resize(ref Still, length);
-        shelf.Resize(ref ContactPrev, length);
     }
 
     internal void RecomputeRestLength()

@@ -31,25 +31,21 @@ internal static class RopeCollisions
     const int Stride = 2;
     const float Reach = 0.5f;
 
-    /// <summary>Collects the obstacles near the rope; the rope's particles are relative to <paramref name="origin"/>.</summary>
-    public static void Gather(Rope rope, Vector3 origin, float dt)
+    /// <summary>Collects the obstacles near the rope, whose particles the lanes hold relative to <paramref name="origin"/>.</summary>
+    public static void Gather(Rope rope, RopeLanes lanes, Vector3 origin, float dt)
     {
         rope.ObstacleCount = 0;
         int n = rope.Count;
-        if (rope.ContactPrev.Length < n) Array.Resize(ref rope.ContactPrev, rope.X.Length); // grown with the particle arrays; never here
-        Array.Copy(rope.X, rope.ContactPrev, n);
         var world = rope.World;
         if (!world.HasService<RopeColliders>()) return;
         if (world.Service<RopeColliders>().All.Count == 0) return;
-        var x = rope.X;
         var v = rope.V;
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        lanes.Bounds(out var min, out var max);
         float fastest = 0;
         for (int i = 0; i < n; i++)
         {
-            min = Vector3.Min(min, x[i]);
-            max = Vector3.Max(max, x[i]);
-            fastest = MathF.Max(fastest, v[i].LengthSquared());
+            float speed2 = v[i].LengthSquared();
+            if (speed2 > fastest) fastest = speed2;
         }
         var scale = RadiusScale(rope);
         rope.CollisionScale = scale;
@@ -80,17 +76,7 @@ internal static class RopeCollisions
             o.Push = Vector3.Zero;
             // no particle moves farther than the pad in a step (the same bound picked the obstacles):
             // the ones farther off cannot touch it before the next gather
-            var lo = o.Min - pad;
-            var hi = o.Max + pad;
-            o.First = n;
-            o.Last = -1;
-            for (int i = 0; i < n; i++)
-            {
-                var p = x[i];
-                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z) continue;
-                if (o.First == n) o.First = i;
-                o.Last = i;
-            }
+            lanes.Extent(o.Min - pad, o.Max + pad, out o.First, out o.Last);
         }
     }
 
@@ -110,32 +96,29 @@ internal static class RopeCollisions
     }
 
     /// <summary>
-    /// After substep <paramref name="substep"/>: every free particle out of every obstacle, one
-    /// obstacle at a time. Friction acts on the motion along the surface since the last pass.
+    /// A collision pass on the particles where the stepper keeps them: every free particle out of
+    /// every obstacle, one obstacle at a time. Friction acts on the motion along the surface since
+    /// the last pass, which is remembered for the particles [from, to] the obstacles can reach.
     /// </summary>
-    public static void Solve(Rope rope, int substep, int substeps, Span<Vector3> x, Span<float> w, float h)
+    public static void Solve(Rope rope, RopeLanes lanes, int from, int to, ReadOnlySpan<float> w, float h)
     {
         int count = rope.ObstacleCount;
-        if (count == 0 || !RunsAt(substep, substeps)) return;
-        var prev = rope.ContactPrev.AsSpan(0, x.Length);
         var obstacles = rope.Obstacles;
-        var thick = rope.Thick.AsSpan(0, x.Length);
+        var thick = rope.Thick;
         var scale = rope.CollisionScale;
         for (int k = 0; k < count; k++)
         {
             ref var o = ref obstacles[k];
-            var lo = o.Min - new Vector3(rope.CollisionReach);
-            var hi = o.Max + new Vector3(rope.CollisionReach);
             var push = Vector3.Zero;
-            for (int i = o.First; i <= o.Last; i++)
+            foreach (int i in lanes.InBox(o.First, o.Last, o.Min - new Vector3(rope.CollisionReach), o.Max + new Vector3(rope.CollisionReach)))
             {
-                var p = x[i];
-                if (p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z || w[i] == 0) continue;
+                if (w[i] == 0) continue;
+                var p = lanes.Get(i);
                 var r = scale > 0 ? thick[i] * scale : DefaultRadius;
                 if (!Penetration(o.Shape, o.Aligned, p, r, out var n, out var depth)) continue;
                 p += n * depth;
                 // friction against the motion along the surface, bounded by the push
-                var moved = p - prev[i];
+                var moved = p - lanes.GetContactPass(i);
                 var along = moved - n * Vector3.Dot(moved, n);
                 var slide2 = along.LengthSquared();
                 if (slide2 > 1e-18f)
@@ -143,12 +126,12 @@ internal static class RopeCollisions
                     var stop = o.Friction * depth;
                     p -= slide2 <= stop * stop ? along : along * (stop / MathF.Sqrt(slide2));
                 }
-                x[i] = p;
+                lanes.Set(i, p);
                 if (o.Body != null) push -= n * (depth / (w[i] * h));
             }
             o.Push += push;
         }
-        x.CopyTo(prev);
+        lanes.MarkContactPass(from, to);
     }
 
     /// <summary>After the step: dynamic bodies with a rope rigid-body companion take the rope's push.</summary>
@@ -181,8 +164,16 @@ internal static class RopeCollisions
     static float MaxRadius(Rope rope, float scale)
     {
         if (scale <= 0) return DefaultRadius;
+        var thick = rope.Thick.AsSpan(0, rope.Count);
         float m = 0;
-        for (int i = 0; i < rope.Count; i++) m = MathF.Max(m, rope.Thick[i]);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && thick.Length >= Vector<float>.Count)
+        {
+            var widest = Vector<float>.Zero;
+            for (; i + Vector<float>.Count <= thick.Length; i += Vector<float>.Count) widest = Vector.Max(widest, new Vector<float>(thick[i..]));
+            for (int j = 0; j < Vector<float>.Count; j++) m = MathF.Max(m, widest[j]);
+        }
+        for (; i < thick.Length; i++) m = MathF.Max(m, thick[i]);
         return m * scale;
     }
 

@@ -16,15 +16,13 @@ internal static class RopeStepper
     {
         int n = rope.Count;
         if (n < 2 || !(dt > 0)) return;
-        var X = rope.X; var P = rope.Prev; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
+        var X = rope.X; var V = rope.V; var W = rope.StepW; var R = rope.Rest;
         Array.Copy(rope.InvMass, W, n);
         Array.Copy(X, rope.Good, n);
-        // work near the origin: far out along a level, float positions are too coarse for the
-        // tiny per-substep moves and the rope would shimmer
+        // work near the origin (the lanes hold positions relative to it): far out along a level,
+        // float positions are too coarse for the tiny per-substep moves and the rope would shimmer
         var origin = X[0];
-        for (int i = 0; i < n; i++) X[i] -= origin;
         GatherAttachments(rope, origin);
-        RopeCollisions.Gather(rope, origin, dt);
         var pins = rope.Pins;
         var bodies = rope.Bodies;
         var bodyV = rope.BodyScratch;
@@ -46,14 +44,15 @@ internal static class RopeStepper
         float tether = rope.tetherScale > 0 && float.IsFinite(rope.tetherScale) ? rope.tetherScale : 1f;
 
         var x = X.AsSpan(0, n);
-        var prev = P.AsSpan(0, n);
         var vel = V.AsSpan(0, n);
         var w = W.AsSpan(0, n);
         var rest = R.AsSpan(0, n - 1);
         var lanes = rope.Lanes;
-        lanes.Load(x, w, rest);
+        lanes.Load(x, w, rest, origin);
+        RopeCollisions.Gather(rope, lanes, origin, dt);
         if (anchor >= 0) lanes.LoadTethers(rest, anchor, tether);
         RopeCollisions.Range(rope, out int hitFrom, out int hitTo);
+        lanes.MarkContactPass(hitFrom, hitTo);
         for (int s = 0; s < substeps; s++)
         {
             // velocity from the last substep's motion, then predict this substep's positions
@@ -82,22 +81,10 @@ internal static class RopeStepper
             if (anchor >= 0) lanes.SolveTethers(lanes.Get(anchor));
             if (hitFrom <= hitTo && RopeCollisions.RunsAt(s, substeps))
             {
-                // the obstacles' particles out to the collision pass and back
-                lanes.Store(x, default, hitFrom, hitTo);
-                RopeCollisions.Solve(rope, s, substeps, x, w, h);
-                lanes.Take(x, hitFrom, hitTo);
+                RopeCollisions.Solve(rope, lanes, hitFrom, hitTo, w, h);
             }
         }
-        lanes.Store(x, prev, 0, n - 1);
-        float check = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var v = (x[i] - prev[i]) * invH;
-            vel[i] = v;
-            check += v.X + v.Y + v.Z;
-        }
-
-        for (int i = 0; i < n; i++) X[i] += origin;
+        float check = lanes.Unload(x, vel, origin, invH);
         if (!float.IsFinite(check) || !float.IsFinite(origin.X + origin.Y + origin.Z))
         {
             // bad input (a target at NaN, an absurd force): keep the last good shape instead of spreading NaN
@@ -160,12 +147,13 @@ internal static class RopeStepper
                 if (att.particleGroup != null) rope.WarnOnce($"ParticleAttachment on '{World.PathOf(rope.Object)}' names a group of another blueprint");
                 continue;
             }
-            var targetPos = att.target.Position - origin;
+            var target = att.target.Position;
+            var targetPos = target - origin;
             var body = att.attachmentType == ParticleAttachment.AttachmentType.Dynamic ? att.target.Object.GetComponentInParent<Rigidbody>() : null;
             if (body != null && body.IsActiveAndEnabled && !body.isKinematic && body.mass > 0 && float.IsFinite(body.mass))
             {
                 var v = body.Velocity;
-                X[p] = targetPos;
+                X[p] = target;
                 V[p] = v;
                 W[p] = 1f / body.mass;
                 bodies.Add(new BodyLink { Particle = p, Target = att.target, Body = body, StartVelocity = v, Gravity = body.useGravity });
@@ -175,7 +163,7 @@ internal static class RopeStepper
             {
                 W[p] = 0;
                 V[p] = Vector3.Zero;
-                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p], To = targetPos });
+                pins.Add(new Pin { Particle = p, Target = att.target, From = X[p] - origin, To = targetPos });
             }
         }
     }
