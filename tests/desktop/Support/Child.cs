@@ -28,13 +28,30 @@ internal static class Child
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    static int s_display = 140;
+    // a range of display numbers of this process's own, so test runs side by side keep apart
+    static int s_display = 200 + Environment.ProcessId % 64 * 32;
 
     /// <summary>
     /// xvfb-run -a starts its search for a free display at the same number every time, so two runs
     /// started together can race for one display; each run here starts its search at a number of its own.
     /// </summary>
     static string[] XvfbArgs() => new[] { "-a", "-n", Interlocked.Add(ref s_display, 3).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" };
+
+    /// <summary>
+    /// Runs something under xvfb-run, again on another display when the server never came up for
+    /// it (a display taken between xvfb-run's search and its server's start, or a server too slow
+    /// under load): that is the machine's failure, not the program's.
+    /// </summary>
+    static ChildResult UnderXvfb(Func<string[], ChildResult> run)
+    {
+        ChildResult result = run(XvfbArgs());
+        for (int attempt = 1; attempt < 3 && NoServer(result); attempt++) result = run(XvfbArgs());
+        return result;
+    }
+
+    static bool NoServer(ChildResult r)
+        => r.Stderr.Contains("no display found", StringComparison.Ordinal) || r.Stdout.Contains("no display found", StringComparison.Ordinal)
+            || r.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal);
 
     public static bool HasXvfbRun { get; } = OnPath("xvfb-run");
 
@@ -50,7 +67,7 @@ internal static class Child
             ["SLINGLINE"] = Slingline,
             ["CLOSE_WINDOW"] = Path.Combine(RepoRoot, "tests", "desktop", "Support", "close_window.py"),
         };
-        return RunProgram("xvfb-run", XvfbArgs().Concat(new[] { "bash", "-c", script }).ToArray(), all, null, timeoutSeconds, "the script");
+        return UnderXvfb(xvfb => RunProgram("xvfb-run", xvfb.Concat(new[] { "bash", "-c", script }).ToArray(), all, null, timeoutSeconds, "the script"));
     }
 
     static bool OnPath(string tool)
@@ -81,9 +98,9 @@ internal static class Child
     public static ChildResult Run(string dll, IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null, int timeoutSeconds = 120)
     {
-        var argv = underXvfb ? new List<string>(XvfbArgs()) { Dotnet, dll } : new List<string> { dll };
-        argv.AddRange(args);
-        return RunProgram(underXvfb ? "xvfb-run" : Dotnet, argv, env, workingDirectory, timeoutSeconds, $"{dll} {string.Join(' ', args)}");
+        var what = $"{dll} {string.Join(' ', args)}";
+        if (!underXvfb) return RunProgram(Dotnet, args.Prepend(dll), env, workingDirectory, timeoutSeconds, what);
+        return UnderXvfb(xvfb => RunProgram("xvfb-run", xvfb.Concat(new[] { Dotnet, dll }).Concat(args), env, workingDirectory, timeoutSeconds, what));
     }
 
     /// <summary>Runs a program with its arguments; env entries set or (null) remove variables.</summary>
@@ -108,19 +125,20 @@ internal static class Child
 
     /// <summary>Runs a shell script inside xvfb-run, with the dotnet host as $DOTNET and the given arguments.</summary>
     public static ChildResult RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 180)
-    {
-        var psi = new ProcessStartInfo("xvfb-run")
+        => UnderXvfb(xvfb =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        foreach (var a in XvfbArgs().Append("sh").Append(script)) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET"] = Dotnet;
-        return Wait(psi, script, timeoutSeconds);
-    }
+            var psi = new ProcessStartInfo("xvfb-run")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = Path.GetTempPath(),
+            };
+            foreach (var a in xvfb.Append("sh").Append(script)) psi.ArgumentList.Add(a);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET"] = Dotnet;
+            return Wait(psi, script, timeoutSeconds);
+        });
 
     public static bool HasXdotool { get; } = OnPath("xdotool");
 
