@@ -67,19 +67,12 @@ public static partial class StartupBench
         for (int r = 0; r < Runs; r++)
         {
             var w = run(new[] { "--frames", "1", "--level", "1", "--stats", "--data-dir", BenchWorlds.NewTempDir() }, true);
-            if (Match(w, FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
+            if (Child.LineMatch(w, "stats:", FirstFrame()) is { } m) first = Math.Min(first, Num(m, "ms") / 1000);
             var h = run(new[] { "--headless", "--autoplay", "--level", "1", "--frames", PlayedFrames.ToString(CultureInfo.InvariantCulture), "--stats",
                 "--content", content, "--data-dir", BenchWorlds.NewTempDir() }, false);
-            if (Match(h, Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
+            if (Child.LineMatch(h, "stats:", Update()) is { } u) frame = Math.Min(frame, Num(u, "ms"));
         }
         return (first, frame);
-    }
-
-    static Match? Match((int ExitCode, List<TimedLine> Stdout, string Stderr)? run, Regex re)
-    {
-        var line = run?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
-        var m = line == null ? null : re.Match(line);
-        return m is { Success: true } ? m : null;
     }
 
     [GeneratedRegex(@"first frame shown (?<ms>\d+) ms")]

@@ -76,17 +76,15 @@ public static partial class WindowBench
         for (int round = 0; round < Rounds; round++)
         {
             var hostRun = Child.RunDll(host, Args("--stats"), xvfb, TimeoutSeconds);
-            var stats = hostRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("stats:", StringComparison.Ordinal)).Text;
-            var m = stats == null ? null : HostLine().Match(stats);
-            if (m == null || !m.Success)
+            var m = Child.LineMatch(hostRun, "stats:", HostLine());
+            if (m == null)
             {
                 Console.WriteLine($"  {label}: the program gave no stats line: {(hostRun == null ? "timed out" : FirstLines(hostRun.Value.Stderr))}");
                 return;
             }
             var bareRun = Child.RunDll(bare, new[] { recording, frames.ToString(CultureInfo.InvariantCulture) }, xvfb, TimeoutSeconds);
-            var line = bareRun?.Stdout.FirstOrDefault(l => l.Text.StartsWith("bare:", StringComparison.Ordinal)).Text;
-            var b = line == null ? null : BareLine().Match(line);
-            if (b == null || !b.Success)
+            var b = Child.LineMatch(bareRun, "bare:", BareLine());
+            if (b == null)
             {
                 Console.WriteLine($"  bare raylib: no figures: {(bareRun == null ? "timed out" : FirstLines(bareRun.Value.Stderr))}");
                 return;

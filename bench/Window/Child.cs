@@ -66,6 +66,15 @@ public static class Child
         lock (lines) return (p.ExitCode, lines.ToList(), stderr.Result);
     }
 
+    /// <summary>The first line of a run's output that starts with <paramref name="prefix"/>, matched; null when there is none or it does not match.</summary>
+    public static System.Text.RegularExpressions.Match? LineMatch((int ExitCode, List<TimedLine> Stdout, string Stderr)? run, string prefix,
+        System.Text.RegularExpressions.Regex re)
+    {
+        var line = run?.Stdout.FirstOrDefault(l => l.Text.StartsWith(prefix, StringComparison.Ordinal)).Text;
+        var m = line == null ? null : re.Match(line);
+        return m is { Success: true } ? m : null;
+    }
+
     /// <summary>`dotnet build -c Release PROJECT`; the last lines of its output when it fails.</summary>
     public static string? BuildRelease(string project) => RunDotnet("build", "-c", "Release", "-nologo", "-v", "q", project);
 
