@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -165,11 +166,9 @@ internal sealed unsafe class Recording
             case DrawOp.Uniform:
             {
                 int id = input.ReadInt32(), recorded = input.ReadInt32(), type = input.ReadInt32(), bytes = input.ReadInt32();
-                var value = input.ReadBytes(bytes);
+                var p = Pinned(input, bytes);
                 var shader = _shaders[id];
                 int location = Location(id, recorded);
-                var handle = GCHandle.Alloc(value, GCHandleType.Pinned);
-                var p = (void*)handle.AddrOfPinnedObject();
                 return () => Raylib.SetShaderValue(shader, location, p, (ShaderUniformDataType)type);
             }
             case DrawOp.DrawMesh:
@@ -193,9 +192,7 @@ internal sealed unsafe class Recording
             {
                 var mesh = _meshes[input.ReadUInt32()];
                 int buffer = input.ReadInt32(), offset = input.ReadInt32(), bytes = input.ReadInt32();
-                var data = input.ReadBytes(bytes);
-                var handle = GCHandle.Alloc(data, GCHandleType.Pinned);
-                var p = (void*)handle.AddrOfPinnedObject();
+                var p = Pinned(input, bytes);
                 return () => Raylib.UpdateMeshBuffer(mesh, buffer, p, bytes, offset);
             }
             case DrawOp.Culling: return input.ReadBoolean() ? Rlgl.EnableBackfaceCulling : Rlgl.DisableBackfaceCulling;
@@ -235,6 +232,17 @@ internal sealed unsafe class Recording
             }
             default: throw new InvalidDataException($"unknown record {(int)op} at byte {input.BaseStream.Position - 1}");
         }
+    }
+
+    // bytes the recording's calls point at: on the pinned heap they never move, and the list keeps them alive
+    readonly List<byte[]> _pinned = new();
+
+    void* Pinned(BinaryReader input, int bytes)
+    {
+        var data = GC.AllocateUninitializedArray<byte>(Math.Max(1, bytes), pinned: true);
+        input.ReadExactly(data.AsSpan(0, bytes));
+        _pinned.Add(data);
+        return Unsafe.AsPointer(ref data[0]);
     }
 
     int Location(int shader, int recorded)
