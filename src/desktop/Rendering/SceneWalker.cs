@@ -71,7 +71,12 @@ internal sealed class SceneWalker
         int n = Transparent.Count;
         if (n < 2) return;
         if (_distances.Length < n) _distances = new float[Math.Max(n, _distances.Length * 2)];
-        for (int i = 0; i < n; i++) _distances[i] = Vector3.DistanceSquared(Centre(Transparent[i]), eye);
+        for (int i = 0; i < n; i++)
+        {
+            var r = Transparent[i];
+            var centre = r.TryGetWorldBounds(out var c, out _) ? c : r.DrawMatrix.Translation;
+            _distances[i] = Vector3.DistanceSquared(centre, eye);
+        }
         for (int i = 1; i < n; i++)
         {
             var r = Transparent[i];
@@ -81,12 +86,6 @@ internal sealed class SceneWalker
             Transparent[j + 1] = r;
             _distances[j + 1] = d;
         }
-    }
-
-    static Vector3 Centre(MeshRenderer r)
-    {
-        var local = r.TryGetLocalBounds(out var c, out _) ? c : Vector3.Zero;
-        return Vector3.Transform(local, r.DrawMatrix);
     }
 
     // a canvas inside another is drawn as part of that one

@@ -82,34 +82,34 @@ public sealed class MeshRenderer : Component, IDrawn
     public Matrix4x4 DrawMatrix => mesh != null && worldSpaceMesh ? Matrix4x4.Identity : Transform.LocalToWorld;
 
     /// <summary>False when the camera cannot see any of it; renderers without bounds count as seen.</summary>
-    public bool IsVisibleFrom(Camera camera)
+    public bool IsVisibleFrom(Camera camera) => !TryGetWorldBounds(out var c, out var e) || camera.IsVisibleBox(c, e);
+
+    /// <summary>The world-space box (centre, half size) around what this renderer draws; false for one without bounds.</summary>
+    public bool TryGetWorldBounds(out Vector3 center, out Vector3 extent)
     {
-        Vector3 c, e;
         if (mesh == null)
         {
             // a primitive's box only moves with its transform: most of a level stands still
-            if (shape == PrimitiveShape.None) return true;
             var version = Transform.Version;
             if (version != _boundsVersion || shape != _boundsShape)
             {
-                TryGetLocalBounds(out var center, out var extent);
-                WorldBox(center, extent, DrawMatrix, out _worldCenter, out _worldExtent);
+                _hasBounds = TryGetLocalBounds(out var local, out var half);
+                WorldBox(local, half, DrawMatrix, out _worldCenter, out _worldExtent);
                 _boundsVersion = version;
                 _boundsShape = shape;
             }
-            c = _worldCenter;
-            e = _worldExtent;
+            center = _worldCenter;
+            extent = _worldExtent;
+            return _hasBounds;
         }
-        else
-        {
-            if (!TryGetLocalBounds(out var center, out var extent)) return true;
-            WorldBox(center, extent, DrawMatrix, out c, out e);
-        }
-        return camera.IsVisibleBox(c, e);
+        if (!TryGetLocalBounds(out var c, out var e)) { center = extent = default; return false; }
+        WorldBox(c, e, DrawMatrix, out center, out extent);
+        return true;
     }
 
     int _boundsVersion = -1;
     PrimitiveShape _boundsShape;
+    bool _hasBounds;
     Vector3 _worldCenter, _worldExtent;
 
     static void WorldBox(Vector3 center, Vector3 extent, in Matrix4x4 world, out Vector3 c, out Vector3 e)
