@@ -51,7 +51,7 @@ public sealed class LifecycleManager
         }
         else
         {
-            Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty(); _drawn.MarkDirty();
+            MarkListsDirty();
             if (c is IDisable d)
             {
                 try { d.OnDisable(); }
@@ -80,7 +80,16 @@ public sealed class LifecycleManager
         }
         Destroyed(c);
         c.Object.RemoveComponent(c);
-        Updates.MarkDirty(); FixedUpdates.MarkDirty(); LateUpdates.MarkDirty(); _drawn.MarkDirty();
+        MarkListsDirty();
+    }
+
+    // a component left: every list drops what is no longer enabled at its next iteration
+    void MarkListsDirty()
+    {
+        Updates.MarkDirty();
+        FixedUpdates.MarkDirty();
+        LateUpdates.MarkDirty();
+        _drawn.MarkDirty();
     }
 
     /// <summary>Room for the per-frame lists to double, taken while a scene loads: components that wake in play make no garbage.</summary>
