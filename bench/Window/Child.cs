@@ -40,15 +40,26 @@ public static class Child
         };
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        string? authDir = null;
         if (xvfb)
         {
-            // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour; a phone-like screen
+            // the default Xvfb screen is 640x480x8, too small for a portrait window and without true colour; a phone-like screen.
+            // Our own authority file: xvfb-run's clean-up of a directory of its own now and then fails after the
+            // program finished and replaces its exit code.
+            authDir = Directory.CreateTempSubdirectory("slingline-bench-x").FullName;
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", program }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-f", Path.Combine(authDir, "Xauthority"), "-s", "-screen 0 720x1280x24 -noreset", program })
+                psi.ArgumentList.Add(a);
         }
         else psi.FileName = program;
         foreach (var a in args) psi.ArgumentList.Add(a);
 
+        try { return Run(psi, timeoutSeconds); }
+        finally { if (authDir != null) Directory.Delete(authDir, recursive: true); }
+    }
+
+    static (int ExitCode, List<TimedLine> Stdout, string Stderr)? Run(ProcessStartInfo psi, int timeoutSeconds)
+    {
         var lines = new List<TimedLine>();
         var clock = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };

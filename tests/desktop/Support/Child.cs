@@ -34,8 +34,16 @@ internal static class Child
     /// <summary>
     /// xvfb-run -a starts its search for a free display at the same number every time, so two runs
     /// started together can race for one display; each run here starts its search at a number of its own.
+    /// The authority file is ours (-f), so xvfb-run makes and removes no directory of its own: its
+    /// clean-up of one now and then failed after the program had finished, turning the program's
+    /// exit code into its own 5. -noreset keeps the server from resetting, and signalling xvfb-run
+    /// again, when the program's connection closes.
     /// </summary>
-    static string[] XvfbArgs() => new[] { "-a", "-n", Interlocked.Add(ref s_display, 3).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" };
+    static string[] XvfbArgs(string authFile) => new[]
+    {
+        "-a", "-n", Interlocked.Add(ref s_display, 3).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-f", authFile, "-s", "-screen 0 1280x1024x24 -noreset",
+    };
 
     /// <summary>
     /// Runs something under xvfb-run, again on another display when the server never came up for
@@ -44,8 +52,10 @@ internal static class Child
     /// </summary>
     static ChildResult UnderXvfb(Func<string[], ChildResult> run)
     {
-        ChildResult result = run(XvfbArgs());
-        for (int attempt = 1; attempt < 3 && NoServer(result); attempt++) result = run(XvfbArgs());
+        using var dir = new TempDir();
+        var auth = dir.File("Xauthority");
+        ChildResult result = run(XvfbArgs(auth));
+        for (int attempt = 1; attempt < 3 && NoServer(result); attempt++) result = run(XvfbArgs(auth));
         return result;
     }
 
