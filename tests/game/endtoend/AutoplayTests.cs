@@ -4,35 +4,29 @@ using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Toolkit;
+using Xunit.Abstractions;
 
 namespace Slingline.Game.Tests.EndToEnd;
 
-/// <summary>The shipped levels, played by the built-in player through the pointer alone.</summary>
+/// <summary>
+/// The shipped levels, played by the built-in player through the pointer alone: all twelve in a row,
+/// and every jump of each timed on that same play.
+/// </summary>
 [RunsLong]
-public class AutoplayTests
+public class AutoplayTests(ShippedChain chain, ITestOutputHelper output) : IClassFixture<ShippedChain>
 {
-    internal const int FramesPerLevel = 60 * 90;
+    const int FramesPerLevel = ShippedChain.FramesPerLevel;
 
     [Fact]
     public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
     {
-        using var run = ShippedLevel.Load(0);
-        run.Autoplay(new Autoplayer());
-        // the loading scene hands over to the first level; level 3 ends in an achievement wall:
-        // the highest gate flown through is kept and shows its title
-        Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 3 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 3),
-            $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
-        var wall = run.World.FindFirst<LevelEndMechanic>()!;
-        run.Seconds(1.5f);
-        Assert.True(wall.anyBlockEntered, "the player flew through no gate of the wall");
-        var reached = wall.Object.GetComponentsInChildren<AchievementBlock>().Single(b => b.KeyIndex == wall.lastEnteredBlockInt);
-        Assert.Equal(4f, reached.TitleDisplay!.Transform.LocalPosition.Y, 2);
-
-        // then the other nine without a miss
-        Assert.True(run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 12 && run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 9),
-            $"stopped at build index {run.BuildIndex()}, the player {run.Brain()?.myState}");
-        Assert.True(run.FramesUntil(() => run.BuildIndex() == 2 && run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400), "after the last level play goes on at build index 2");
-        run.Frames();
+        var run = chain.Run;
+        Assert.True(chain.ThirdLevelWon, chain.Stop);
+        // level 3 ends in an achievement wall: the highest gate flown through is kept and shows its title
+        Assert.True(chain.WallEntered, "the player flew through no gate of the wall");
+        Assert.Equal(4f, Assert.Single(chain.ReachedTitleHeights), 2);
+        Assert.True(chain.LastLevelWon, chain.Stop);
+        Assert.True(chain.BackAtLevelTwo, "after the last level play goes on at build index 2");
 
         var settings = JsonDocument.Parse(File.ReadAllText(run.DataFile("settings.json"))).RootElement;
         Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32());
@@ -50,12 +44,27 @@ public class AutoplayTests
         Assert.Empty(run.Problems);
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedLevel.Levels), MemberType = typeof(ShippedLevel))]
+    public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level)
+    {
+        var play = chain.Clock.Level(level);
+        Assert.True(play != null, $"the run never reached level {level}: {chain.Stop}");
+        foreach (var j in play.Jumps)
+            output.WriteLine($"level {j.Level} chunk {j.FromChunk} -> next: {j.Seconds:0.00} s{(j.ViaTrampoline ? " (trampoline)" : "")}, {j.FramesInsideSolid} frames inside something solid");
+        Assert.True(play.Won && play.Frames <= FramesPerLevel, $"level {level} was not won in {FramesPerLevel} frames: {(play.Died ? "the player died" : $"{play.Frames} frames played")}");
+        Assert.NotEmpty(play.Jumps);
+        // a trampoline adds its own fixed bounce after the swing
+        Assert.All(play.Jumps, j => Assert.InRange(j.Seconds, 1.2f, j.ViaTrampoline ? 2.5f + 3f : 2.5f));
+        // the swing flies over the decks and columns, never through them
+        Assert.All(play.Jumps, j => Assert.Equal(0, j.FramesInsideSolid));
+    }
 }
 
 /// <summary>A miss played by the built-in player, apart from the long run above so both start at once.</summary>
 public class AutoplayMissTests
 {
-    const int FramesPerLevel = AutoplayTests.FramesPerLevel;
+    const int FramesPerLevel = ShippedChain.FramesPerLevel;
 
     [Fact]
     public void Under_pulling_falls_short_dies_and_shows_the_lose_screen_a_second_later()

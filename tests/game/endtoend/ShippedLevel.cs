@@ -16,16 +16,7 @@ static class ShippedLevel
     }
 
     /// <summary>The build indexes of the shipped level sequence, for a test that goes over every level.</summary>
-    public static TheoryData<int> Levels() => Levels(0, 1);
-
-    /// <summary>Every <paramref name="parts"/>-th level from the <paramref name="part"/>-th: a long theory split over classes that run side by side.</summary>
-    public static TheoryData<int> Levels(int part, int parts)
-    {
-        var data = new TheoryData<int>();
-        var levels = Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent);
-        for (int i = part; i < levels.Count; i += parts) data.Add(levels[i]);
-        return data;
-    }
+    public static TheoryData<int> Levels() => new(Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent));
 
     public static PlayerBrain? Brain(this TestWorld t) => t.World.FindFirst<PlayerBrain>();
     public static int BuildIndex(this TestWorld t) => t.World.Scenes.ActiveScene.BuildIndex;
