@@ -33,28 +33,43 @@ public class MutatedSceneTests
         var scenes = Directory.GetFiles(Path.Combine(TestWorld.RepoContent, "scenes"), "*.json").OrderBy(f => f).ToArray();
         var texts = scenes.Select(File.ReadAllText).ToArray();
         using var dir = new TempDir();
-        using var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlatformChunk).Assembly);
-        int loaded = 0, refused = 0;
-        Gen.Select(Gen.Int[0, scenes.Length - 1], AnyMutation.Array[1, 3]).Sample((scene, mutations) =>
+        // the samples run on every core, each thread with a world and a folder of its own
+        int threads = 0;
+        using var perThread = new ThreadLocal<(TestWorld world, string folder)>(() =>
         {
-            var path = dir.File(Path.GetFileName(scenes[scene]));
-            var text = texts[scene];
-            foreach (var m in mutations) text = MutateOrKeep(text, m);
-            File.WriteAllText(path, text);
-            try
+            var folder = dir.File($"thread{Interlocked.Increment(ref threads)}");
+            Directory.CreateDirectory(folder);
+            return (new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlatformChunk).Assembly), folder);
+        }, trackAllValues: true);
+        int loaded = 0, refused = 0;
+        try
+        {
+            Gen.Select(Gen.Int[0, scenes.Length - 1], AnyMutation.Array[1, 3]).Sample((scene, mutations) =>
             {
-                SceneFile.Read(t.World, path);
-                loaded++;
-            }
-            catch (SceneFormatException e)
-            {
-                Assert.Equal(path, e.File);
-                Assert.StartsWith("$", e.JsonPath);
-                Assert.StartsWith($"{path}: {e.JsonPath}: ", e.Message);
-                Assert.False(string.IsNullOrWhiteSpace(e.Problem));
-                refused++;
-            }
-        }, iter: 500, threads: 1);
+                var (world, folder) = perThread.Value;
+                var path = Path.Combine(folder, Path.GetFileName(scenes[scene]));
+                var text = texts[scene];
+                foreach (var m in mutations) text = MutateOrKeep(text, m);
+                File.WriteAllText(path, text);
+                try
+                {
+                    SceneFile.Read(world.World, path);
+                    Interlocked.Increment(ref loaded);
+                }
+                catch (SceneFormatException e)
+                {
+                    Assert.Equal(path, e.File);
+                    Assert.StartsWith("$", e.JsonPath);
+                    Assert.StartsWith($"{path}: {e.JsonPath}: ", e.Message);
+                    Assert.False(string.IsNullOrWhiteSpace(e.Problem));
+                    Interlocked.Increment(ref refused);
+                }
+            }, iter: 500);
+        }
+        finally
+        {
+            foreach (var (world, _) in perThread.Values) world.Dispose();
+        }
         // the mutations reach past the syntax into the reader, and some leave a loadable file
         Assert.True(loaded > 0 && refused > 0, $"{loaded} loaded, {refused} refused");
     }
