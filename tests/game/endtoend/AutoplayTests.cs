@@ -13,13 +13,14 @@ namespace Slingline.Game.Tests.EndToEnd;
 /// and every jump of each timed on that same play.
 /// </summary>
 [RunsLong]
-public class AutoplayTests(ShippedChain chain, ITestOutputHelper output) : IClassFixture<ShippedChain>
+public class AutoplayTests(ShippedChain shipped, ITestOutputHelper output) : IClassFixture<ShippedChain>
 {
     const int FramesPerLevel = ShippedChain.FramesPerLevel;
 
     [Fact]
     public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
     {
+        var chain = shipped.Played;
         var run = chain.Run;
         Assert.True(chain.ThirdLevelWon, chain.Stop);
         // level 3 ends in an achievement wall: the highest gate flown through is kept and shows its title
@@ -48,6 +49,7 @@ public class AutoplayTests(ShippedChain chain, ITestOutputHelper output) : IClas
     [MemberData(nameof(ShippedLevel.Levels), MemberType = typeof(ShippedLevel))]
     public void Every_jump_of_a_shipped_level_takes_a_snappy_time_from_release_to_landing(int level)
     {
+        var chain = shipped.Played;
         var play = chain.Clock.Level(level);
         Assert.True(play != null, $"the run never reached level {level}: {chain.Stop}");
         foreach (var j in play.Jumps)

@@ -12,14 +12,29 @@ namespace Slingline.Game.Tests.EndToEnd;
 /// <summary>
 /// The shipped game played once from the loading scene through all twelve levels by the built-in
 /// player, with every jump of every level timed as it goes. The chain's own checks and the per-level
-/// jump checks all read this one play instead of each playing the levels again; a stage that fails
-/// is kept as a message for the tests to report, the play stops there.
+/// jump checks all read this one play instead of each playing the levels again. The first test that
+/// asks plays it (so its time shows on that test); a stage that fails is kept as a message for the
+/// tests to report, the play stops there.
 /// </summary>
 public sealed class ShippedChain : IDisposable
 {
     public const int FramesPerLevel = 60 * 90;
+    readonly Lazy<PlayedChain> _played = new(() => new PlayedChain());
 
-    public ShippedChain()
+    public PlayedChain Played => _played.Value;
+
+    public void Dispose()
+    {
+        if (_played.IsValueCreated) _played.Value.Dispose();
+    }
+}
+
+/// <summary>The one play of <see cref="ShippedChain"/>: its world, its jump record and how far each stage got.</summary>
+public sealed class PlayedChain : IDisposable
+{
+    const int FramesPerLevel = ShippedChain.FramesPerLevel;
+
+    public PlayedChain()
     {
         Run = ShippedLevel.Load(0);
         Clock = new JumpClock(Run);
