@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using CsCheck;
 using Slingline.Game.Level;
@@ -78,7 +79,7 @@ public class MutatedSceneTests
     {
         // text that an earlier mutation broke can't always be walked as a tree
         try { return Mutate(text, m); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return text; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return text; }
     }
 
     /// <summary>Replaces or removes a value, renames a key, or cuts the text, at a place picked by <see cref="Mutation.Where"/>.</summary>
@@ -91,7 +92,8 @@ public class MutatedSceneTests
             var at = m.Where % text.Length;
             return m.Replacement % 2 == 0 ? text[..at] : text.Remove(at, 1);
         }
-        var root = JsonNode.Parse(text);
+        // the shipped scenes may hold comments, which the reader skips: the tree skips them too
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         var places = new List<(JsonNode parent, object key)>();
         Collect(root!, places);
         if (places.Count == 0) return text;
