@@ -17,8 +17,10 @@ public class WindowSoundTests
         var config = dir.File("asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\n");
         var data = dir.File("data");
-        // the built-in player shoots, releases and lands a few times in these frames
-        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "400", "--data-dir", data }, underXvfb: true,
+        // the built-in player shoots, releases, lands and shoots again in these frames (its first rope
+        // comes at about frame 130 played headless, and a window's frames are never shorter); the size is
+        // not what counts here, and software rendering costs by the pixel
+        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "300", "--width", "270", "--height", "480", "--data-dir", data }, underXvfb: true,
             env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
