@@ -146,6 +146,9 @@ internal static class Child
     static void SetEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string?>? env)
     {
         psi.Environment[CallCountingDelay] = "100";
+        // the software rasteriser under Xvfb starts a thread per core; a test's small window is drawn
+        // as fast by two, for a seventh less CPU (a quarter less for the system's part)
+        psi.Environment["LP_NUM_THREADS"] = "2";
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
