@@ -18,9 +18,11 @@ public class WindowSoundTests
         File.WriteAllText(config, "pcm.!default { type null }\n");
         var data = dir.File("data");
         // the built-in player shoots, releases, lands and shoots again in these frames (its first rope
-        // comes at about frame 130 played headless, and a window's frames are never shorter); the size is
-        // not what counts here, and software rendering costs by the pixel
-        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "300", "--width", "270", "--height", "480", "--data-dir", data }, underXvfb: true,
+        // comes at about frame 130). The null device takes samples as fast as they are mixed, so its
+        // thread spins for as long as the window is open: the frames come as fast as they are drawn,
+        // each a 60th of a second of play, in a small window (software rendering costs by the pixel)
+        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "300", "--max-fps", "0", "--frame-time", "0.0166667",
+                "--width", "270", "--height", "480", "--data-dir", data }, underXvfb: true,
             env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
