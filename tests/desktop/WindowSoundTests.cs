@@ -22,7 +22,7 @@ public class WindowSoundTests
         // thread spins for as long as the window is open: the frames come as fast as they are drawn,
         // each a 60th of a second of play, in a small window (software rendering costs by the pixel)
         var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "300", "--max-fps", "0", "--frame-time", "0.0166667",
-                "--width", "270", "--height", "480", "--data-dir", data }, underXvfb: true,
+                "--width", "180", "--height", "320", "--data-dir", data }, underXvfb: true,
             env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

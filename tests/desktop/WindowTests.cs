@@ -141,7 +141,7 @@ public class RealMouseReplayTests
         // 60 frames a second, 480 frames outlast the last release by more than two seconds); a small
         // window, as software rendering costs by the pixel
         File.WriteAllText(script, """
-            "$DOTNET" "$1" --frames 480 --width 270 --height 480 --hash-every 160 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
+            "$DOTNET" "$1" --frames 480 --width 180 --height 320 --hash-every 160 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
             game=$!
             for i in $(seq 1 200); do
               window=$(xdotool search --name '^Slingline$' 2>/dev/null | head -1)
@@ -150,7 +150,7 @@ public class RealMouseReplayTests
             done
             for i in $(seq 1 200); do grep -q "scene 'level1' loaded" "$3/log.txt" 2>/dev/null && break; sleep 0.05; done
             sleep 0.5
-            xdotool mousemove --window "$window" 135 300
+            xdotool mousemove --window "$window" 90 200
             for n in 1 2 3; do xdotool mousedown 1; sleep 0.8; xdotool mouseup 1; sleep 1.2; done
             wait $game
             echo "exit $?" >> "$3.out"
