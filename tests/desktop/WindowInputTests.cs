@@ -29,10 +29,14 @@ public class WindowInputTests
         echo "game exit $?"
         """;
 
-    static (ChildResult result, string log) Play(TempDir dir, string actions, string extra = "")
+    static (ChildResult result, string log) Play(TempDir dir, string actions, string extra = "", bool wholeMonitor = false)
     {
         var data = dir.File("data");
-        var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra });
+        var env = new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra };
+        // the whole monitor is drawn with the rasteriser's every thread: frames two threads draw there
+        // last long enough, on a loaded machine, for Alt to come up before a frame has seen Enter
+        if (wholeMonitor) env["LP_NUM_THREADS"] = null;
+        var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, env);
         var log = Path.Combine(data, "log.txt");
         Assert.True(File.Exists(log), r.ToString());
         return (r, File.ReadAllText(log));
@@ -96,7 +100,7 @@ public class WindowInputTests
             echo "back $(size 270x480)"
             xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"
             sleep 0.5
-            """, "--screenshot " + shot);
+            """, "--screenshot " + shot, wholeMonitor: true);
         Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
         Assert.Contains("full   Geometry: 1280x1024", r.Stdout); // the whole virtual monitor
         Assert.True(r.Stdout.Contains("back   Geometry: 270x480"), r.ToString());
