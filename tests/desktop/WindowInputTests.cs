@@ -33,8 +33,8 @@ public class WindowInputTests
     {
         var data = dir.File("data");
         var env = new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra };
-        // the whole monitor is drawn with the rasteriser's every thread: frames two threads draw there
-        // last long enough, on a loaded machine, for Alt to come up before a frame has seen Enter
+        // full screen keeps a rasteriser thread per core: two draw a frame of the whole monitor slowly
+        // enough, on a loaded machine, for Alt to come up before a frame has seen Enter
         if (wholeMonitor) env["LP_NUM_THREADS"] = null;
         var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, env);
         var log = Path.Combine(data, "log.txt");

@@ -146,8 +146,8 @@ internal static class Child
     static void SetEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string?>? env)
     {
         psi.Environment[CallCountingDelay] = "100";
-        // the software rasteriser under Xvfb starts a thread per core; a test's small window is drawn
-        // as fast by two, for a seventh less CPU (a quarter less for the system's part)
+        // the software rasteriser under Xvfb starts a thread per core; two draw a test's small window
+        // at the same frame rate, for about an eighth less CPU and half the system time
         psi.Environment["LP_NUM_THREADS"] = "2";
         if (env != null)
             foreach (var (k, v) in env)
