@@ -160,7 +160,7 @@ public class ProgramTests
     public void Difficulty_writes_the_table_the_json_and_the_chart()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, timeoutSeconds: 300);
+        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, env: Child.LongPlay, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("only window", r.Stdout);
         var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
@@ -196,7 +196,7 @@ public class AutoplayProgramTests
     public void Headless_autoplay_wins_the_twelve_levels_in_a_row_and_stores_progress_and_reports()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "28000", "--data-dir", dir.Path }, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "28000", "--data-dir", dir.Path }, env: Child.LongPlay, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;

@@ -18,7 +18,7 @@ public class ReplayTests
         using var dir = new TempDir();
         var file = dir.File("run.json");
         // the built-in player presses, holds and releases, jump after jump
-        var rec = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "1800", "--hash-every", "150", "--record", file, "--data-dir", dir.File("rec") });
+        var rec = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "1800", "--hash-every", "150", "--record", file, "--data-dir", dir.File("rec") }, env: Child.LongPlay);
         Assert.True(rec.ExitCode == 0, rec.ToString());
         var recorded = Hashes(rec.Stdout);
         Assert.Equal(12, recorded.Count);
@@ -29,7 +29,7 @@ public class ReplayTests
         var logs = new List<List<string>>();
         for (int i = 1; i <= 2; i++)
         {
-            var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "150", "--data-dir", dir.File($"replay{i}") });
+            var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "150", "--data-dir", dir.File($"replay{i}") }, env: Child.LongPlay);
             Assert.True(replay.ExitCode == 0, replay.ToString());
             Assert.Equal(recorded, Hashes(replay.Stdout));
             logs.Add(Log(dir.File($"replay{i}")));

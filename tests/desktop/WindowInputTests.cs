@@ -6,11 +6,12 @@ namespace Slingline.Desktop.Tests;
 /// <summary>The game in a real window under Xvfb, driven by X11 input as a person's mouse and keyboard would.</summary>
 public class WindowInputTests
 {
-    // level 1 in a 540 x 960 window (canvas scale 0.5): the play-time RETRY button sits at the top
-    // right, 40 and 60 reference pixels in from the corner, 200 x 120 large
+    // level 1 in a 270 x 480 window (canvas scale 0.25; small, as software rendering costs by the
+    // pixel): the play-time RETRY button sits at the top right, 40 and 60 reference pixels in from
+    // the corner, 200 x 120 large
     const string Prelude = """
         set -u
-        "$DOTNET" "$SLINGLINE" --level 1 --frames 5000 --width 540 --height 960 --data-dir "$DATA" ${EXTRA:-} &
+        "$DOTNET" "$SLINGLINE" --level 1 --frames 5000 --width 270 --height 480 --data-dir "$DATA" ${EXTRA:-} &
         game=$!
         seen() { [ "$(cat "$DATA/log.txt" 2>/dev/null | grep -c "$1")" -ge "$2" ]; }
         wait_for() { for i in $(seq 300); do seen "$1" "${2:-1}" && return 0; sleep 0.05; done; echo "never saw '$1'"; }
@@ -28,10 +29,14 @@ public class WindowInputTests
         echo "game exit $?"
         """;
 
-    static (ChildResult result, string log) Play(TempDir dir, string actions, string extra = "")
+    static (ChildResult result, string log) Play(TempDir dir, string actions, string extra = "", bool wholeMonitor = false)
     {
         var data = dir.File("data");
-        var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra });
+        var env = new Dictionary<string, string?> { ["DATA"] = data, ["EXTRA"] = extra };
+        // full screen keeps a rasteriser thread per core: two draw a frame of the whole monitor slowly
+        // enough, on a loaded machine, for Alt to come up before a frame has seen Enter
+        if (wholeMonitor) env["LP_NUM_THREADS"] = null;
+        var r = Child.RunBashUnderXvfb(Prelude + "\n" + actions + "\n" + Close, env);
         var log = Path.Combine(data, "log.txt");
         Assert.True(File.Exists(log), r.ToString());
         return (r, File.ReadAllText(log));
@@ -43,7 +48,7 @@ public class WindowInputTests
         using var dir = new TempDir();
         // press and release in one go: both reach the window within a single frame
         var (r, log) = Play(dir, """
-            xdotool mousemove --window "$win" 470 60 mousedown 1 mouseup 1
+            xdotool mousemove --window "$win" 235 30 mousedown 1 mouseup 1
             wait_for "scene 'level1' loaded" 2
             """);
         Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
@@ -60,11 +65,11 @@ public class WindowInputTests
     static void AssertPauseScreen(string shot)
     {
         var png = Png.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.Equal((270, 480), (png.Width, png.Height));
         // the panel's three buttons down the middle: resume green, retry orange, quit slate
-        Assert.True(Png.Distance(png[135, 395], (0x1F, 0x7A, 0x3A)) < 12, $"resume {png[135, 395]}");
-        Assert.True(Png.Distance(png[135, 490], (0xA8, 0x52, 0x00)) < 12, $"retry {png[135, 490]}");
-        Assert.True(Png.Distance(png[135, 585], (0x3E, 0x44, 0x56)) < 12, $"quit {png[135, 585]}");
+        Assert.True(Png.Distance(png[80, 197], (0x1F, 0x7A, 0x3A)) < 12, $"resume {png[80, 197]}");
+        Assert.True(Png.Distance(png[80, 245], (0xA8, 0x52, 0x00)) < 12, $"retry {png[80, 245]}");
+        Assert.True(Png.Distance(png[80, 292], (0x3E, 0x44, 0x56)) < 12, $"quit {png[80, 292]}");
     }
 
     [WindowFact(WithXdotool = true)]
@@ -92,13 +97,13 @@ public class WindowInputTests
             echo "full $(size 1280x1024)"
             # held as a hand holds it: Alt goes down a little before Enter and comes up after it
             xdotool keydown --window "$win" alt; sleep 0.1; xdotool key --window "$win" Return; sleep 0.1; xdotool keyup --window "$win" alt
-            echo "back $(size 540x960)"
+            echo "back $(size 270x480)"
             xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"
             sleep 0.5
-            """, "--screenshot " + shot);
+            """, "--screenshot " + shot, wholeMonitor: true);
         Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
         Assert.Contains("full   Geometry: 1280x1024", r.Stdout); // the whole virtual monitor
-        Assert.True(r.Stdout.Contains("back   Geometry: 540x960"), r.ToString());
+        Assert.True(r.Stdout.Contains("back   Geometry: 270x480"), r.ToString());
         AssertPauseScreen(shot);
     }
 }

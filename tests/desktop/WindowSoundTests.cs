@@ -17,8 +17,12 @@ public class WindowSoundTests
         var config = dir.File("asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\n");
         var data = dir.File("data");
-        // the built-in player shoots, releases and lands a few times in these frames
-        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "400", "--data-dir", data }, underXvfb: true,
+        // the built-in player shoots, releases, lands and shoots again in these frames (its first rope
+        // comes at about frame 130). The null device takes samples as fast as they are mixed, so its
+        // thread spins for as long as the window is open: the frames come as fast as they are drawn,
+        // each a 60th of a second of play, in a small window (software rendering costs by the pixel)
+        var r = Child.Run(Child.Slingline, new[] { "--level", "1", "--autoplay", "--frames", "300", "--max-fps", "0", "--frame-time", "0.0166667",
+                "--width", "180", "--height", "320", "--data-dir", data }, underXvfb: true,
             env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

@@ -137,9 +137,11 @@ public class RealMouseReplayTests
         using var dir = new TempDir();
         var script = dir.File("play.sh");
         // the game in a window, and three presses held most of a second each by the X server's own
-        // mouse once the first level is in (the frame count, not the clock, ends the run)
+        // mouse once the first level is in (the frame count, not the clock, ends the run: at most
+        // 60 frames a second, 480 frames outlast the last release by more than two seconds); a small
+        // window, as software rendering costs by the pixel
         File.WriteAllText(script, """
-            "$DOTNET" "$1" --frames 600 --width 540 --height 960 --hash-every 200 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
+            "$DOTNET" "$1" --frames 480 --width 180 --height 320 --hash-every 160 --record "$2" --data-dir "$3" > "$3.out" 2>&1 &
             game=$!
             for i in $(seq 1 200); do
               window=$(xdotool search --name '^Slingline$' 2>/dev/null | head -1)
@@ -148,7 +150,7 @@ public class RealMouseReplayTests
             done
             for i in $(seq 1 200); do grep -q "scene 'level1' loaded" "$3/log.txt" 2>/dev/null && break; sleep 0.05; done
             sleep 0.5
-            xdotool mousemove --window "$window" 270 600
+            xdotool mousemove --window "$window" 90 200
             for n in 1 2 3; do xdotool mousedown 1; sleep 0.8; xdotool mouseup 1; sleep 1.2; done
             wait $game
             echo "exit $?" >> "$3.out"
@@ -163,7 +165,7 @@ public class RealMouseReplayTests
         var presses = File.ReadAllText(file).Split("\"pointer\",0,1").Length - 1;
         Assert.True(presses >= 3, $"{presses} presses recorded");
 
-        var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "200", "--data-dir", dir.File("replay") });
+        var replay = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--hash-every", "160", "--data-dir", dir.File("replay") });
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Equal(played, ReplayTests.Hashes(replay.Stdout));
     }

@@ -96,6 +96,7 @@ internal static class Child
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        SetEnvironment(psi, null);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -126,11 +127,31 @@ internal static class Child
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        SetEnvironment(psi, env);
+        return Wait(psi, what, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// The program waits no time before it counts calls to optimise the hot methods, which suits
+    /// minutes of play; a test's child mostly starts, loads a level and quits, and with no wait about
+    /// half of such a run's CPU went on optimising start-up code that never ran again (0.5 CPU-s of
+    /// 1.0 for five headless frames). Children that play on for many seconds pass <see cref="LongPlay"/>.
+    /// </summary>
+    const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
+    /// <summary>The program's own tuning, for a child that plays long enough to gain from it.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> LongPlay = new Dictionary<string, string?> { [CallCountingDelay] = null };
+
+    /// <summary>Sets the children's common environment, then the test's own: its entries set or (null) remove variables.</summary>
+    static void SetEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string?>? env)
+    {
+        psi.Environment[CallCountingDelay] = "100";
+        // the software rasteriser under Xvfb starts a thread per core; two draw a test's small window
+        // at the same frame rate, for about an eighth less CPU and half the system time
+        psi.Environment["LP_NUM_THREADS"] = "2";
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-
-        return Wait(psi, what, timeoutSeconds);
     }
 
     /// <summary>Runs a shell script inside xvfb-run, with the dotnet host as $DOTNET and the given arguments.</summary>
@@ -146,7 +167,7 @@ internal static class Child
             };
             foreach (var a in xvfb.Append("sh").Append(script)) psi.ArgumentList.Add(a);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DOTNET"] = Dotnet;
+            SetEnvironment(psi, new Dictionary<string, string?> { ["DOTNET"] = Dotnet });
             return Wait(psi, script, timeoutSeconds);
         });
 
