@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Slingline.Game.Toolkit;
+
+namespace Slingline.Bench;
+
+/// <summary>
+/// What one <see cref="Slingline.Platform.World.Fork"/> costs: bytes and time per fork of a level
+/// held at a jump's edge, as the difficulty measurement forks it for every try.
+/// </summary>
+public static class ForkBench
+{
+    const int Level = 5, Warmup = 5, Forks = 40;
+
+    public static void Run(Figures figures)
+    {
+        if (BenchWorlds.ContentRoot is not { } content) { Console.WriteLine("fork bench skipped: no source tree above the bench"); return; }
+        using var edge = new DifficultyProbe(content, Level);
+        edge.ToEdge(1);
+        using var holding = edge.Fork();
+        holding.Hold(30);
+        for (int i = 0; i < Warmup; i++) holding.Fork().Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var times = new double[Forks];
+        for (int i = 0; i < Forks; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            var fork = holding.Fork();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            fork.Dispose();
+        }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Forks;
+        Array.Sort(times);
+        double median = times[Forks / 2], mean = times.Average();
+        Console.WriteLine(Program.Inv($"  fork of level {Level} held at a jump's edge: {bytes / 1e6:F3} MB, median {median:F3} ms, mean {mean:F3} ms ({Forks} forks)"));
+        figures.Add("fork_bytes", bytes);
+        figures.Add("fork_median_ms", median);
+        figures.Add("fork_mean_ms", mean);
+    }
+}
