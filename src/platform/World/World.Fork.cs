@@ -20,4 +20,18 @@ public sealed partial class World
 
     // how many objects the last fork copied: the next one starts with room for as many
     int _forkObjects = 4096;
+
+    /// <summary>What this world's forks share with it instead of copying: arrays nobody writes once built.</summary>
+    internal SharedWithForks SharedWithForks { get; } = new();
+
+    /// <summary>
+    /// What a fork takes without copying it: the shared arrays as they are, and caches that start
+    /// empty in the fork (it reads a scene file again, as this world does when the file changes).
+    /// </summary>
+    internal IEnumerable<(object Original, object Copy)> ForkPresets()
+    {
+        yield return (SharedWithForks, SharedWithForks.ForFork());
+        foreach (var a in SharedWithForks.Arrays) yield return (a, a);
+        yield return Scenes.PrototypesForFork();
+    }
 }

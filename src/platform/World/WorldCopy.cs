@@ -39,6 +39,8 @@ internal sealed class WorldCopy
     public static T Copy<T>(T root, ref int objects) where T : class
     {
         var copy = new WorldCopy(objects);
+        if (root is World world)
+            foreach (var (original, made) in world.ForkPresets()) copy._copies.Add(original, made);
         var result = (T)copy.Map(root)!;
         while (copy._unfixed.Count > 0)
         {
