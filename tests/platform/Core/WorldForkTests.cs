@@ -104,6 +104,54 @@ public class WorldForkTests
         Assert.Equal(1, t.World.Pool().CountFree(t.World.FindFirst<Holder>()!.template!));
     }
 
+    sealed class LoadedClips : IAudioOutput
+    {
+        public readonly List<SoundClip> Clips = new();
+        public void Load(SoundClip clip) => Clips.Add(clip);
+        public void Play(SoundClip clip, float volume, float pitch) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Forks_share_what_a_world_never_writes_once_built_and_a_write_to_it_is_caught()
+    {
+        using var t = Busy();
+        var samples = new[] { 0.5f, -0.25f, 1f };
+        t.World.Audio.Register(new SoundClip("Ping", samples, 8000));
+        var tubes = t.World.Service<TubeIndices>();
+        var table = tubes.For(ring: 8, segments: 10);
+        for (int i = 0; i < 10; i++) t.World.Step(Dt);
+
+        using var fork = t.World.Fork();
+        using var forkOfFork = fork.Fork();
+        foreach (var w in new[] { fork, forkOfFork })
+        {
+            var heard = new LoadedClips();
+            w.Audio.SetOutput(heard);
+            Assert.NotSame(t.World.Audio, w.Audio);
+            Assert.Same(samples, Assert.Single(heard.Clips).Samples);
+            Assert.NotSame(tubes, w.Service<TubeIndices>());
+            Assert.Same(table, w.Service<TubeIndices>().For(8, 10));
+        }
+
+        // a longer tube in the fork takes a table of its own; the world's stays as it was
+        var longer = fork.Service<TubeIndices>().For(8, 400);
+        Assert.NotSame(table, longer);
+        Assert.Equal(table, longer.AsSpan(0, table.Length).ToArray());
+        Assert.Same(table, tubes.For(8, 10));
+        Assert.Equal((ushort)8, table[2]); // segment 0, ring point 0: the next ring's first point
+
+#if DEBUG
+        // debug builds check, at every fork, that nothing shared was written
+        table[0] = 7;
+        var e = Assert.Throws<InvalidOperationException>(() => t.World.Fork());
+        Assert.Contains("UInt16[]", e.Message);
+        table[0] = 0;
+        samples[1] = 0;
+        Assert.Throws<InvalidOperationException>(() => fork.Fork());
+#endif
+    }
+
     [Fact]
     public void A_world_that_writes_files_or_is_gone_is_not_forked()
     {
