@@ -10,7 +10,7 @@ namespace Slingline.Platform.Ropes;
 /// Vertex layout: point j of the ring at particle i is vertex i * section points + j; triangles
 /// wind so that Cross(v1 - v0, v2 - v0) points out of the tube. The ends are open.
 /// </summary>
-public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDestroy
+public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDestroy, IForkTrimmed
 {
     public RopeSection? section;
     public float thicknessScale = 1f;
@@ -72,6 +72,12 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     {
         shelf.Return(array);
         array = shelf.Rent<T>(length);
+    }
+
+    // the points are written afresh by every build: an empty tube's copy in a fork needs none yet
+    void IForkTrimmed.TrimForFork()
+    {
+        if (_mesh.VertexCount == 0) _points = Array.Empty<Vector3>();
     }
 
     /// <summary>The tube's buffers go back for the next rope (a reloaded level makes the same ones again).</summary>

@@ -71,6 +71,7 @@ internal sealed class WorldCopy
         }
         var copy = o is Array a ? a.Clone() : s_memberwiseClone(o);
         _copies.Add(o, copy);
+        if (copy is IForkTrimmed trimmed) trimmed.TrimForFork();
         if (plan.Fix != null) _unfixed.Push((copy, plan));
         if (plan.HashTable) _hashTables.Add(copy);
         return copy;
