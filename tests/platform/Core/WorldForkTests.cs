@@ -153,6 +153,54 @@ public class WorldForkTests
     }
 
     [Fact]
+    public void Room_nothing_used_yet_is_left_out_of_a_fork_and_made_again_as_long_when_the_fork_uses_it()
+    {
+        using var t = Busy();
+        var solver = t.World.FindFirst<RopeSolver>()!;
+        var square = new RopeSection(new[] { new Vector2(1, 1), new Vector2(1, -1), new Vector2(-1, -1), new Vector2(-1, 1) });
+        var spare = t.World.CreateObject("Spare", solver.Transform).AddComponent<Rope>();
+        spare.Reserve(200);
+        var tube = spare.Object.AddComponent<ExtrudedRopeRenderer>();
+        tube.section = square;
+        tube.Reserve(200, square);
+        for (int i = 0; i < 10; i++) t.World.Step(Dt);
+        static Rope Named(World w, string name) => w.FindAll<Rope>().Single(r => r.Object.Name == name);
+        var swinging = Named(t.World, "Rope");
+        Assert.Equal(0, tube.Mesh.VertexCount);
+
+        using var fork = t.World.Fork();
+        var forkSpare = Named(fork, "Spare");
+        var forkTube = forkSpare.GetComponent<ExtrudedRopeRenderer>()!;
+        Assert.Empty(forkSpare.X);
+        Assert.Empty(forkTube.Mesh.Vertices);
+        Assert.Equal(swinging.X, Named(fork, "Rope").X); // a rope in use is copied whole
+        Assert.Equal(200, spare.X.Length); // the world keeps its room
+
+        // both build the spare rope and run on alike, the fork's buffers as long as the world's
+        var end = new Vector3(2, 6, 3);
+        foreach (var w in new[] { t.World, fork })
+        {
+            var rope = Named(w, "Spare");
+            rope.Blueprint = RopeFixture.Blueprint(new Vector3(-2, 7, 0), end);
+            var hook = w.CreateObject("Spare hook");
+            hook.Transform.Position = new Vector3(-2, 7, 0);
+            RopeFixture.Attach(rope, hook.Transform, 0, ParticleAttachment.AttachmentType.Static);
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            t.World.Step(Dt);
+            fork.Step(Dt);
+            Assert.True(WorldHash.Compute(t.World) == WorldHash.Compute(fork), $"frame {i}: the fork went its own way");
+        }
+        Assert.Equal(spare.X.Length, forkSpare.X.Length);
+        Assert.Equal(spare.Still.Length, forkSpare.Still.Length);
+        Assert.InRange(forkTube.Mesh.VertexCount, 4 * 20, int.MaxValue);
+        Assert.Equal(tube.Mesh.VertexCount, forkTube.Mesh.VertexCount);
+        Assert.Equal(tube.Mesh.Vertices.AsSpan(0, tube.Mesh.VertexCount).ToArray(), forkTube.Mesh.Vertices.AsSpan(0, forkTube.Mesh.VertexCount).ToArray());
+        Assert.Same(tube.Mesh.Indices, forkTube.Mesh.Indices);
+    }
+
+    [Fact]
     public void A_world_that_writes_files_or_is_gone_is_not_forked()
     {
         using var dir = new TempDir();
