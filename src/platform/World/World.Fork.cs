@@ -15,11 +15,12 @@ public sealed partial class World
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
         if (Options.DataDir != null) throw new InvalidOperationException($"a world that saves to {Options.DataDir} can't be forked: both copies would write its files");
-        return WorldCopy.Copy(this, ref _forkObjects);
+        _forkScratch ??= new WorldCopy();
+        return _forkScratch.Copy(this);
     }
 
-    // how many objects the last fork copied: the next one starts with room for as many
-    int _forkObjects = 4096;
+    // the last fork's tables, emptied: the next fork of this world starts with room for as many (a fork starts without)
+    WorldCopy? _forkScratch;
 
     /// <summary>What this world's forks share with it instead of copying: arrays nobody writes once built.</summary>
     internal SharedWithForks SharedWithForks { get; } = new();
@@ -30,6 +31,7 @@ public sealed partial class World
     /// </summary>
     internal IEnumerable<(object Original, object Copy)> ForkPresets()
     {
+        if (_forkScratch != null) yield return (_forkScratch, null!);
         yield return (SharedWithForks, SharedWithForks.ForFork());
         foreach (var a in SharedWithForks.Arrays) yield return (a, a);
         yield return Scenes.PrototypesForFork();

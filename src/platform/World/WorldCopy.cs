@@ -29,32 +29,37 @@ internal sealed class WorldCopy
         typeof(System.Collections.Hashtable), typeof(ConcurrentDictionary<,>), typeof(ConditionalWeakTable<,>),
     };
 
-    readonly Dictionary<object, object> _copies;
+    // kept from one copy to the next (emptied), so a world forked again and again makes them once
+    readonly Dictionary<object, object> _copies = new(4096, ReferenceEqualityComparer.Instance);
     readonly Stack<(object Copy, Plan Plan)> _unfixed = new();
     readonly List<object> _hashTables = new();
 
-    WorldCopy(int objects) => _copies = new(objects, ReferenceEqualityComparer.Instance);
-
-    /// <summary>A copy of everything reachable from <paramref name="root"/>; <paramref name="objects"/> is room to start with.</summary>
-    public static T Copy<T>(T root, ref int objects) where T : class
+    /// <summary>A copy of the world and everything it reaches.</summary>
+    public World Copy(World world)
     {
-        var copy = new WorldCopy(objects);
-        if (root is World world)
-            foreach (var (original, made) in world.ForkPresets()) copy._copies.Add(original, made);
-        var result = (T)copy.Map(root)!;
-        while (copy._unfixed.Count > 0)
+        try
         {
-            var (o, plan) = copy._unfixed.Pop();
-            plan.Fix!(o, copy);
+            foreach (var (original, made) in world.ForkPresets()) _copies.Add(original, made);
+            var result = (World)Map(world)!;
+            while (_unfixed.Count > 0)
+            {
+                var (o, plan) = _unfixed.Pop();
+                plan.Fix!(o, this);
+            }
+            foreach (var table in _hashTables) Rehash(table);
+            // which template an object was made from is kept beside the world, not in it; a template
+            // the world does not reach is the original's
+            foreach (var (source, made) in _copies)
+                if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
+                    TemplateOrigins.Copied((SceneObject)made, _copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
+            return result;
         }
-        foreach (var table in copy._hashTables) Rehash(table);
-        // which template an object was made from is kept beside the world, not in it; a template
-        // the world does not reach is the original's
-        foreach (var (source, made) in copy._copies)
-            if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
-                TemplateOrigins.Copied((SceneObject)made, copy._copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
-        objects = copy._copies.Count;
-        return result;
+        finally
+        {
+            _copies.Clear();
+            _unfixed.Clear();
+            _hashTables.Clear();
+        }
     }
 
     /// <summary>The copy of an object reached from the world (made on first sight; its fields are fixed later).</summary>
