@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Platform.Particles;
 using Slingline.Platform.Pooling;
 using Slingline.Platform.Ropes;
 using Slingline.Platform.Tests.Ropes;
@@ -163,7 +164,9 @@ public class WorldForkTests
         var tube = spare.Object.AddComponent<ExtrudedRopeRenderer>();
         tube.section = square;
         tube.Reserve(200, square);
+        var sparks = t.Spawn("Sparks", new ParticleSystem { playOnAwake = false, maxParticles = 300, randomSeed = 5 }).GetComponent<ParticleSystem>()!;
         for (int i = 0; i < 10; i++) t.World.Step(Dt);
+        Assert.Equal(0, sparks.particleCount);
         static Rope Named(World w, string name) => w.FindAll<Rope>().Single(r => r.Object.Name == name);
         var swinging = Named(t.World, "Rope");
         Assert.Equal(0, tube.Mesh.VertexCount);
@@ -185,6 +188,7 @@ public class WorldForkTests
             var hook = w.CreateObject("Spare hook");
             hook.Transform.Position = new Vector3(-2, 7, 0);
             RopeFixture.Attach(rope, hook.Transform, 0, ParticleAttachment.AttachmentType.Static);
+            w.FindFirst<ParticleSystem>()!.Play();
         }
         for (int i = 0; i < 60; i++)
         {
@@ -198,6 +202,9 @@ public class WorldForkTests
         Assert.Equal(tube.Mesh.VertexCount, forkTube.Mesh.VertexCount);
         Assert.Equal(tube.Mesh.Vertices.AsSpan(0, tube.Mesh.VertexCount).ToArray(), forkTube.Mesh.Vertices.AsSpan(0, forkTube.Mesh.VertexCount).ToArray());
         Assert.Same(tube.Mesh.Indices, forkTube.Mesh.Indices);
+        var forkSparks = fork.FindFirst<ParticleSystem>()!;
+        Assert.InRange(sparks.particleCount, 5, 300);
+        Assert.Equal(sparks.Particles.ToArray(), forkSparks.Particles.ToArray());
     }
 
     [Fact]
