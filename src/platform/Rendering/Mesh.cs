@@ -5,6 +5,8 @@ namespace Slingline.Platform;
 /// <summary>
 /// A triangle mesh made at run time (the rope tube, fragments). The host uploads it again when
 /// <see cref="Version"/> changes, and its triangles too when <see cref="IndexVersion"/> does.
+/// A maker that fills an empty mesh again first makes sure its buffers are long enough: a fork's
+/// copy of an empty mesh has none.
 /// </summary>
 public sealed class Mesh : IForkTrimmed
 {
