@@ -11,11 +11,10 @@ namespace Slingline.Game.Toolkit;
 /// state at a jump's edge. That state is made afresh: a new world loads the level (or is a fork
 /// of one that has done nothing else since) and the player is dropped onto the chunk the jump
 /// starts from, as if it had landed there (with the chunks a scale-back would have hidden by then
-/// hidden), and it runs to the edge as in play. A try is a
-/// fork of the world at the edge or part-way through the hold, so each plays only its own part
-/// (a fork runs exactly as the world it came from would have). A try lands when the player comes
-/// down on the next chunk (or reaches the level's end from the last one). <see cref="DifficultyRun"/>
-/// chooses the holds.
+/// hidden), and it runs to the edge as in play. A try is a fork of the world at the edge or
+/// part-way through the hold, so each plays only its own part (a fork runs exactly as the world it
+/// came from would have). A try lands when the player comes down on the next chunk (or reaches the
+/// level's end from the last one). <see cref="DifficultyRun"/> chooses the holds.
 /// </summary>
 /// <remarks>
 /// Each world keeps to one thread, so jumps and levels can be measured side by side.
@@ -73,7 +72,7 @@ public sealed class DifficultyProbe : IDisposable
     /// </summary>
     public void ToEdge(int from)
     {
-        if (!_fresh) Load();
+        LoadOnce();
         _fresh = false;
         var spawner = Spawner();
         var chunks = spawner.PlatformChunks;
@@ -185,11 +184,6 @@ public sealed class DifficultyProbe : IDisposable
     /// A new world for every try, settings in memory: what one try leaves behind (pooled objects,
     /// stored progress) must not steer the next.
     /// </summary>
-    void LoadOnce()
-    {
-        if (!_fresh) Load();
-    }
-
     void Load()
     {
         _from = -1;
@@ -205,6 +199,11 @@ public sealed class DifficultyProbe : IDisposable
         if (!World.Scenes.LoadSceneNow(_level)) throw new InvalidOperationException($"build index {_level} could not be loaded");
         World.Step(FrameTime);
         _fresh = true;
+    }
+
+    void LoadOnce()
+    {
+        if (!_fresh) Load();
     }
 
     ChunksSpawner Spawner()

@@ -2,10 +2,11 @@ namespace Slingline.Game.Toolkit;
 
 /// <summary>
 /// Measures every jump of the levels asked for, the jumps side by side, each on a thread of its
-/// own. Each level is loaded once; a jump starts from a fork of it. A jump's state at the edge is made once; one copy of it holds the press, and every hold
-/// tried is a fork of that copy let go at its frame: the coarse scan first, and where a sample
-/// lands and the one before it does not (or the other way round) the window's edge is found to
-/// the frame by halving between the two, from a copy held to the earlier one.
+/// own. Each level is loaded once and every jump starts from a fork of it. A jump's state at the
+/// edge is made once; one copy of it holds the press, and every hold tried is a fork of that copy
+/// let go at its frame: the coarse scan first, and where a sample lands and the one before it does
+/// not (or the other way round) the window's edge is found to the frame by halving between the
+/// two, from a copy held to the earlier one.
 /// </summary>
 public static class DifficultyRun
 {

@@ -35,8 +35,6 @@ internal sealed class SharedWithForks
 #endif
     }
 
-    public bool Contains(Array array) => _arrays.Contains(array);
-
     /// <summary>The fork's own set, holding the same arrays.</summary>
     public SharedWithForks ForFork()
     {

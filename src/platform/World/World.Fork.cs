@@ -7,7 +7,9 @@ public sealed partial class World
     /// alike, both run alike. For tools that try many things from one moment of play (the
     /// difficulty measurement tries every hold time from the state at a jump's edge) without
     /// playing up to that moment again for each. Everything the world reaches is copied, its log's
-    /// listeners too; what holds no state (strings, types) is shared. Call it between frames.
+    /// listeners too; what holds no state (strings, types) and what the world never writes once
+    /// built (<see cref="SharedWithForks"/>) is shared, and room nothing has used yet is left out
+    /// (<see cref="IForkTrimmed"/>). Call it between frames.
     /// Refused for a world that saves to a data folder (both would write its files) or holds a
     /// file, thread or handle.
     /// </summary>
@@ -31,7 +33,7 @@ public sealed partial class World
     /// </summary>
     internal IEnumerable<(object Original, object Copy)> ForkPresets()
     {
-        if (_forkScratch != null) yield return (_forkScratch, null!);
+        if (_forkScratch != null) yield return (_forkScratch, null!); // the fork makes its own when it is forked
         yield return (SharedWithForks, SharedWithForks.ForFork());
         foreach (var a in SharedWithForks.Arrays) yield return (a, a);
         yield return Scenes.PrototypesForFork();

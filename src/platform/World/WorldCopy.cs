@@ -9,7 +9,9 @@ namespace Slingline.Platform;
 /// Copies everything a world holds, field by field, so the copy goes on exactly as the original
 /// would: objects, components, physics, ropes, routines half-way through, tweens, pools, the random
 /// source and the clock. References inside the world point at the copies; what holds no state of
-/// its own (strings, types, stateless objects, empty arrays, the runtime's comparers) is shared.
+/// its own (strings, types, stateless objects, empty arrays, the runtime's comparers) is shared,
+/// and so is what the world marks as never written (<see cref="SharedWithForks"/>); an
+/// <see cref="IForkTrimmed"/> copy leaves out room it has not used.
 /// Hash tables are re-hashed in place, since a copied key has a hash of its own.
 /// </summary>
 internal sealed class WorldCopy
