@@ -24,6 +24,7 @@ public static class ForkBench
         long before = GC.GetAllocatedBytesForCurrentThread();
         var pausedBefore = GC.GetTotalPauseDuration();
         int gcsBefore = GC.CollectionCount(0);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var times = new double[Forks];
         for (int i = 0; i < Forks; i++)
         {
@@ -32,15 +33,17 @@ public static class ForkBench
             times[i] = clock.Elapsed.TotalMilliseconds;
             fork.Dispose();
         }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Forks;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Forks;
         double gcMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds / Forks;
         int gcs = GC.CollectionCount(0) - gcsBefore;
         Array.Sort(times);
         double median = times[Forks / 2], mean = times.Average();
-        Console.WriteLine(Program.Inv($"  fork of level {Level} held at a jump's edge: {bytes / 1e6:F3} MB, median {median:F3} ms, mean {mean:F3} ms ({Forks} forks; collector paused {gcMs:F3} ms a fork, {gcs} collections)"));
+        Console.WriteLine(Program.Inv($"  fork of level {Level} held at a jump's edge: {bytes / 1e6:F3} MB, median {median:F3} ms, mean {mean:F3} ms, process CPU {cpu:F3} ms a fork and its disposal ({Forks} forks; collector paused {gcMs:F3} ms a fork, {gcs} collections)"));
         figures.Add("fork_bytes", bytes);
         figures.Add("fork_median_ms", median);
         figures.Add("fork_mean_ms", mean);
         figures.Add("fork_gc_pause_ms", gcMs);
+        figures.Add("fork_cpu_ms", cpu);
     }
 }
