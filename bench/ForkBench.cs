@@ -45,5 +45,19 @@ public static class ForkBench
         figures.Add("fork_mean_ms", mean);
         figures.Add("fork_gc_pause_ms", gcMs);
         figures.Add("fork_cpu_ms", cpu);
+
+        // the difficulty measurement of the level, which forks for every try
+        GC.Collect();
+        long allBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var cpuRun = Process.GetCurrentProcess().TotalProcessorTime;
+        var run = Stopwatch.StartNew();
+        var jumps = DifficultyRun.Measure(content, new[] { Level });
+        double seconds = run.Elapsed.TotalSeconds;
+        double runCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuRun).TotalSeconds;
+        double runBytes = GC.GetTotalAllocatedBytes(precise: true) - allBefore;
+        Console.WriteLine(Program.Inv($"  difficulty run of level {Level} ({jumps.Count} jumps): {runBytes / 1e6:F0} MB allocated, {seconds:F2} s, {runCpu:F1} CPU-s"));
+        figures.Add("difficulty_level_bytes", runBytes);
+        figures.Add("difficulty_level_s", seconds);
+        figures.Add("difficulty_level_cpu_s", runCpu);
     }
 }
