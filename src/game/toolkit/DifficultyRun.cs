@@ -48,10 +48,11 @@ public static class DifficultyRun
         edge.ToEdge(from);
         using var holding = edge.Fork();
 
-        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go
-        bool Lands(DifficultyProbe at, int heldFor, int hold)
+        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go; the
+        // last try from a probe needs no fork, nothing starts from it afterwards
+        bool Lands(DifficultyProbe at, int heldFor, int hold, bool last = false)
         {
-            using var probe = at.Fork();
+            using var probe = last ? at : at.Fork();
             probe.Hold(hold - heldFor);
             var lands = probe.Release();
             tried?.Invoke();
@@ -67,7 +68,7 @@ public static class DifficultyRun
             while (Math.Abs(lands - fails) > 1)
             {
                 int mid = (lands + fails) / 2;
-                if (Lands(start, low, mid)) lands = mid; else fails = mid;
+                if (Lands(start, low, mid, last: Math.Abs(lands - fails) == 2)) lands = mid; else fails = mid;
             }
             return lands;
         }
@@ -79,7 +80,7 @@ public static class DifficultyRun
         {
             holding.Hold(samples[s] - held);
             held = samples[s];
-            bool lands = Lands(holding, held, held);
+            bool lands = Lands(holding, held, held, last: s == samples.Length - 1);
             int previous = s > 0 ? samples[s - 1] : 0;
             // the shortest landing hold lies between the failing sample before (or none) and this one,
             // the longest between the last landing sample and this failing one
