@@ -8,13 +8,13 @@ namespace Slingline.Game.Toolkit;
 
 /// <summary>
 /// The tries of `slingline difficulty`: the built-in player's press, hold and release from the
-/// state at a jump's edge. That state is made afresh: a new world loads the level and the player
-/// is dropped onto the chunk the jump starts from, as if it had landed there (with the chunks a
-/// scale-back would have hidden by then hidden), and it runs to the edge as in play. A try is a
-/// fork of the world at the edge or part-way through the hold, so each plays only its own part
-/// (a fork runs exactly as the world it came from would have). A try lands when the player comes
-/// down on the next chunk (or reaches the level's end from the last one). <see cref="DifficultyRun"/>
-/// chooses the holds.
+/// state at a jump's edge. That state is made afresh: a new world loads the level (or is a fork
+/// of one that has done nothing else since) and the player is dropped onto the chunk the jump
+/// starts from, as if it had landed there (with the chunks a scale-back would have hidden by then
+/// hidden), and it runs to the edge as in play. A try is a fork of the world at the edge or
+/// part-way through the hold, so each plays only its own part (a fork runs exactly as the world it
+/// came from would have). A try lands when the player comes down on the next chunk (or reaches the
+/// level's end from the last one). <see cref="DifficultyRun"/> chooses the holds.
 /// </summary>
 /// <remarks>
 /// Each world keeps to one thread, so jumps and levels can be measured side by side.
@@ -39,6 +39,7 @@ public sealed class DifficultyProbe : IDisposable
     readonly int _level;
     World? _world;
     int _from = -1; // the jump whose edge the player waits at, until released
+    bool _fresh; // the level as loaded: nothing played since
 
     public DifficultyProbe(string contentRoot, int buildIndex)
     {
@@ -51,14 +52,14 @@ public sealed class DifficultyProbe : IDisposable
     /// <summary>The jumps of the level: one from each chunk, the last to the level's end. Throws if it is no level.</summary>
     public int JumpCount()
     {
-        Load();
+        LoadOnce();
         return Spawner().PlatformChunks.Count;
     }
 
     /// <summary>Hold times tried go up to a full pull-back and a little more.</summary>
     public int LongestHoldFrames()
     {
-        Load();
+        LoadOnce();
         var creator = World.FindFirst<Rope.RopePathCreator>();
         float seconds = 3f;
         if (creator != null && SwingReach.TryRead(creator, out var reach)) seconds = reach.FullPullBack / PlayerMovement.PullBackSpeed + 0.3f;
@@ -71,7 +72,8 @@ public sealed class DifficultyProbe : IDisposable
     /// </summary>
     public void ToEdge(int from)
     {
-        Load();
+        LoadOnce();
+        _fresh = false;
         var spawner = Spawner();
         var chunks = spawner.PlatformChunks;
         var brain = Brain();
@@ -98,6 +100,16 @@ public sealed class DifficultyProbe : IDisposable
     {
         AtEdge();
         return new DifficultyProbe(_contentRoot, _level) { _world = World.Fork(), _from = _from };
+    }
+
+    /// <summary>
+    /// A probe of its own with the level as this one loaded it (loading it first if it has played
+    /// since): a fork of a world that has played nothing is the same as a fresh load, and cheaper.
+    /// </summary>
+    public DifficultyProbe ForkLoaded()
+    {
+        LoadOnce();
+        return new DifficultyProbe(_contentRoot, _level) { _world = World.Fork(), _fresh = true };
     }
 
     /// <summary>Lets go and plays the swing out: true if it lands. The probe is spent.</summary>
@@ -186,6 +198,12 @@ public sealed class DifficultyProbe : IDisposable
         World.Service<Application>().IsHeadless = true;
         if (!World.Scenes.LoadSceneNow(_level)) throw new InvalidOperationException($"build index {_level} could not be loaded");
         World.Step(FrameTime);
+        _fresh = true;
+    }
+
+    void LoadOnce()
+    {
+        if (!_fresh) Load();
     }
 
     ChunksSpawner Spawner()

@@ -2,10 +2,11 @@ namespace Slingline.Game.Toolkit;
 
 /// <summary>
 /// Measures every jump of the levels asked for, the jumps side by side, each on a thread of its
-/// own. A jump's state at the edge is made once; one copy of it holds the press, and every hold
-/// tried is a fork of that copy let go at its frame: the coarse scan first, and where a sample
-/// lands and the one before it does not (or the other way round) the window's edge is found to
-/// the frame by halving between the two, from a copy held to the earlier one.
+/// own. Each level is loaded once and every jump starts from a fork of it. A jump's state at the
+/// edge is made once; one copy of it holds the press, and every hold tried is a fork of that copy
+/// let go at its frame: the coarse scan first, and where a sample lands and the one before it does
+/// not (or the other way round) the window's edge is found to the frame by halving between the
+/// two, from a copy held to the earlier one.
 /// </summary>
 public static class DifficultyRun
 {
@@ -15,30 +16,43 @@ public static class DifficultyRun
     public static List<JumpWindow> Measure(string contentRoot, IReadOnlyList<int>? levels = null, Action<int>? planned = null, Action? tried = null)
     {
         levels ??= SceneCheck.LevelIndexes(contentRoot);
-        var jumps = new List<(int Level, int From, int[] Samples)>();
-        foreach (var level in levels)
+        var jumps = new List<(int Level, DifficultyProbe Loaded, int From, int[] Samples)>();
+        var loaded = new List<DifficultyProbe>();
+        try
         {
-            using var probe = new DifficultyProbe(contentRoot, level);
-            var samples = Samples(probe.LongestHoldFrames());
-            for (int from = 0, n = probe.JumpCount(); from < n; from++) jumps.Add((level, from, samples));
+            foreach (var level in levels)
+            {
+                var probe = new DifficultyProbe(contentRoot, level);
+                loaded.Add(probe);
+                var samples = Samples(probe.LongestHoldFrames());
+                for (int from = 0, n = probe.JumpCount(); from < n; from++) jumps.Add((level, probe, from, samples));
+            }
+            planned?.Invoke(jumps.Sum(j => j.Samples.Length) + jumps.Count * 2 * 3);
+            var results = new JumpWindow[jumps.Count];
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+            Parallel.For(0, jumps.Count, parallel, j => results[j] = MeasureJump(jumps[j].Loaded, jumps[j].Level, jumps[j].From, jumps[j].Samples, tried));
+            return results.ToList();
         }
-        planned?.Invoke(jumps.Sum(j => j.Samples.Length) + jumps.Count * 2 * 3);
-        var results = new JumpWindow[jumps.Count];
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
-        Parallel.For(0, jumps.Count, parallel, j => results[j] = MeasureJump(contentRoot, jumps[j].Level, jumps[j].From, jumps[j].Samples, tried));
-        return results.ToList();
+        finally
+        {
+            foreach (var probe in loaded) probe.Dispose();
+        }
     }
 
-    static JumpWindow MeasureJump(string contentRoot, int level, int from, int[] samples, Action? tried)
+    static JumpWindow MeasureJump(DifficultyProbe loaded, int level, int from, int[] samples, Action? tried)
     {
-        using var edge = new DifficultyProbe(contentRoot, level);
+        DifficultyProbe forked;
+        // a world keeps to one thread: the jumps of a level fork it one at a time
+        lock (loaded) forked = loaded.ForkLoaded();
+        using var edge = forked;
         edge.ToEdge(from);
         using var holding = edge.Fork();
 
-        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go
-        bool Lands(DifficultyProbe at, int heldFor, int hold)
+        // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go; the
+        // last try from a probe needs no fork, nothing starts from it afterwards
+        bool Lands(DifficultyProbe at, int heldFor, int hold, bool last = false)
         {
-            using var probe = at.Fork();
+            using var probe = last ? at : at.Fork();
             probe.Hold(hold - heldFor);
             var lands = probe.Release();
             tried?.Invoke();
@@ -54,7 +68,7 @@ public static class DifficultyRun
             while (Math.Abs(lands - fails) > 1)
             {
                 int mid = (lands + fails) / 2;
-                if (Lands(start, low, mid)) lands = mid; else fails = mid;
+                if (Lands(start, low, mid, last: Math.Abs(lands - fails) == 2)) lands = mid; else fails = mid;
             }
             return lands;
         }
@@ -66,7 +80,7 @@ public static class DifficultyRun
         {
             holding.Hold(samples[s] - held);
             held = samples[s];
-            bool lands = Lands(holding, held, held);
+            bool lands = Lands(holding, held, held, last: s == samples.Length - 1);
             int previous = s > 0 ? samples[s - 1] : 0;
             // the shortest landing hold lies between the failing sample before (or none) and this one,
             // the longest between the last landing sample and this failing one

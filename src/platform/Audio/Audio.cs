@@ -14,12 +14,14 @@ public sealed class Audio : IDisposable
     readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     readonly Settings _settings;
     readonly Log _log;
+    readonly SharedWithForks _shared;
     IAudioOutput? _output;
 
-    internal Audio(Settings settings, Log log)
+    internal Audio(Settings settings, Log log, SharedWithForks shared)
     {
         _settings = settings;
         _log = log;
+        _shared = shared;
     }
 
     /// <summary>Raised for every sound played, whether or not it can be heard: its name, volume and pitch.</summary>
@@ -47,6 +49,8 @@ public sealed class Audio : IDisposable
     public void Register(SoundClip clip)
     {
         _clips[clip.Name] = clip;
+        // a clip's samples are never written once made: a fork of the world shares them
+        _shared.Add(clip.Samples);
         _output?.Load(clip);
     }
 

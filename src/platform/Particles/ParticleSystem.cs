@@ -8,7 +8,7 @@ namespace Slingline.Platform.Particles;
 /// the world's <see cref="EffectsSystem"/> once per frame; nothing is allocated per frame. The host
 /// draws them from <see cref="Particles"/> with <see cref="material"/>.
 /// </summary>
-public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable, IDisable
+public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable, IDisable, IForkTrimmed
 {
     /// <summary>Seconds of one emission cycle; bursts are timed within it.</summary>
     public float duration = 5f;
@@ -158,6 +158,12 @@ public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable,
         EnsureReady();
         var at = IsWorldSpace ? Transform.Position : Vector3.Zero;
         for (int i = 0; i < count; i++) Spawn(at);
+    }
+
+    // a system that has never emitted holds only zeros: its copy in a fork makes them again when it first gets ready
+    void IForkTrimmed.TrimForFork()
+    {
+        if (_count == 0 && ForkRoom.Untouched(_particles)) _particles = Array.Empty<Particle>();
     }
 
     void EnsureReady()

@@ -5,8 +5,10 @@ namespace Slingline.Platform;
 /// <summary>
 /// A triangle mesh made at run time (the rope tube, fragments). The host uploads it again when
 /// <see cref="Version"/> changes, and its triangles too when <see cref="IndexVersion"/> does.
+/// A maker that fills an empty mesh again first makes sure its buffers are long enough: a fork's
+/// copy of an empty mesh has none.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IForkTrimmed
 {
     public Vector3[] Vertices = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
@@ -29,6 +31,13 @@ public sealed class Mesh
 
     /// <summary>Only vertex positions and normals changed; the triangles are as before.</summary>
     public void MarkVerticesChanged() => Version++;
+
+    // what holds nothing yet is room only: its maker makes room again when it fills the mesh
+    void IForkTrimmed.TrimForFork()
+    {
+        if (VertexCount == 0) Vertices = Normals = Array.Empty<Vector3>();
+        if (IndexCount == 0) Indices = Array.Empty<ushort>();
+    }
 
     public void SetBounds(Vector3 min, Vector3 max)
     {

@@ -10,7 +10,7 @@ namespace Slingline.Platform.Ropes;
 /// Vertex layout: point j of the ring at particle i is vertex i * section points + j; triangles
 /// wind so that Cross(v1 - v0, v2 - v0) points out of the tube. The ends are open.
 /// </summary>
-public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDestroy
+public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDestroy, IForkTrimmed
 {
     public RopeSection? section;
     public float thicknessScale = 1f;
@@ -21,12 +21,11 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     // what the mesh was last built from: rope version, held ends, look; the same again needs no rebuild
     Rope? _builtRope;
     int _builtVersion, _builtCount = -1, _builtRing;
-    // segments whose triangles are in the index buffer
-    int _indexed;
     RopeSection? _builtSection;
     float _builtScale;
     Vector3[] _builtHeld = new Vector3[4];
     float _builtRadius;
+    TubeIndices? _indices;
 
     /// <summary>The mesh renderer this renderer draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
@@ -43,6 +42,8 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         _renderer.worldSpaceMesh = true;
     }
 
+    TubeIndices Indices => _indices ??= World.Service<TubeIndices>();
+
     public void LateUpdate() => Rebuild();
 
     /// <summary>Makes room for a tube of <paramref name="particles"/> rings of <paramref name="ringOf"/> now, so drawing a rope up to that long allocates nothing.</summary>
@@ -50,10 +51,11 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     {
         int ring = Math.Max(1, ringOf.PointCount);
         int n = Math.Clamp(particles, 2, ushort.MaxValue / ring);
-        Grow(n, n * ring, (n - 1) * ring * 6);
+        Grow(n, n * ring);
+        Indices.For(ring, n - 1);
     }
 
-    void Grow(int n, int vertices, int indices)
+    void Grow(int n, int vertices)
     {
         var shelf = World.Service<RecycledArrays>();
         if (_mesh.Vertices.Length < vertices)
@@ -62,11 +64,6 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             int cap = vertices + vertices / 2;
             Swap(shelf, ref _mesh.Vertices, cap);
             Swap(shelf, ref _mesh.Normals, cap);
-        }
-        if (_mesh.Indices.Length < indices)
-        {
-            Swap(shelf, ref _mesh.Indices, indices + indices / 2);
-            _builtCount = -1;
         }
         if (_points.Length < n) Swap(shelf, ref _points, n + n / 2);
     }
@@ -77,13 +74,20 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         array = shelf.Rent<T>(length);
     }
 
+    // the points are written afresh by every build: an empty tube's copy in a fork needs none yet
+    void IForkTrimmed.TrimForFork()
+    {
+        if (_mesh.VertexCount == 0) _points = Array.Empty<Vector3>();
+    }
+
     /// <summary>The tube's buffers go back for the next rope (a reloaded level makes the same ones again).</summary>
     public void OnDestroy()
     {
         var shelf = World.Service<RecycledArrays>();
         Swap(shelf, ref _mesh.Vertices, 0);
         Swap(shelf, ref _mesh.Normals, 0);
-        Swap(shelf, ref _mesh.Indices, 0);
+        // the triangles are the world's shared table: never handed back for writing
+        _mesh.Indices = Array.Empty<ushort>();
         Swap(shelf, ref _points, 0);
         _mesh.VertexCount = _mesh.IndexCount = 0;
         _builtCount = -1;
@@ -150,7 +154,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
         int ring = sec.PointCount;
         int n = Math.Min(rope.ParticleCount, ushort.MaxValue / ring);
         int vertices = n * ring, indices = (n - 1) * ring * 6;
-        Grow(n, vertices, indices);
+        Grow(n, vertices);
         rope.GetDrawPositions(_points.AsSpan(0, n));
         ReadOnlySpan<Vector3> pos = _points.AsSpan(0, n);
         var pts = sec.Points;
@@ -201,22 +205,7 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
             return;
         }
 
-        // a segment's triangles depend only on its place and the ring: the ones already in the
-        // buffer stay, so a growing rope writes only its new segments
-        if (ring != _builtRing || _builtCount < 0) _indexed = 0;
-        var idx = _mesh.Indices;
-        int k = _indexed * ring * 6;
-        for (int i = _indexed; i + 1 < n; i++)
-        {
-            int a = i * ring, c = a + ring;
-            for (int j = 0; j < ring; j++)
-            {
-                int j1 = j + 1 == ring ? 0 : j + 1;
-                idx[k++] = (ushort)(a + j); idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j);
-                idx[k++] = (ushort)(a + j1); idx[k++] = (ushort)(c + j1); idx[k++] = (ushort)(c + j);
-            }
-        }
-        _indexed = Math.Max(_indexed, n - 1);
+        _mesh.Indices = Indices.For(ring, n - 1);
         _mesh.IndexCount = indices;
         _mesh.MarkChanged();
         _builtCount = n;

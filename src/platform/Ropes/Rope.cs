@@ -7,7 +7,7 @@ namespace Slingline.Platform.Ropes;
 /// above it in the hierarchy. Assigning a <see cref="Blueprint"/> copies its particles, placed
 /// through this object's transform; particle state is kept in world space from then on.
 /// </summary>
-public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestroy
+public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestroy, IForkTrimmed
 {
     /// <summary>Stretch compliance in metres per newton (XPBD), independent of the substep count; 0 is inextensible.</summary>
     public float stretchCompliance;
@@ -49,7 +49,9 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
     internal int ObstacleCount;
     internal float CollisionScale, CollisionReach;
     // the particles as the stepper works on them
-    internal readonly RopeLanes Lanes = new();
+    internal RopeLanes Lanes = new();
+    // particles a fork of the world left out of this copy (room nothing had used): made again first
+    int _roomLeftOut;
 
     /// <summary>
     /// The blueprint this rope was built from; setting it rebuilds the particles (generating the
@@ -199,10 +201,31 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
 
     void EnsureCapacity(int n)
     {
+        if (_roomLeftOut > 0)
+        {
+            int room = _roomLeftOut;
+            _roomLeftOut = 0;
+            ResizeBuffers(IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays(), room);
+            Lanes.Ensure(room);
+        }
         if (X.Length >= n) return;
         int cap = Math.Max(n, Math.Min(RopeBlueprint.MaxParticles, Math.Max(8, X.Length * 2)));
         ResizeBuffers(IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays(), cap);
         Lanes.Ensure(cap);
+    }
+
+    // a rope made ready but never built holds only zeros: its copy in a fork leaves them out
+    void IForkTrimmed.TrimForFork()
+    {
+        if (Count != 0 || X.Length == 0 || !ForkRoom.Untouched(X) || !ForkRoom.Untouched(V) || !ForkRoom.Untouched(Good)
+            || !ForkRoom.Untouched(Still) || !ForkRoom.Untouched(InvMass) || !ForkRoom.Untouched(StepW)
+            || !ForkRoom.Untouched(Thick) || !ForkRoom.Untouched(Rest) || !Lanes.Untouched)
+            return;
+        _roomLeftOut = X.Length;
+        X = V = Good = Array.Empty<Vector3>();
+        InvMass = StepW = Thick = Rest = Array.Empty<float>();
+        Still = Array.Empty<Vector3>();
+        Lanes = new RopeLanes();
     }
 
     /// <summary>The particle buffers go back for the next rope (a reloaded level makes the same ones again).</summary>

@@ -33,6 +33,17 @@ internal sealed class RopeLanes
         return new Vector<int>(lanes);
     }
 
+    /// <summary>True while every buffer holds only zeros, as new ones do.</summary>
+    public bool Untouched
+    {
+        get
+        {
+            foreach (var a in new[] { _ex, _ey, _ez, _epx, _epy, _epz, _ew, _er, _et, _ox, _oy, _oz, _opx, _opy, _opz, _ow, _or, _ot, _ecx, _ecy, _ecz, _ocx, _ocy, _ocz })
+                if (!ForkRoom.Untouched(a)) return false;
+            return ForkRoom.Untouched(_found) && ForkRoom.Untouched(_foundOdd);
+        }
+    }
+
     /// <summary>Room for <paramref name="particles"/> particles (made with the rope's own arrays, never in a step).</summary>
     public void Ensure(int particles)
     {

@@ -152,6 +152,9 @@ public sealed class SceneManager
         return roots;
     }
 
+    /// <summary>The file cache and an empty one for a fork of the world: what was read is never made live, so a file read again reads the same.</summary>
+    internal (object Original, object Copy) PrototypesForFork() => (_prototypes, new Dictionary<string, ScenePrototype>(StringComparer.Ordinal));
+
     sealed record ScenePrototype(FileStamp Stamp, List<SceneObject> Roots);
 
     readonly record struct FileStamp(long Length, DateTime WriteTimeUtc)

@@ -36,7 +36,7 @@ public sealed partial class World : IDisposable
         Routines = new RoutineScheduler(this);
         Settings = Options.InitialSettings != null ? new Settings(Log, Options.InitialSettings)
             : new Settings(Log, Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "settings.json"));
-        Audio = new Audio(Settings, Log);
+        Audio = new Audio(Settings, Log, SharedWithForks);
         Physics = new PhysicsWorld(this);
         Components = new ComponentRegistry(Options.ComponentAssemblies);
         Assets = new AssetStore(this);

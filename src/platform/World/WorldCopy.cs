@@ -9,7 +9,9 @@ namespace Slingline.Platform;
 /// Copies everything a world holds, field by field, so the copy goes on exactly as the original
 /// would: objects, components, physics, ropes, routines half-way through, tweens, pools, the random
 /// source and the clock. References inside the world point at the copies; what holds no state of
-/// its own (strings, types, stateless objects, empty arrays, the runtime's comparers) is shared.
+/// its own (strings, types, stateless objects, empty arrays, the runtime's comparers) is shared,
+/// and so is what the world marks as never written (<see cref="SharedWithForks"/>); an
+/// <see cref="IForkTrimmed"/> copy leaves out room it has not used.
 /// Hash tables are re-hashed in place, since a copied key has a hash of its own.
 /// </summary>
 internal sealed class WorldCopy
@@ -29,30 +31,37 @@ internal sealed class WorldCopy
         typeof(System.Collections.Hashtable), typeof(ConcurrentDictionary<,>), typeof(ConditionalWeakTable<,>),
     };
 
-    readonly Dictionary<object, object> _copies;
+    // kept from one copy to the next (emptied), so a world forked again and again makes them once
+    readonly Dictionary<object, object> _copies = new(4096, ReferenceEqualityComparer.Instance);
     readonly Stack<(object Copy, Plan Plan)> _unfixed = new();
     readonly List<object> _hashTables = new();
 
-    WorldCopy(int objects) => _copies = new(objects, ReferenceEqualityComparer.Instance);
-
-    /// <summary>A copy of everything reachable from <paramref name="root"/>; <paramref name="objects"/> is room to start with.</summary>
-    public static T Copy<T>(T root, ref int objects) where T : class
+    /// <summary>A copy of the world and everything it reaches.</summary>
+    public World Copy(World world)
     {
-        var copy = new WorldCopy(objects);
-        var result = (T)copy.Map(root)!;
-        while (copy._unfixed.Count > 0)
+        try
         {
-            var (o, plan) = copy._unfixed.Pop();
-            plan.Fix!(o, copy);
+            foreach (var (original, made) in world.ForkPresets()) _copies.Add(original, made);
+            var result = (World)Map(world)!;
+            while (_unfixed.Count > 0)
+            {
+                var (o, plan) = _unfixed.Pop();
+                plan.Fix!(o, this);
+            }
+            foreach (var table in _hashTables) Rehash(table);
+            // which template an object was made from is kept beside the world, not in it; a template
+            // the world does not reach is the original's
+            foreach (var (source, made) in _copies)
+                if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
+                    TemplateOrigins.Copied((SceneObject)made, _copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
+            return result;
         }
-        foreach (var table in copy._hashTables) Rehash(table);
-        // which template an object was made from is kept beside the world, not in it; a template
-        // the world does not reach is the original's
-        foreach (var (source, made) in copy._copies)
-            if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
-                TemplateOrigins.Copied((SceneObject)made, copy._copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
-        objects = copy._copies.Count;
-        return result;
+        finally
+        {
+            _copies.Clear();
+            _unfixed.Clear();
+            _hashTables.Clear();
+        }
     }
 
     /// <summary>The copy of an object reached from the world (made on first sight; its fields are fixed later).</summary>
@@ -69,6 +78,7 @@ internal sealed class WorldCopy
         }
         var copy = o is Array a ? a.Clone() : s_memberwiseClone(o);
         _copies.Add(o, copy);
+        if (copy is IForkTrimmed trimmed) trimmed.TrimForFork();
         if (plan.Fix != null) _unfixed.Push((copy, plan));
         if (plan.HashTable) _hashTables.Add(copy);
         return copy;

@@ -42,4 +42,36 @@ public class DifficultyProbeTests
         Assert.Throws<InvalidOperationException>(() => spent.Hold(1));
         Assert.Throws<InvalidOperationException>(() => spent.Fork());
     }
+
+    [Fact]
+    public void A_jump_from_a_fork_of_the_loaded_level_lands_exactly_when_one_from_a_fresh_load_does()
+    {
+        const int level = 5, from = 1;
+        // either side of each edge of the jump's window
+        int[] holds = { 54, 55, 101, 102 };
+        using var loaded = new DifficultyProbe(TestWorld.RepoContent, level);
+        Assert.True(loaded.JumpCount() > from);
+        var fresh = new bool[holds.Length];
+        var forked = new bool[holds.Length];
+        for (int i = 0; i < holds.Length; i++)
+        {
+            using (var probe = new DifficultyProbe(TestWorld.RepoContent, level))
+            {
+                probe.ToEdge(from);
+                probe.Hold(holds[i]);
+                fresh[i] = probe.Release();
+            }
+            // every other time the loaded probe has played since: it loads again before it is forked
+            if (i % 2 == 1) loaded.ToEdge(0);
+            using (var probe = loaded.ForkLoaded())
+            {
+                probe.ToEdge(from);
+                probe.Hold(holds[i]);
+                forked[i] = probe.Release();
+            }
+        }
+        Assert.Equal(fresh, forked);
+        Assert.Contains(true, fresh);
+        Assert.Contains(false, fresh);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Platform.Particles;
 using Slingline.Platform.Pooling;
 using Slingline.Platform.Ropes;
 using Slingline.Platform.Tests.Ropes;
@@ -102,6 +103,108 @@ public class WorldForkTests
         Assert.Same(waiting, fork.Pool().Spawn(template));
         Assert.True(fork.Pool().IsSpawned(waiting));
         Assert.Equal(1, t.World.Pool().CountFree(t.World.FindFirst<Holder>()!.template!));
+    }
+
+    sealed class LoadedClips : IAudioOutput
+    {
+        public readonly List<SoundClip> Clips = new();
+        public void Load(SoundClip clip) => Clips.Add(clip);
+        public void Play(SoundClip clip, float volume, float pitch) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Forks_share_what_a_world_never_writes_once_built_and_a_write_to_it_is_caught()
+    {
+        using var t = Busy();
+        var samples = new[] { 0.5f, -0.25f, 1f };
+        t.World.Audio.Register(new SoundClip("Ping", samples, 8000));
+        var tubes = t.World.Service<TubeIndices>();
+        var table = tubes.For(ring: 8, segments: 10);
+        for (int i = 0; i < 10; i++) t.World.Step(Dt);
+
+        using var fork = t.World.Fork();
+        using var forkOfFork = fork.Fork();
+        foreach (var w in new[] { fork, forkOfFork })
+        {
+            var heard = new LoadedClips();
+            w.Audio.SetOutput(heard);
+            Assert.NotSame(t.World.Audio, w.Audio);
+            Assert.Same(samples, Assert.Single(heard.Clips).Samples);
+            Assert.NotSame(tubes, w.Service<TubeIndices>());
+            Assert.Same(table, w.Service<TubeIndices>().For(8, 10));
+        }
+
+        // a longer tube in the fork takes a table of its own; the world's stays as it was
+        var longer = fork.Service<TubeIndices>().For(8, 400);
+        Assert.NotSame(table, longer);
+        Assert.Equal(table, longer.AsSpan(0, table.Length).ToArray());
+        Assert.Same(table, tubes.For(8, 10));
+        Assert.Equal((ushort)8, table[2]); // segment 0, ring point 0: the next ring's first point
+
+#if DEBUG
+        // debug builds check, at every fork, that nothing shared was written
+        table[0] = 7;
+        var e = Assert.Throws<InvalidOperationException>(() => t.World.Fork());
+        Assert.Contains("UInt16[]", e.Message);
+        table[0] = 0;
+        samples[1] = 0;
+        Assert.Throws<InvalidOperationException>(() => fork.Fork());
+#endif
+    }
+
+    [Fact]
+    public void Room_nothing_used_yet_is_left_out_of_a_fork_and_made_again_as_long_when_the_fork_uses_it()
+    {
+        using var t = Busy();
+        var solver = t.World.FindFirst<RopeSolver>()!;
+        var square = new RopeSection(new[] { new Vector2(1, 1), new Vector2(1, -1), new Vector2(-1, -1), new Vector2(-1, 1) });
+        var spare = t.World.CreateObject("Spare", solver.Transform).AddComponent<Rope>();
+        spare.Reserve(200);
+        var tube = spare.Object.AddComponent<ExtrudedRopeRenderer>();
+        tube.section = square;
+        tube.Reserve(200, square);
+        var sparks = t.Spawn("Sparks", new ParticleSystem { playOnAwake = false, maxParticles = 300, randomSeed = 5 }).GetComponent<ParticleSystem>()!;
+        for (int i = 0; i < 10; i++) t.World.Step(Dt);
+        Assert.Equal(0, sparks.particleCount);
+        static Rope Named(World w, string name) => w.FindAll<Rope>().Single(r => r.Object.Name == name);
+        var swinging = Named(t.World, "Rope");
+        Assert.Equal(0, tube.Mesh.VertexCount);
+
+        using var fork = t.World.Fork();
+        var forkSpare = Named(fork, "Spare");
+        var forkTube = forkSpare.GetComponent<ExtrudedRopeRenderer>()!;
+        Assert.Empty(forkSpare.X);
+        Assert.Empty(forkTube.Mesh.Vertices);
+        Assert.Equal(swinging.X, Named(fork, "Rope").X); // a rope in use is copied whole
+        Assert.Equal(200, spare.X.Length); // the world keeps its room
+
+        // both build the spare rope and run on alike, the fork's buffers as long as the world's
+        var end = new Vector3(2, 6, 3);
+        foreach (var w in new[] { t.World, fork })
+        {
+            var rope = Named(w, "Spare");
+            rope.Blueprint = RopeFixture.Blueprint(new Vector3(-2, 7, 0), end);
+            var hook = w.CreateObject("Spare hook");
+            hook.Transform.Position = new Vector3(-2, 7, 0);
+            RopeFixture.Attach(rope, hook.Transform, 0, ParticleAttachment.AttachmentType.Static);
+            w.FindFirst<ParticleSystem>()!.Play();
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            t.World.Step(Dt);
+            fork.Step(Dt);
+            Assert.True(WorldHash.Compute(t.World) == WorldHash.Compute(fork), $"frame {i}: the fork went its own way");
+        }
+        Assert.Equal(spare.X.Length, forkSpare.X.Length);
+        Assert.Equal(spare.Still.Length, forkSpare.Still.Length);
+        Assert.InRange(forkTube.Mesh.VertexCount, 4 * 20, int.MaxValue);
+        Assert.Equal(tube.Mesh.VertexCount, forkTube.Mesh.VertexCount);
+        Assert.Equal(tube.Mesh.Vertices.AsSpan(0, tube.Mesh.VertexCount).ToArray(), forkTube.Mesh.Vertices.AsSpan(0, forkTube.Mesh.VertexCount).ToArray());
+        Assert.Same(tube.Mesh.Indices, forkTube.Mesh.Indices);
+        var forkSparks = fork.FindFirst<ParticleSystem>()!;
+        Assert.InRange(sparks.particleCount, 5, 300);
+        Assert.Equal(sparks.Particles.ToArray(), forkSparks.Particles.ToArray());
     }
 
     [Fact]
