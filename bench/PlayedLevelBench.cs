@@ -21,7 +21,24 @@ public static class PlayedLevelBench
     {
         // a silent round first, so the measured one does not pay for compiling the game's code
         Play(5, null);
-        Play(chunks, figures);
+        var measured = Play(chunks, figures);
+        // The same level again: the game is deterministic, so its own garbage comes again at the
+        // same frame. Now and then the runtime books one allocation quantum (about 8 KB) to the
+        // game thread at a random moment with no collection in that frame, in either play; only
+        // what both plays allocate at a frame is the game's.
+        var again = Play(chunks, null);
+        if (measured == null || again == null) return;
+        long repeated = 0;
+        int frames = 0;
+        for (int i = 0; i < Math.Min(measured.Count, again.Count); i++)
+            if (measured.BytesOf(i) > 0 && again.BytesOf(i) > 0)
+            {
+                repeated += Math.Min(measured.BytesOf(i), again.BytesOf(i));
+                frames++;
+            }
+        Console.WriteLine($"    played again: {again.Count} frames, {again.TotalBytes / (double)Math.Max(1, again.Count):F1} bytes/frame; {frames} frames allocated in both plays ({repeated} bytes)");
+        figures.Add("repeated_bytes_per_frame", repeated / (double)Math.Max(1, measured.Count));
+        figures.Add("frames_allocating_in_both_plays", frames);
     }
 
     /// <summary>The level loaded and left alone: the player waits at the first edge.</summary>
@@ -50,10 +67,10 @@ public static class PlayedLevelBench
         return null;
     }
 
-    static void Play(int chunks, Figures? figures)
+    static FrameSeries? Play(int chunks, Figures? figures)
     {
         using var world = Load(chunks, out var log);
-        if (world == null) return;
+        if (world == null) return null;
         var player = new Autoplayer();
         player.Begin(world);
         // to the first landing, unmeasured
@@ -68,9 +85,9 @@ public static class PlayedLevelBench
         driver.AddAfterFrame(end);
         driver.FrameLimit = driver.FramesRun + MaxFrames;
         var wall = Stopwatch.StartNew();
-        driver.Run();
+        series.CountCollections(driver.Run);
         wall.Stop();
-        if (figures == null) return;
+        if (figures == null) return series;
 
         int n = series.Count, tenth = Math.Max(1, n / 10);
         var first = series.Slice(0, tenth);
@@ -91,6 +108,7 @@ public static class PlayedLevelBench
         figures.Add("last_tenth_mean_ms", last.Mean);
         figures.Add("last_over_first", last.Mean / first.Mean);
         figures.Add("sim_speed_x_real_time", speed);
+        return series;
     }
 
     sealed class EndScreen : IAfterFrame

@@ -41,8 +41,14 @@ public sealed class FrameSeries : IBeforeStep, IAfterFrame
         var driver = new FrameDriver(world, new FixedFrameTime(dt)) { FrameLimit = Math.Min(frames, _ms.Length - Count) };
         driver.AddBeforeStep(this);
         driver.AddAfterFrame(this);
+        CountCollections(driver.Run);
+    }
+
+    /// <summary>Runs frames recorded by this series some other way, counting the collections among them.</summary>
+    public void CountCollections(Action run)
+    {
         int gen0 = GC.CollectionCount(0);
-        driver.Run();
+        run();
         Gen0Collections += GC.CollectionCount(0) - gen0;
     }
 
