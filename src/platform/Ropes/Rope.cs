@@ -201,15 +201,11 @@ public sealed partial class Rope : Component, IAwake, IEnable, IDisable, IDestro
 
     void EnsureCapacity(int n)
     {
-        if (_roomLeftOut > 0)
-        {
-            int room = _roomLeftOut;
-            _roomLeftOut = 0;
-            ResizeBuffers(IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays(), room);
-            Lanes.Ensure(room);
-        }
-        if (X.Length >= n) return;
-        int cap = Math.Max(n, Math.Min(RopeBlueprint.MaxParticles, Math.Max(8, X.Length * 2)));
+        // a fork's copy counts the room it left out as its own, and makes it again here
+        int length = Math.Max(X.Length, _roomLeftOut);
+        _roomLeftOut = 0;
+        int cap = length >= n ? length : Math.Max(n, Math.Min(RopeBlueprint.MaxParticles, Math.Max(8, length * 2)));
+        if (X.Length == cap) return;
         ResizeBuffers(IsAttached ? World.Service<RecycledArrays>() : new RecycledArrays(), cap);
         Lanes.Ensure(cap);
     }
