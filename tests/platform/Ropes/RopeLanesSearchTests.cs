@@ -12,12 +12,7 @@ public class RopeLanesSearchTests
         => p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z;
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(34)]
-    [InlineData(65)]
+    [MemberData(nameof(RopeLanesTests.Sizes), MemberType = typeof(RopeLanesTests))]
     public void Bounds_extent_and_box_search_match_a_scan(int n)
     {
         var random = new Random(n);

@@ -53,6 +53,9 @@ public class RopeLanesTests
         }
     }
 
+    /// <summary>Particle counts whose halves fill whole vectors, leave tails, or hold a single particle each.</summary>
+    public static TheoryData<int> Sizes => new(2, 3, 16, 17, 34, 65);
+
     static void Near(Vector3[] expected, Vector3[] actual)
     {
         for (int i = 0; i < expected.Length; i++)
@@ -60,12 +63,7 @@ public class RopeLanesTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(34)]
-    [InlineData(65)]
+    [MemberData(nameof(Sizes))]
     public void Moving_the_distance_pass_and_tethers_match_one_particle_at_a_time(int n)
     {
         var (x, w, rest) = Rope(n, n);
