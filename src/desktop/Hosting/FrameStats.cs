@@ -12,10 +12,11 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
     readonly Stopwatch _watch = new();
     // wall time from the end of the first frame (loading, JIT) to the end of the last
     readonly Stopwatch _wall = new();
-    long _frames, _updateTicks, _drawTicks;
+    long _frames, _updateTicks, _drawTicks, _besideFrames;
     int _maxDrawCalls;
     long _drawCallSum;
     bool _updating;
+    long _beforeStep;
     // garbage: from the end of one frame to the end of the next
     long _allocMark = -1, _allocTotal, _allocFrames, _allocating, _worstBytes, _worstFrame = -1, _loadFrames, _firstFrameBytes;
     bool _loadedThisFrame;
@@ -41,15 +42,20 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         // the first frame counts from its own start: the first scene was loaded before the loop
         if (_allocMark < 0) _allocMark = GC.GetAllocatedBytesForCurrentThread();
         _updating = true;
-        _watch.Restart();
+        _beforeStep = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Ends the update's time; without a draw the frame's end counts as update.</summary>
-    public void EndUpdate()
+    /// <summary>
+    /// Ends the update's time: the hooks before it and the update itself, wherever it ran (an
+    /// update beside the swap of the frame before is not charged the swap). Without a draw the
+    /// frame's end counts as update.
+    /// </summary>
+    public void EndUpdate(FrameDriver frame)
     {
         if (!_updating) return;
         _updating = false;
-        _updateTicks += _watch.ElapsedTicks;
+        _updateTicks += frame.UpdateStarted - _beforeStep + frame.UpdateTicks;
+        if (frame.UpdatedBesidePresent) _besideFrames++;
     }
 
     public void BeginDraw() => _watch.Restart();
@@ -70,12 +76,12 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
 
     void IAfterFrame.AfterFrame(FrameDriver frame)
     {
-        EndUpdate();
+        EndUpdate(frame);
         long end = Stopwatch.GetTimestamp();
         if (_lastEnd >= 0 && _wholeCount < _wholeMs.Length) _wholeMs[_wholeCount++] = (end - _lastEnd) * 1000.0 / Stopwatch.Frequency;
         _lastEnd = end;
         long now = GC.GetAllocatedBytesForCurrentThread();
-        long bytes = now - _allocMark;
+        long bytes = now - _allocMark + frame.UpdateBytesElsewhere;
         _allocMark = now;
         if (_loadedThisFrame) _loadFrames++;
         // the first frame sets up the drawing (fonts, GPU buffers) and runs the first code paths: start-up, told apart
@@ -116,7 +122,7 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
         var perFrame = _allocFrames == 0 ? 0 : _allocTotal / (double)_allocFrames;
         var worst = _worstFrame < 0 ? "worst frame 0 bytes" : $"worst frame {_worstBytes} bytes (frame {_worstFrame})";
         to.WriteLine($"stats: {_frames} frames, update {Ms(_updateTicks):0.000} ms/frame" +
-            (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}" : "") +
+            (drawn ? $", draw {Ms(_drawTicks):0.000} ms/frame, draw calls {(_frames == 0 ? 0 : _drawCallSum / _frames)} mean / {_maxDrawCalls} max, {WholeFrames()}, {_besideFrames} updates beside the swap of the frame before" : "") +
             (_frames > 1 && _wall.Elapsed.TotalSeconds > 0 ? $", {(_frames - 1) / _wall.Elapsed.TotalSeconds:0.0} frames per second" : "") +
             $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads and the first frame left out), {worst}, first frame {_firstFrameBytes} bytes, gen0 collections {GC.CollectionCount(0)}" +
             (_shown ? $", first frame shown {FirstFrameMs():0} ms after the process started" : ""));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Slingline.Desktop.Cli;
 using Slingline.Desktop.Rendering;
@@ -52,7 +53,8 @@ internal static class WindowLoop
             WindowIcon.Set();
             var queued = ButtonEventQueue.TryInstall();
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(o.MaxFps ?? (refresh > 0 ? refresh : 60));
+            var fps = o.MaxFps ?? (refresh > 0 ? refresh : 60);
+            Raylib.SetTargetFPS(fps);
             using var recorder = OpenDrawRecording(o, stderr);
             if (o.RecordDraws != null && recorder == null) return 1;
             using var renderer = new FrameRenderer(fonts, recorder);
@@ -64,7 +66,7 @@ internal static class WindowLoop
             session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
             session.World.Log.Info($"graphics: {GraphicsDriver.RendererName() ?? "unknown renderer"}, {GraphicsDriver.SamplesPerPixel()?.ToString() ?? "unknown"} sample(s) per pixel");
             session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
-            var status = Loop(o, session, renderer, stdout, stderr);
+            var status = Loop(o, session, renderer, fps, stdout, stderr);
             // the window showed why the level could not be loaded; the exit code says so too
             return session.FirstSceneError != null ? 1 : status;
         }
@@ -115,13 +117,13 @@ internal static class WindowLoop
         Raylib.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + (mh - h) / 2);
     }
 
-    static int Loop(HostOptions o, GameSession session, FrameRenderer renderer, TextWriter stdout, TextWriter stderr)
+    static int Loop(HostOptions o, GameSession session, FrameRenderer renderer, int fps, TextWriter stdout, TextWriter stderr)
     {
         var stats = o.Stats ? new FrameStats() : null;
-        var window = new WindowFrame(renderer, stats, o.Screenshot, stderr);
+        var window = new WindowFrame(renderer, stats, o.Screenshot, fps, stderr);
         IFrameTimeSource time = o.FrameTime is float fixedTime ? new FixedFrameTime(fixedTime) : new RaylibFrameTime();
         // a window always shows at least one frame, so --frames 0 still gives a screenshot
-        var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
+        using var driver = new FrameDriver(session.World, time, window) { FrameLimit = o.Frames is long n ? Math.Max(1, n) : null };
         stats?.Attach(driver);
         driver.AddBeforeStep(window);
         // a replay or the built-in player feeds the pointer in place of the mouse; under the
@@ -151,19 +153,36 @@ internal static class WindowLoop
         }
     }
 
-    /// <summary>Keeps the world's screen equal to the window, draws, and saves the last frame when asked.</summary>
-    sealed class WindowFrame : IBeforeStep, IFrameDraw
+    /// <summary>
+    /// Keeps the world's screen equal to the window, draws, saves the last frame when asked, and
+    /// swaps. While the frames can't keep up with the frame-rate cap (or there is none), a frame's
+    /// swap, where a software rasteriser does its work, runs beside the next frame's update: more
+    /// frames a second, each shown one update later. Frames that keep up are shown at once, with
+    /// the least latency.
+    /// </summary>
+    /// <remarks>
+    /// Where the two ways meet, two swaps (and so two reads of the window's events) come with no
+    /// frame between them; mouse buttons are queued, but a key tapped and let go within the first of
+    /// them is not seen.
+    /// </remarks>
+    sealed class WindowFrame : IBeforeStep, IFrameDraw, IFramePresent
     {
         readonly FrameRenderer _renderer;
         readonly FrameStats? _stats;
         readonly string? _screenshot;
         readonly TextWriter _stderr;
+        // the frame period the cap asks for, in stopwatch ticks; 0: no cap
+        readonly long _period;
+        // frames in a row that ran over the period, and how long the swaps have been shown beside the updates
+        int _behind, _besideFor;
+        const int BehindFor = 30, ProbeAfter = 300;
 
-        public WindowFrame(FrameRenderer renderer, FrameStats? stats, string? screenshot, TextWriter stderr)
+        public WindowFrame(FrameRenderer renderer, FrameStats? stats, string? screenshot, int fps, TextWriter stderr)
         {
             _renderer = renderer;
             _stats = stats;
             _screenshot = screenshot;
+            _period = fps > 0 ? Stopwatch.Frequency / fps : 0;
             _stderr = stderr;
         }
 
@@ -183,7 +202,7 @@ internal static class WindowLoop
 
         public void Draw(FrameDriver frame)
         {
-            _stats?.EndUpdate();
+            _stats?.EndUpdate(frame);
             var keys = frame.World.Input;
             if (keys.GetKeyDown(Key.F11) || (keys.GetKeyDown(Key.Enter) && (keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt))))
                 ToggleFullscreen();
@@ -193,6 +212,28 @@ internal static class WindowLoop
             _stats?.EndDraw(_renderer.DrawCalls); // before the swap, which waits for the frame rate
             if (Raylib.WindowShouldClose()) frame.Stop();
             if (frame.IsLastFrame && _screenshot != null && !Screenshot.Save(_screenshot, _stderr)) Status = 1;
+        }
+
+        public bool ShowBesideNextUpdate(FrameDriver frame)
+        {
+            if (_period == 0) return true;
+            if (_besideFor > 0)
+            {
+                // now and then frames are shown at once again, to see whether they keep up with the cap now
+                if (++_besideFor <= ProbeAfter) return true;
+                _besideFor = 0;
+                _behind = 0;
+                return false;
+            }
+            // a frame that took clearly longer than the period did not wait for the cap: it is behind
+            _behind = Raylib.GetFrameTime() * Stopwatch.Frequency > _period * 1.05 ? _behind + 1 : 0;
+            if (_behind < BehindFor) return false;
+            _besideFor = 1;
+            return true;
+        }
+
+        public void Present(FrameDriver frame)
+        {
             Raylib.EndDrawing();
             _stats?.FrameShown();
         }

@@ -171,4 +171,98 @@ public class FrameDriverTests
         Assert.Equal(new[] { "hook after 0, victim gone", "hook after 1, victim gone" }, seen);
         Assert.Equal(0.2f, t.World.Time.Time, 5);
     }
+
+    /// <summary>A host whose swap may run beside the next update; a swap beside one says it has begun and waits until that update has.</summary>
+    sealed class Presenter(List<string>? seen, bool beside, ManualResetEventSlim? updateStarted = null, ManualResetEventSlim? presenting = null) : IFrameDraw, IFramePresent
+    {
+        public bool UpdateRanBesideEverySwap = true;
+
+        public void Draw(FrameDriver frame)
+        {
+            if (seen != null) lock (seen) seen.Add($"draw {frame.FrameIndex}");
+        }
+
+        public bool ShowBesideNextUpdate(FrameDriver frame) => beside;
+
+        public void Present(FrameDriver frame)
+        {
+            if (seen != null) lock (seen) seen.Add($"present {frame.FramesRun - 1}");
+            presenting?.Set();
+            if (updateStarted == null || frame.FramesRun == frame.FrameLimit) return; // the last one has no update beside it
+            if (!updateStarted.Wait(TimeSpan.FromSeconds(10))) UpdateRanBesideEverySwap = false;
+            updateStarted.Reset();
+        }
+    }
+
+    sealed class Signal : Component, IUpdate
+    {
+        public ManualResetEventSlim Begun = null!, Presenting = null!;
+        public List<string> Seen = null!;
+        public int Thread, Frames;
+        public bool RanBesideEverySwap = true;
+        public void Update()
+        {
+            // every update after the first has a swap beside it, which must begin while this one runs
+            if (Frames++ > 0 && !Presenting.Wait(TimeSpan.FromSeconds(10))) RanBesideEverySwap = false;
+            Presenting.Reset();
+            lock (Seen) Seen.Add("update");
+            Thread = Environment.CurrentManagedThreadId;
+            Begun.Set();
+        }
+    }
+
+    [Fact]
+    public void A_swap_shown_beside_the_next_update_runs_while_that_update_does_and_the_last_frame_is_shown_at_once()
+    {
+        using var world = new World();
+        var seen = new List<string>();
+        using var started = new ManualResetEventSlim();
+        using var presenting = new ManualResetEventSlim();
+        var signal = (Signal)world.CreateObject("Signal").AddComponent(new Signal { Begun = started, Presenting = presenting, Seen = seen });
+        var host = new Presenter(seen, beside: true, started, presenting);
+        using var driver = new FrameDriver(world, new FixedFrameTime(0.02f), host) { FrameLimit = 3 };
+
+        driver.Run();
+
+        // each waits for the other to begin: had they run one after the other, one would have waited in vain
+        Assert.True(host.UpdateRanBesideEverySwap);
+        Assert.True(signal.RanBesideEverySwap);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, signal.Thread);
+        Assert.Equal(new[] { "update", "draw 0", "present 0", "update", "draw 1", "present 1", "update", "draw 2", "present 2" }, seen);
+        Assert.True(driver.UpdatedBesidePresent);
+    }
+
+    sealed class Faller : Component, IUpdate
+    {
+        public void Update() => Transform.Position += new System.Numerics.Vector3(0, -World.Time.DeltaTime * (float)World.Random.NextDouble(), 0);
+    }
+
+    static World FallingWorld()
+    {
+        var world = new World(new WorldOptions { Seed = 5 });
+        var body = world.CreateObject("Body");
+        body.AddComponent<BoxCollider>();
+        body.AddComponent<Rigidbody>();
+        body.AddComponent<Faller>();
+        var floor = world.CreateObject("Floor");
+        floor.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(20, 1, 20);
+        floor.Transform.Position = new System.Numerics.Vector3(0, -3, 0);
+        return world;
+    }
+
+    [Fact]
+    public void Frames_shown_beside_the_next_update_play_exactly_as_frames_shown_at_once_and_allocate_nothing()
+    {
+        using var once = FallingWorld();
+        using var beside = FallingWorld();
+        var a = new FrameDriver(once, new FixedFrameTime(1f / 60f), new Presenter(null, beside: false));
+        using var b = new FrameDriver(beside, new FixedFrameTime(1f / 60f), new Presenter(null, beside: true));
+        for (int i = 0; i < 120; i++) { a.RunFrame(); b.RunFrame(); }
+        Assert.Equal(once.Find("Body")!.Transform.Position, beside.Find("Body")!.Transform.Position);
+        Assert.True(b.UpdatedBesidePresent);
+
+        long mine = GC.GetAllocatedBytesForCurrentThread(), elsewhere = 0;
+        for (int i = 0; i < 300; i++) { b.RunFrame(); elsewhere += b.UpdateBytesElsewhere; }
+        Assert.Equal((0L, 0L), (GC.GetAllocatedBytesForCurrentThread() - mine, elsewhere));
+    }
 }
