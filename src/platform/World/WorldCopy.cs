@@ -91,6 +91,7 @@ internal sealed class WorldCopy
         var copy = plan.Array ? Unsafe.As<Array>(o).Clone() : s_memberwiseClone(o);
         entry = copy;
         if (plan.Trimmed) Unsafe.As<IForkTrimmed>(copy).TrimForFork();
+        plan.LeaveOutRoom?.Invoke(copy);
         if (plan.Fix != null) _unfixed.Push((copy, plan));
         if (plan.Rehash != null) _hashTables.Add((copy, plan.Rehash));
         if (plan.SceneObject) _sceneObjects.Add(Unsafe.As<SceneObject>(o));
@@ -102,6 +103,8 @@ internal sealed class WorldCopy
         public bool Shared, Array, Trimmed, SceneObject;
         /// <summary>Puts a copied dictionary's or set's entries in the buckets of their keys' own hashes; null for other types.</summary>
         public Action<object>? Rehash;
+        /// <summary>For a list: its copy leaves out the room of an empty one (it grows again as it fills).</summary>
+        public Action<object>? LeaveOutRoom;
         public string? Refused;
         /// <summary>Points the copy's references at their copies; null when it holds none.</summary>
         public Action<object, WorldCopy>? Fix;
@@ -122,10 +125,29 @@ internal sealed class WorldCopy
             Array = t.IsArray,
             Trimmed = typeof(IForkTrimmed).IsAssignableFrom(t),
             SceneObject = typeof(SceneObject).IsAssignableFrom(t),
+            LeaveOutRoom = t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)
+                ? typeof(ListRoom<>).MakeGenericType(t.GetGenericArguments()).GetMethod(nameof(ListRoom<int>.LeaveOutIfEmpty))!.CreateDelegate<Action<object>>()
+                : null,
         };
         if (t.IsArray) plan.Fix = ArrayFix(t);
         else if (HoldsReferences(t)) plan.Fix = ObjectFix(t);
         return plan;
+    }
+
+    /// <summary>
+    /// An empty list in a fork: a list reads nothing past its count, so room nobody holds anything
+    /// in need not be copied (the world's lists are made roomy up front so that play makes no garbage).
+    /// </summary>
+    static class ListRoom<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        static extern ref T[] Items(List<T> list);
+
+        public static void LeaveOutIfEmpty(object copy)
+        {
+            var list = Unsafe.As<List<T>>(copy);
+            if (list.Count == 0) Items(list) = Array.Empty<T>();
+        }
     }
 
     static bool IsRuntimeComparer(Type t)
