@@ -50,7 +50,7 @@ internal sealed class ContactSolver : IForkTrimmed
 
     // every step writes its constraints afresh (the impulses live with the pairs), so a fork takes
     // none: a level's worth of room is a large object, and one in every fork costs full collections
-    const int ForkRoom = 64;
+    const int RoomInAFork = 64;
     void IForkTrimmed.TrimForFork() => _constraints = Array.Empty<ContactConstraint>();
 
     /// <summary>Room for this many bodies (the static one at 0 included) and contact points, without growing.</summary>
@@ -90,7 +90,7 @@ internal sealed class ContactSolver : IForkTrimmed
 
     public void AddPoint(Pair pair, int pointIndex, int a, int b, Vector3 posA, Vector3 posB, float friction, float bounce)
     {
-        if (_count == _constraints.Length) Array.Resize(ref _constraints, Math.Max(ForkRoom, _count * 2));
+        if (_count == _constraints.Length) Array.Resize(ref _constraints, Math.Max(RoomInAFork, _count * 2));
         ref var p = ref pair.Manifold.Points[pointIndex];
         ref var c = ref _constraints[_count++];
         ref var ba = ref Bodies[a];

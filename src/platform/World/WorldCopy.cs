@@ -82,11 +82,7 @@ internal sealed class WorldCopy
             plan = s_plans.GetOrAdd(t, MakePlan);
             _plans.Add(t, plan);
         }
-        if (plan.Refused != null)
-        {
-            _copies.Remove(o);
-            throw new InvalidOperationException(plan.Refused);
-        }
+        if (plan.Refused != null) throw new InvalidOperationException(plan.Refused);
         if (plan.Shared || (plan.Array && Unsafe.As<Array>(o).Length == 0)) return entry = o;
         var copy = plan.Array ? Unsafe.As<Array>(o).Clone() : s_memberwiseClone(o);
         entry = copy;

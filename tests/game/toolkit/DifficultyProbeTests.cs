@@ -1,9 +1,10 @@
 using System.Numerics;
+using Slingline.Game.Level;
 using Slingline.Game.Player;
+using Slingline.Game.Toolkit;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 using Slingline.Platform.Ropes;
-using Slingline.Game.Toolkit;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Toolkit;
@@ -108,13 +109,12 @@ public class UndrawnWorldTests
         var players = worlds.Select(w => w.FindFirst<PlayerBrain>()!).ToArray();
         int tubeVertices = 0;
         // up to the first edge, a pull-back that swings the player onto the next deck, and the landing
-        int waited = 0, held = 0, after = 0;
+        int held = 0, after = 0;
         for (int frame = 0; frame < 60 * 20 && after < 240; frame++)
         {
-            bool press = players[0].myState == PlayerStates.WaitingAtEdge && held < 80 || held is > 0 and < 80;
+            bool press = held < 80 && (held > 0 || players[0].myState == PlayerStates.WaitingAtEdge);
             if (press) held++;
             else if (held > 0) after++;
-            else waited++;
             foreach (var w in worlds)
             {
                 w.Input.SetPointer(press, new Vector2(w.Screen.Width * 0.5f, w.Screen.Height * 0.6f));
@@ -128,7 +128,7 @@ public class UndrawnWorldTests
         Assert.Equal(80, held);
         Assert.Equal(240, after);
         Assert.True(tubeVertices > 0, "the drawn world never built its rope's tube");
-        var chunks = drawn.FindFirst<Slingline.Game.Level.ChunksSpawner>()!.PlatformChunks;
+        var chunks = drawn.FindFirst<ChunksSpawner>()!.PlatformChunks;
         Assert.True(players[0].Landed_Platform == chunks[1], $"expected the swing to land on the second chunk: it is {players[0].myState} on {players[0].Landed_Platform?.Object.Name ?? "nothing"}");
     }
 }
