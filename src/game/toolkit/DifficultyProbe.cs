@@ -194,6 +194,7 @@ public sealed class DifficultyProbe : IDisposable
             Seed = 1,
             ComponentAssemblies = new[] { typeof(DifficultyProbe).Assembly },
             Packages = StandardPackages.List,
+            Undrawn = true,
         });
         World.Service<Application>().IsHeadless = true;
         if (!World.Scenes.LoadSceneNow(_level)) throw new InvalidOperationException($"build index {_level} could not be loaded");

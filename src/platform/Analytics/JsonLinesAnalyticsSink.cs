@@ -9,7 +9,7 @@ namespace Slingline.Platform.Analytics;
 /// most the report being written. The latest reports are also kept in memory, a bounded number of
 /// them, so a run of any length holds the same memory.
 /// </summary>
-public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkTrimmed
 {
     /// <summary>The file name used in the world's data folder.</summary>
     public const string FileName = "analytics.jsonl";
@@ -18,7 +18,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 
     readonly World _world;
     // the latest reports as written, in a ring of byte arrays made up front: keeping one makes no garbage
-    readonly byte[][] _kept = new byte[MaxLinesKept][];
+    byte[][] _kept = new byte[MaxLinesKept][];
     readonly int[] _keptLength = new int[MaxLinesKept];
     int _keptFirst, _keptCount;
     const int KeptRoom = 160;
@@ -58,9 +58,21 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         int slot = (_keptFirst + _keptCount) % MaxLinesKept;
         if (_keptCount == MaxLinesKept) _keptFirst = (_keptFirst + 1) % MaxLinesKept;
         else _keptCount++;
-        if (_kept[slot].Length < bytes.Length) _kept[slot] = new byte[bytes.Length];
+        if (_kept[slot] is not { } room || room.Length < bytes.Length) _kept[slot] = new byte[Math.Max(KeptRoom, bytes.Length)];
         bytes.CopyTo(_kept[slot]);
         _keptLength[slot] = bytes.Length;
+    }
+
+    // a fork takes only the slots holding a report: the rest is room, made again when a report comes
+    void IForkTrimmed.TrimForFork()
+    {
+        var kept = new byte[MaxLinesKept][];
+        for (int i = 0; i < _keptCount; i++)
+        {
+            int k = (_keptFirst + i) % MaxLinesKept;
+            kept[k] = _kept[k];
+        }
+        _kept = kept;
     }
 
     Microsoft.Win32.SafeHandles.SafeFileHandle? _file;

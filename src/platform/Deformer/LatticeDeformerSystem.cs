@@ -50,6 +50,8 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
 
     public void FrameUpdate()
     {
+        // a bend shows only in the picture
+        if (_world is { Options.Undrawn: true }) return;
         for (int i = 0; i < _deformers.Count; i++)
         {
             var d = _deformers[i];

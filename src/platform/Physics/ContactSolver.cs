@@ -9,7 +9,7 @@ namespace Slingline.Platform;
 /// contact points serves all substeps; a positive gap lets bodies close exactly that gap, which is
 /// what keeps fast bodies from passing through thin ones.
 /// </summary>
-internal sealed class ContactSolver
+internal sealed class ContactSolver : IForkTrimmed
 {
     /// <summary>Gap below which a point counts as resting and keeps its impulse for the next step.</summary>
     public const float Slop = 0.005f;
@@ -48,6 +48,11 @@ internal sealed class ContactSolver
 
     public int ConstraintCount => _count;
 
+    // every step writes its constraints afresh (the impulses live with the pairs), so a fork takes
+    // none: a level's worth of room is a large object, and one in every fork costs full collections
+    const int RoomInAFork = 64;
+    void IForkTrimmed.TrimForFork() => _constraints = Array.Empty<ContactConstraint>();
+
     /// <summary>Room for this many bodies (the static one at 0 included) and contact points, without growing.</summary>
     public void Reserve(int bodies, int points)
     {
@@ -85,7 +90,7 @@ internal sealed class ContactSolver
 
     public void AddPoint(Pair pair, int pointIndex, int a, int b, Vector3 posA, Vector3 posB, float friction, float bounce)
     {
-        if (_count == _constraints.Length) Array.Resize(ref _constraints, _count * 2);
+        if (_count == _constraints.Length) Array.Resize(ref _constraints, Math.Max(RoomInAFork, _count * 2));
         ref var p = ref pair.Manifold.Points[pointIndex];
         ref var c = ref _constraints[_count++];
         ref var ba = ref Bodies[a];

@@ -44,7 +44,10 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
 
     TubeIndices Indices => _indices ??= World.Service<TubeIndices>();
 
-    public void LateUpdate() => Rebuild();
+    public void LateUpdate()
+    {
+        if (!World.Options.Undrawn) Rebuild();
+    }
 
     /// <summary>Makes room for a tube of <paramref name="particles"/> rings of <paramref name="ringOf"/> now, so drawing a rope up to that long allocates nothing.</summary>
     public void Reserve(int particles, RopeSection ringOf)

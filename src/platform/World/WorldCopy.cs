@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Slingline.Platform;
 
@@ -34,7 +35,10 @@ internal sealed class WorldCopy
     // kept from one copy to the next (emptied), so a world forked again and again makes them once
     readonly Dictionary<object, object> _copies = new(4096, ReferenceEqualityComparer.Instance);
     readonly Stack<(object Copy, Plan Plan)> _unfixed = new();
-    readonly List<object> _hashTables = new();
+    readonly List<(object Table, Action<object> Rehash)> _hashTables = new();
+    readonly List<SceneObject> _sceneObjects = new();
+    // this copier's own view of the shared plans: a plain lookup, not the thread-safe one, per object
+    readonly Dictionary<Type, Plan> _plans = new();
 
     /// <summary>A copy of the world and everything it reaches.</summary>
     public World Copy(World world)
@@ -48,12 +52,12 @@ internal sealed class WorldCopy
                 var (o, plan) = _unfixed.Pop();
                 plan.Fix!(o, this);
             }
-            foreach (var table in _hashTables) Rehash(table);
+            foreach (var (table, rehash) in _hashTables) rehash(table);
             // which template an object was made from is kept beside the world, not in it; a template
             // the world does not reach is the original's
-            foreach (var (source, made) in _copies)
-                if (source is SceneObject o && TemplateOrigins.Of(o) is { } template)
-                    TemplateOrigins.Copied((SceneObject)made, _copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
+            foreach (var o in _sceneObjects)
+                if (TemplateOrigins.Of(o) is { } template)
+                    TemplateOrigins.Copied((SceneObject)_copies[o], _copies.TryGetValue(template, out var own) ? (SceneObject)own : template);
             return result;
         }
         finally
@@ -61,6 +65,7 @@ internal sealed class WorldCopy
             _copies.Clear();
             _unfixed.Clear();
             _hashTables.Clear();
+            _sceneObjects.Clear();
         }
     }
 
@@ -68,25 +73,34 @@ internal sealed class WorldCopy
     public object? Map(object? o)
     {
         if (o == null) return null;
-        if (_copies.TryGetValue(o, out var done)) return done;
-        var plan = s_plans.GetOrAdd(o.GetType(), MakePlan);
-        if (plan.Refused != null) throw new InvalidOperationException(plan.Refused);
-        if (plan.Shared || o is Array { Length: 0 })
+        // one look-up for both the test and the entry: nothing below touches the table before the entry is written
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_copies, o, out bool seen);
+        if (seen) return entry;
+        var t = o.GetType();
+        if (!_plans.TryGetValue(t, out var plan))
         {
-            _copies.Add(o, o);
-            return o;
+            plan = s_plans.GetOrAdd(t, MakePlan);
+            _plans.Add(t, plan);
         }
-        var copy = o is Array a ? a.Clone() : s_memberwiseClone(o);
-        _copies.Add(o, copy);
-        if (copy is IForkTrimmed trimmed) trimmed.TrimForFork();
+        if (plan.Refused != null) throw new InvalidOperationException(plan.Refused);
+        if (plan.Shared || (plan.Array && Unsafe.As<Array>(o).Length == 0)) return entry = o;
+        var copy = plan.Array ? Unsafe.As<Array>(o).Clone() : s_memberwiseClone(o);
+        entry = copy;
+        if (plan.Trimmed) Unsafe.As<IForkTrimmed>(copy).TrimForFork();
+        plan.LeaveOutRoom?.Invoke(copy);
         if (plan.Fix != null) _unfixed.Push((copy, plan));
-        if (plan.HashTable) _hashTables.Add(copy);
+        if (plan.Rehash != null) _hashTables.Add((copy, plan.Rehash));
+        if (plan.SceneObject) _sceneObjects.Add(Unsafe.As<SceneObject>(o));
         return copy;
     }
 
     sealed class Plan
     {
-        public bool Shared, HashTable;
+        public bool Shared, Array, Trimmed, SceneObject;
+        /// <summary>Puts a copied dictionary's or set's entries in the buckets of their keys' own hashes; null for other types.</summary>
+        public Action<object>? Rehash;
+        /// <summary>For a list: its copy leaves out the room of an empty one (it grows again as it fills).</summary>
+        public Action<object>? LeaveOutRoom;
         public string? Refused;
         /// <summary>Points the copy's references at their copies; null when it holds none.</summary>
         public Action<object, WorldCopy>? Fix;
@@ -101,10 +115,35 @@ internal sealed class WorldCopy
         if (t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t)
             || t == typeof(object) || (!t.IsArray && !InstanceFields(t).Any()) || IsRuntimeComparer(t))
             return new Plan { Shared = true };
-        var plan = new Plan { HashTable = t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)) };
+        var plan = new Plan
+        {
+            Rehash = t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)) ? RehashFor(t) : null,
+            Array = t.IsArray,
+            Trimmed = typeof(IForkTrimmed).IsAssignableFrom(t),
+            SceneObject = typeof(SceneObject).IsAssignableFrom(t),
+            LeaveOutRoom = t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)
+                ? typeof(ListRoom<>).MakeGenericType(t.GetGenericArguments()).GetMethod(nameof(ListRoom<int>.LeaveOutIfEmpty))!.CreateDelegate<Action<object>>()
+                : null,
+        };
         if (t.IsArray) plan.Fix = ArrayFix(t);
         else if (HoldsReferences(t)) plan.Fix = ObjectFix(t);
         return plan;
+    }
+
+    /// <summary>
+    /// An empty list in a fork: a list reads nothing past its count, so room nobody holds anything
+    /// in need not be copied (the world's lists are made roomy up front so that play makes no garbage).
+    /// </summary>
+    static class ListRoom<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        static extern ref T[] Items(List<T> list);
+
+        public static void LeaveOutIfEmpty(object copy)
+        {
+            var list = Unsafe.As<List<T>>(copy);
+            if (list.Count == 0) Items(list) = Array.Empty<T>();
+        }
     }
 
     static bool IsRuntimeComparer(Type t)
@@ -139,11 +178,18 @@ internal sealed class WorldCopy
     static Action<object, WorldCopy>? ArrayFix(Type t)
     {
         var element = t.GetElementType()!;
+        if (element == typeof(string)) return null; // strings are shared: nothing to point elsewhere
         if (!element.IsValueType)
             return static (o, copy) =>
             {
-                var a = (object?[])o;
-                for (int i = 0; i < a.Length; i++) a[i] = copy.Map(a[i]);
+                // the copy of an element is of the element's own type, so the array's type check on each store is left out
+                var a = Unsafe.As<object?[]>(o);
+                ref var first = ref MemoryMarshal.GetArrayDataReference(a);
+                for (int i = 0; i < a.Length; i++)
+                {
+                    ref var e = ref Unsafe.Add(ref first, i);
+                    if (e != null) e = copy.Map(e);
+                }
             };
         if (!HoldsReferences(element)) return null;
         var method = new DynamicMethod("FixArray_" + element.Name, null, new[] { typeof(object), typeof(WorldCopy) }, typeof(WorldCopy).Module, skipVisibility: true);
@@ -198,36 +244,71 @@ internal sealed class WorldCopy
     /// <summary>
     /// Puts every entry of a copied dictionary or set in the bucket of its key's own hash. The
     /// entries stay where they are, free slots included, so the copy lists its entries, and takes
-    /// new ones, in the same order as the original.
+    /// new ones, in the same order as the original. Compiled once per table type.
     /// </summary>
-    static void Rehash(object table)
+    static Action<object> RehashFor(Type t)
     {
-        var t = table.GetType();
         bool set = t.GetGenericTypeDefinition() == typeof(HashSet<>);
         const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
-        var buckets = (int[]?)t.GetField("_buckets", Private)!.GetValue(table);
-        if (buckets == null) return;
-        var entries = (Array)t.GetField("_entries", Private)!.GetValue(table)!;
-        int count = (int)t.GetField("_count", Private)!.GetValue(table)!;
-        var comparer = t.GetField("_comparer", Private)!.GetValue(table);
-        var entry = entries.GetType().GetElementType()!;
+        var bucketsField = t.GetField("_buckets", Private)!;
+        var entriesField = t.GetField("_entries", Private)!;
+        var countField = t.GetField("_count", Private)!;
+        var comparerField = t.GetField("_comparer", Private)!;
+        var entry = entriesField.FieldType.GetElementType()!;
         var hashField = entry.GetField(set ? "HashCode" : "hashCode", Private | BindingFlags.Public)!;
         var nextField = entry.GetField(set ? "Next" : "next", Private | BindingFlags.Public)!;
         var keyField = entry.GetField(set ? "Value" : "key", Private | BindingFlags.Public)!;
         var keyType = t.GetGenericArguments()[0];
-        var hashOf = comparer == null ? null : typeof(IEqualityComparer<>).MakeGenericType(keyType).GetMethod("GetHashCode")!;
-        Array.Clear(buckets);
-        for (int i = 0; i < count; i++)
-        {
-            var e = entries.GetValue(i)!;
-            if ((int)nextField.GetValue(e)! < -1) continue; // a free slot
-            var key = keyField.GetValue(e)!;
-            int hash = comparer == null ? key.GetHashCode() : (int)hashOf!.Invoke(comparer, new[] { key })!;
-            hashField.SetValue(e, hashField.FieldType == typeof(uint) ? (object)(uint)hash : hash);
-            int bucket = (int)((uint)hash % (uint)buckets.Length);
-            nextField.SetValue(e, buckets[bucket] - 1);
-            buckets[bucket] = i + 1;
-            entries.SetValue(e, i);
-        }
+        var comparerType = typeof(IEqualityComparer<>).MakeGenericType(keyType);
+
+        var method = new DynamicMethod("Rehash_" + t.Name, null, new[] { typeof(object) }, typeof(WorldCopy).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var table = il.DeclareLocal(t);
+        var buckets = il.DeclareLocal(typeof(int[]));
+        var entries = il.DeclareLocal(entriesField.FieldType);
+        var comparer = il.DeclareLocal(comparerType);
+        var i = il.DeclareLocal(typeof(int));
+        var hash = il.DeclareLocal(typeof(int));
+        var bucket = il.DeclareLocal(typeof(int));
+        var done = il.DefineLabel();
+        var test = il.DefineLabel();
+        var body = il.DefineLabel();
+        var next = il.DefineLabel();
+        var withComparer = il.DefineLabel();
+        var hashed = il.DefineLabel();
+
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, t); il.Emit(OpCodes.Stloc, table);
+        il.Emit(OpCodes.Ldloc, table); il.Emit(OpCodes.Ldfld, bucketsField); il.Emit(OpCodes.Stloc, buckets);
+        il.Emit(OpCodes.Ldloc, buckets); il.Emit(OpCodes.Brfalse, done);
+        il.Emit(OpCodes.Ldloc, table); il.Emit(OpCodes.Ldfld, entriesField); il.Emit(OpCodes.Stloc, entries);
+        il.Emit(OpCodes.Ldloc, table); il.Emit(OpCodes.Ldfld, comparerField); il.Emit(OpCodes.Stloc, comparer);
+        il.Emit(OpCodes.Ldloc, buckets); il.Emit(OpCodes.Call, typeof(Array).GetMethod(nameof(Array.Clear), new[] { typeof(Array) })!);
+        il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Stloc, i);
+        il.Emit(OpCodes.Br, test);
+
+        il.MarkLabel(body);
+        void Entry() { il.Emit(OpCodes.Ldloc, entries); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldelema, entry); }
+        // a free slot
+        Entry(); il.Emit(OpCodes.Ldfld, nextField); il.Emit(OpCodes.Ldc_I4_M1); il.Emit(OpCodes.Blt, next);
+        il.Emit(OpCodes.Ldloc, comparer); il.Emit(OpCodes.Brtrue, withComparer);
+        Entry(); il.Emit(OpCodes.Ldflda, keyField); il.Emit(OpCodes.Constrained, keyType);
+        il.Emit(OpCodes.Callvirt, typeof(object).GetMethod(nameof(GetHashCode))!);
+        il.Emit(OpCodes.Br, hashed);
+        il.MarkLabel(withComparer);
+        il.Emit(OpCodes.Ldloc, comparer); Entry(); il.Emit(OpCodes.Ldfld, keyField);
+        il.Emit(OpCodes.Callvirt, comparerType.GetMethod(nameof(IEqualityComparer<object>.GetHashCode))!);
+        il.MarkLabel(hashed);
+        il.Emit(OpCodes.Stloc, hash);
+        Entry(); il.Emit(OpCodes.Ldloc, hash); il.Emit(OpCodes.Stfld, hashField);
+        il.Emit(OpCodes.Ldloc, hash); il.Emit(OpCodes.Ldloc, buckets); il.Emit(OpCodes.Ldlen); il.Emit(OpCodes.Conv_U4); il.Emit(OpCodes.Rem_Un); il.Emit(OpCodes.Stloc, bucket);
+        Entry(); il.Emit(OpCodes.Ldloc, buckets); il.Emit(OpCodes.Ldloc, bucket); il.Emit(OpCodes.Ldelem_I4); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Sub); il.Emit(OpCodes.Stfld, nextField);
+        il.Emit(OpCodes.Ldloc, buckets); il.Emit(OpCodes.Ldloc, bucket); il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Add); il.Emit(OpCodes.Stelem_I4);
+        il.MarkLabel(next);
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Add); il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(test);
+        il.Emit(OpCodes.Ldloc, i); il.Emit(OpCodes.Ldloc, table); il.Emit(OpCodes.Ldfld, countField); il.Emit(OpCodes.Blt, body);
+        il.MarkLabel(done);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object>>();
     }
 }

@@ -16,6 +16,11 @@ public sealed class WorldOptions
     public IReadOnlyDictionary<string, int>? InitialSettings { get; init; }
     /// <summary>A log made beforehand, so listeners hear what the world reports while it starts (a damaged settings file).</summary>
     public Log? Log { get; init; }
+    /// <summary>
+    /// Nothing will ever draw this world (a tool that only plays it, as the difficulty measurement
+    /// does): what only a picture needs, a rope's tube and a bent deck's mesh, is left unmade.
+    /// </summary>
+    public bool Undrawn { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     /// <summary>

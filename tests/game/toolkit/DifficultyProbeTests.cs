@@ -1,4 +1,10 @@
+using System.Numerics;
+using Slingline.Game.Level;
+using Slingline.Game.Player;
 using Slingline.Game.Toolkit;
+using Slingline.Platform;
+using Slingline.Platform.Packages;
+using Slingline.Platform.Ropes;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Toolkit;
@@ -73,5 +79,56 @@ public class DifficultyProbeTests
         Assert.Equal(fresh, forked);
         Assert.Contains(true, fresh);
         Assert.Contains(false, fresh);
+    }
+}
+
+[RunsLong]
+public class UndrawnWorldTests
+{
+    static World Level(bool undrawn)
+    {
+        var world = new World(new WorldOptions
+        {
+            ContentRoot = TestWorld.RepoContent,
+            Seed = 1,
+            ComponentAssemblies = new[] { typeof(DifficultyProbe).Assembly },
+            Packages = StandardPackages.List,
+            Undrawn = undrawn,
+        });
+        world.Service<Application>().IsHeadless = true;
+        Assert.True(world.Scenes.LoadSceneNow(5));
+        return world;
+    }
+
+    [Fact]
+    public void An_undrawn_world_plays_a_jump_exactly_as_a_drawn_one_without_making_the_rope_tube()
+    {
+        using var drawn = Level(undrawn: false);
+        using var undrawn = Level(undrawn: true);
+        var worlds = new[] { drawn, undrawn };
+        var players = worlds.Select(w => w.FindFirst<PlayerBrain>()!).ToArray();
+        int tubeVertices = 0;
+        // up to the first edge, a pull-back that swings the player onto the next deck, and the landing
+        int held = 0, after = 0;
+        for (int frame = 0; frame < 60 * 20 && after < 240; frame++)
+        {
+            bool press = held < 80 && (held > 0 || players[0].myState == PlayerStates.WaitingAtEdge);
+            if (press) held++;
+            else if (held > 0) after++;
+            foreach (var w in worlds)
+            {
+                w.Input.SetPointer(press, new Vector2(w.Screen.Width * 0.5f, w.Screen.Height * 0.6f));
+                w.Step(DifficultyProbe.FrameTime);
+            }
+            Assert.Equal(players[0].Transform.Position, players[1].Transform.Position);
+            Assert.Equal(players[0].myState, players[1].myState);
+            tubeVertices = Math.Max(tubeVertices, drawn.FindAll<ExtrudedRopeRenderer>().Sum(r => r.Mesh.VertexCount));
+            Assert.All(undrawn.FindAll<ExtrudedRopeRenderer>(), r => Assert.Equal(0, r.Mesh.VertexCount));
+        }
+        Assert.Equal(80, held);
+        Assert.Equal(240, after);
+        Assert.True(tubeVertices > 0, "the drawn world never built its rope's tube");
+        var chunks = drawn.FindFirst<ChunksSpawner>()!.PlatformChunks;
+        Assert.True(players[0].Landed_Platform == chunks[1], $"expected the swing to land on the second chunk: it is {players[0].myState} on {players[0].Landed_Platform?.Object.Name ?? "nothing"}");
     }
 }

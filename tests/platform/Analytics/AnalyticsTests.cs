@@ -97,6 +97,27 @@ public class AnalyticsTests
         Assert.Equal(count, File.ReadAllLines(dir.File(JsonLinesAnalyticsSink.FileName)).Length);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(JsonLinesAnalyticsSink.MaxLinesKept + 5)] // the ring has come round
+    public void A_fork_keeps_the_reports_in_memory_and_takes_new_ones_of_its_own(int before)
+    {
+        using var t = new TestWorld();
+        var analytics = t.World.Service<AnalyticsService>();
+        for (int i = 1; i <= before; i++) analytics.GameStarted(i.ToString());
+        using var fork = t.World.Fork();
+        var sinks = new[] { t.World, fork }.Select(w => Assert.IsType<JsonLinesAnalyticsSink>(w.Service<AnalyticsService>().Sink)).ToArray();
+        Assert.Equal(sinks[0].Lines, sinks[1].Lines);
+
+        analytics.GameStarted("original");
+        fork.Service<AnalyticsService>().GameStarted("fork");
+        var lines = sinks.Select(s => s.Lines).ToArray();
+        Assert.Equal(lines[0].Take(lines[0].Count - 1), lines[1].Take(lines[1].Count - 1));
+        Assert.Contains("\"level\":\"original\"", lines[0][^1]);
+        Assert.Contains("\"level\":\"fork\"", lines[1][^1]);
+        Assert.Equal(Math.Min(before + 1, JsonLinesAnalyticsSink.MaxLinesKept), lines[1].Count);
+    }
+
     sealed class RecordingSink : IAnalyticsSink
     {
         public readonly List<string> Calls = new();
