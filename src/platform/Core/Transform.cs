@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Colliders on this object in the broad phase's still list: a change wakes them instead of a check every step.</summary>
+    internal int StillColliders;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
@@ -175,6 +178,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        if (StillColliders > 0) PhysicsWorld.TouchStill(Object);
         foreach (var c in _children) c.MarkDirty();
     }
 
