@@ -82,7 +82,7 @@ internal sealed class RendererGroups
         int n = drawn.Count, same = 0;
         while (same < n && same < _entryCount && ReferenceEquals(drawn[same].Component, _entries[same])) same++;
         if (same == n && n == _entryCount) return;
-        if (n - same > Math.Max(MaxLoose, n / 8))
+        if (_groupCount == 0 || n - same > Math.Max(MaxLoose, n / 8))
         {
             Build(drawn);
             return;
