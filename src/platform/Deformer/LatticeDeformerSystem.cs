@@ -48,8 +48,15 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
         if (!_spare.Contains(m)) _spare.Add(m);
     }
 
+    // an enabled deformer's point moved since the last frame
+    bool _bent;
+
+    internal void Bent() => _bent = true;
+
     public void FrameUpdate()
     {
+        if (!_bent) return;
+        _bent = false;
         for (int i = 0; i < _deformers.Count; i++)
         {
             var d = _deformers[i];
