@@ -40,14 +40,20 @@ internal sealed class RendererGroups
     readonly Dictionary<Transform, int> _below = new(256);
     readonly Dictionary<Transform, int> _keys = new(64);
 
-    /// <summary>Room for the draw list to double from this many entries, taken while a scene loads.</summary>
+    /// <summary>
+    /// Room for a draw list of this many entries, taken while a scene loads; grown only when it
+    /// would not fit, and then with room for the list to double.
+    /// </summary>
     public void Reserve(int entries)
     {
-        entries = 2 * entries + 64;
-        Grow(entries);
-        _below.EnsureCapacity(entries * 6);
-        _keys.EnsureCapacity(entries);
-        if (_groups.Length < entries) Array.Resize(ref _groups, entries);
+        int room = entries + 64;
+        if (_entries.Length >= room) return;
+        room *= 2;
+        Grow(room);
+        // a renderer's ancestors are mostly shared with its neighbours'
+        _below.EnsureCapacity(room * 2);
+        _keys.EnsureCapacity(room / 2);
+        if (_groups.Length < room / 2) Array.Resize(ref _groups, room / 2);
     }
 
     /// <summary>Brings the groups up to date with the draw list and tells which are in the camera's view.</summary>
