@@ -88,7 +88,7 @@ internal sealed class RendererGroups
         int n = drawn.Count, same = 0;
         while (same < n && same < _entryCount && ReferenceEquals(drawn[same].Component, _entries[same])) same++;
         if (same == n && n == _entryCount) return;
-        if (_groupCount == 0 || n - same > Math.Max(MaxLoose, n / 8))
+        if (_groupCount == 0 || same == 0 || n - same > Math.Max(MaxLoose, n / 8))
         {
             Build(drawn);
             return;
@@ -132,6 +132,8 @@ internal sealed class RendererGroups
                 CollectionsMarshal.GetValueRefOrAddDefault(_below, t, out _)++;
         }
         _keys.Clear();
+        // nothing kept of the groups before: another world's transforms must not stay reachable
+        Array.Clear(_groups, 0, _groupCount);
         _groupCount = 0;
         for (int i = 0; i < n; i++)
         {
