@@ -10,9 +10,10 @@ namespace Slingline.Desktop.Rendering;
 /// A frame looks at a group's ancestor once: while nothing under it moved (its tree version is
 /// the same) the box stands, and a group whose box is out of view is left out without visiting
 /// its renderers. So a frame's cost follows the groups in view and what moved, not the level's
-/// size. The groups are made again when the draw list changes (a renderer enabled or gone).
-/// A renderer drawing a mesh, or one without bounds, keeps its group always in view: a mesh
-/// changes without its transform.
+/// size. What joins the draw list in play is checked one by one until enough has come to group
+/// the list anew. A renderer drawing a mesh, or one without bounds, keeps its group always in
+/// view: a mesh changes without its transform. A renderer's shape or mesh set while its group
+/// stands still out of view is seen when the group next moves, comes into view or is regrouped.
 /// </summary>
 internal sealed class RendererGroups
 {
