@@ -70,7 +70,7 @@ internal sealed class FrameRenderer : IDisposable
 
     void Prepare(World world)
     {
-        _walker.Collect(world);
+        _walker.Collect(world, inView: false);
         _meshes.Prepare(_walker);
     }
 

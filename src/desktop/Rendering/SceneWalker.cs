@@ -8,7 +8,9 @@ namespace Slingline.Desktop.Rendering;
 /// <summary>
 /// Collects what a frame draws from the world's draw list: the renderers (opaque and see-through
 /// apart, the see-through ones farthest first), the drawing camera, the first light, world labels
-/// and the top-level canvases. Lists are reused, so this allocates nothing.
+/// and the top-level canvases. Lists are reused, so this allocates nothing. For a frame it leaves
+/// out the mesh renderers of groups that stood still out of view (<see cref="RendererGroups"/>);
+/// the rest are still checked one by one when drawn.
 /// </summary>
 internal sealed class SceneWalker
 {
@@ -21,7 +23,10 @@ internal sealed class SceneWalker
     public Camera? Camera { get; private set; }
     public Light? Light { get; private set; }
 
-    public void Collect(World world)
+    readonly RendererGroups _groups = new();
+
+    /// <param name="inView">Only renderers that may be in the camera's view; else all of them (to prepare for a scene).</param>
+    public void Collect(World world, bool inView = true)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -34,8 +39,12 @@ internal sealed class SceneWalker
         // the world's enabled drawn components, in the order they were first enabled (at a load,
         // scene order): a level's thousands of other objects are not visited
         var drawn = world.Lifecycle.Drawn;
+        inView &= Camera != null;
+        if (inView) _groups.Update(drawn, Camera!);
+        else _groups.Reserve(drawn.Count);
         for (int i = 0; i < drawn.Count; i++)
         {
+            if (inView && !_groups.MayBeVisible(i)) continue;
             switch (drawn[i].Component)
             {
                 case MeshRenderer m:

@@ -10,6 +10,7 @@ public sealed class SceneObject
     bool _activeSelf = true;
     bool _activeInHierarchy;
     bool _live;
+    int _layer;
 
     internal SceneObject(World world, string name)
     {
@@ -21,7 +22,16 @@ public sealed class SceneObject
     public World World { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer) return;
+            _layer = value;
+            if (Transform.StillColliders > 0) PhysicsWorld.TouchStill(this);
+        }
+    }
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }

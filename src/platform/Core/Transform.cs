@@ -30,6 +30,15 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped on every change of this transform, an ancestor or a descendant (a child moved, came or
+    /// left): one look tells a reader that nothing under it moved.
+    /// </summary>
+    public int TreeVersion { get; private set; }
+
+    /// <summary>Colliders on this object in the broad phase's still list: a change wakes them instead of a check every step.</summary>
+    internal int StillColliders;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
@@ -76,6 +85,7 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         var old = Parent;
+        MarkTreeAbove();
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -94,6 +104,7 @@ public sealed class Transform
     /// <summary>Unlinks or links without touching the local pose or running activation.</summary>
     internal void SetParentRaw(Transform? parent)
     {
+        MarkTreeAbove();
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -173,9 +184,22 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        MarkTreeAbove();
+        MarkSubtree();
+    }
+
+    void MarkTreeAbove()
+    {
+        for (var p = Parent; p != null; p = p.Parent) p.TreeVersion++;
+    }
+
+    void MarkSubtree()
+    {
         Version++;
+        TreeVersion++;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        if (StillColliders > 0) PhysicsWorld.TouchStill(Object);
+        foreach (var c in _children) c.MarkSubtree();
     }
 
     void Refresh()

@@ -27,6 +27,8 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     readonly Vector3[] _points = new Vector3[27];
     readonly List<Target> _targets = new();
     bool _dirty;
+    // while enabled: told of a bend, so frames without one look at no deformer
+    LatticeDeformerSystem? _system;
 
     sealed class Target
     {
@@ -73,11 +75,17 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         return true;
     }
 
-    public void OnEnable() => World.Service<LatticeDeformerSystem>().Add(this);
+    public void OnEnable()
+    {
+        _system = World.Service<LatticeDeformerSystem>();
+        _system.Add(this);
+        if (_dirty) _system.Bent();
+    }
 
     public void OnDisable()
     {
         var system = World.Service<LatticeDeformerSystem>();
+        _system = null;
         system.Remove(this);
         // a flat target's mesh is only kept for its next bend: another deck may bend first
         foreach (var t in _targets)
@@ -100,7 +108,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
                 for (int k = 0; k < 3; k++) _points[At(i, j, k)] = RestPoint(i, j, k);
-        _dirty = true;
+        MarkDirty();
     }
 
     /// <summary>Moves control point (i, j, k), each 0..2, to a world position.</summary>
@@ -110,7 +118,13 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         ref var p = ref _points[At(i, j, k)];
         if (p == local) return;
         p = local;
+        MarkDirty();
+    }
+
+    void MarkDirty()
+    {
         _dirty = true;
+        _system?.Bent();
     }
 
     /// <summary>Control point (i, j, k) as a world position.</summary>

@@ -48,10 +48,17 @@ public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
         if (!_spare.Contains(m)) _spare.Add(m);
     }
 
+    // an enabled deformer's point moved since the last frame
+    bool _bent;
+
+    internal void Bent() => _bent = true;
+
     public void FrameUpdate()
     {
         // a bend shows only in the picture
         if (_world is { Options.Undrawn: true }) return;
+        if (!_bent) return;
+        _bent = false;
         for (int i = 0; i < _deformers.Count; i++)
         {
             var d = _deformers[i];

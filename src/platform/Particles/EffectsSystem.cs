@@ -22,7 +22,13 @@ public sealed class EffectsSystem : IWorldService, IFrameSystem
 
     public void FrameUpdate()
     {
-        for (int i = 0; i < _systems.Count; i++) Run(_systems[i]);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            // most of a level's systems wait for their event: a step would only follow the emitter
+            if (s.Idle) s.FollowEmitter();
+            else Run(s);
+        }
         for (int i = 0; i < _trails.Count; i++) Run(_trails[i]);
     }
 

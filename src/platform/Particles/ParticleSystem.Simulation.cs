@@ -11,6 +11,19 @@ public sealed partial class ParticleSystem
         Step(useUnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDeltaTime);
     }
 
+    /// <summary>Not playing and no particle out: a step would only note where the emitter is.</summary>
+    internal bool Idle => !_emitting && !_playing && _count == 0;
+
+    /// <summary>
+    /// The whole of a step for an idle system: the next emission spreads from where the emitter
+    /// was at this frame. It reads the system and its transform only, not the particle arrays.
+    /// </summary>
+    internal void FollowEmitter()
+    {
+        _lastEmitterPosition = Transform.Position;
+        _hasLastPosition = true;
+    }
+
     /// <summary>Advances by <paramref name="dt"/> seconds (tests and tools may step a system directly).</summary>
     public void Step(float dt)
     {

@@ -63,7 +63,7 @@ internal sealed class BroadPhase
 
     public void Remove(Collider c)
     {
-        c.Still = false;
+        c.SetStill(false);
         if (RemoveFrom(_moving, ref _movingCount, c)) return;
         if (RemoveFrom(_still, ref _stillCount, c)) _stillDirty = true;
     }
@@ -90,6 +90,8 @@ internal sealed class BroadPhase
     /// <summary>
     /// Before the step is prepared: a still collider that got a body, moved, changed its shape,
     /// layer or trigger flag goes back to the moving list. The others' shapes stay as they were.
+    /// Only those touched since the last step or with a shape field changed get the full check, so
+    /// the walk reads each still collider alone, not its object, transform or body.
     /// </summary>
     public void WakeMoved()
     {
@@ -97,10 +99,12 @@ internal sealed class BroadPhase
         {
             ref var e = ref _still[i];
             var c = e.C;
+            if (!c.MayHaveChanged((e.Flags & Trigger) != 0)) continue;
+            c.Touched = false;
             if (c.Body == null && Layer(c) == e.Layer && Flags(c) == e.Flags && KeptBounds(c, in e)) continue;
             var moved = e;
             moved.SameSteps = 0;
-            c.Still = false;
+            c.SetStill(false);
             RemoveAt(_still, ref _stillCount, i);
             Push(ref _moving, ref _movingCount, moved);
             _stillDirty = true;
@@ -135,7 +139,7 @@ internal sealed class BroadPhase
             Spread(in e, -1, ref sum, ref sum2, ref bounded);
             RemoveAt(_moving, ref _movingCount, i);
             Push(ref _still, ref _stillCount, e);
-            e.C.Still = true;
+            e.C.SetStill(true);
             _stillDirty = true;
         }
         if (_stillDirty) SumStill(offset);

@@ -30,8 +30,13 @@ public abstract class Collider : Component, IEnable, IDisable
     // how far the body may carry this collider during the coming step (speculative margin)
     internal Vector3 Sweep;
     internal float SweepRadius;
-    /// <summary>In the broad phase's still list: its check for a move is all a step does with it.</summary>
-    internal bool Still;
+    /// <summary>In the broad phase's still list: its check for a change is all a step does with it.</summary>
+    internal bool Still { get; private set; }
+    /// <summary>
+    /// Still, and its transform (or an ancestor's), its layer or its body binding changed since the
+    /// broad phase last looked: the full check runs for it at the next step.
+    /// </summary>
+    internal bool Touched;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody
@@ -72,6 +77,22 @@ public abstract class Collider : Component, IEnable, IDisable
         _shapeVersion = v;
         _shapeValid = true;
     }
+
+    /// <summary>Joins or leaves the still list; the transform counts its still colliders to tell physics of a move.</summary>
+    internal void SetStill(bool still)
+    {
+        if (still == Still) return;
+        Still = still;
+        Touched = false;
+        Transform.StillColliders += still ? 1 : -1;
+    }
+
+    /// <summary>
+    /// Whether a still collider may have changed since the broad phase last looked. Moves, layer and
+    /// binding changes are pushed (<see cref="Touched"/>); the shape fields are plain fields that scene
+    /// files and code write, so they are compared here, on this object alone.
+    /// </summary>
+    internal bool MayHaveChanged(bool wasTrigger) => Touched || isTrigger != wasTrigger || ParametersChanged();
 
     /// <summary>True when a shape field differs from what the current world shape was built from.</summary>
     private protected abstract bool ParametersChanged();

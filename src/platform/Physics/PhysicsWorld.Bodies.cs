@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
             var body = FindBody(c);
             if (!ReferenceEquals(body, c.Body))
             {
+                if (c.Still) c.Touched = true;
                 if (c.Body != null) c.Body.InertiaValid = false;
                 if (body != null) body.InertiaValid = false;
             }
@@ -131,6 +132,14 @@ public sealed partial class PhysicsWorld
             c.BoundParent = parent;
             c.BindingValid = true;
         }
+    }
+
+    /// <summary>The object's transform, its layer or an ancestor's transform changed: its still colliders get the full check next step.</summary>
+    internal static void TouchStill(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Still: true } c) c.Touched = true;
     }
 
     /// <summary>Inverse inertia in world axes; zero for frozen rotation. Estimated from the body's colliders as a solid of its mass.</summary>

@@ -70,4 +70,32 @@ public class TransformTests
         Assert.Same(edge, t.World.Find("Level/Chunk 0/Edge"));
         Assert.Null(t.World.Find("Level/Nope"));
     }
+
+    // the tree version tells a reader that nothing at or under a transform changed: every change
+    // that moves something under it must bump it, and one beside it must not
+    [Theory]
+    [InlineData("grandchild moved", true)]
+    [InlineData("ancestor moved", true)]
+    [InlineData("child left for elsewhere", true)]
+    [InlineData("object under it destroyed", true)]
+    [InlineData("sibling branch moved", false)]
+    public void The_tree_version_follows_changes_above_and_below(string change, bool bumped)
+    {
+        using var t = new TestWorld();
+        var top = t.Spawn("Top").Transform;
+        var mid = t.World.CreateObject("Mid", top).Transform;
+        var leaf = t.World.CreateObject("Leaf", t.World.CreateObject("Branch", mid).Transform).Transform;
+        var beside = t.World.CreateObject("Beside", top).Transform;
+        var elsewhere = t.Spawn("Elsewhere").Transform;
+        var before = mid.TreeVersion;
+        switch (change)
+        {
+            case "grandchild moved": leaf.LocalPosition = Vector3.One; break;
+            case "ancestor moved": top.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1); break;
+            case "child left for elsewhere": leaf.SetParent(elsewhere); break;
+            case "object under it destroyed": t.World.DestroyImmediate(leaf.Object); break;
+            case "sibling branch moved": beside.LocalPosition = Vector3.One; break;
+        }
+        Assert.Equal(bumped, mid.TreeVersion != before);
+    }
 }

@@ -39,6 +39,20 @@ public class LatticeDeformerTests
     }
 
     [Fact]
+    public void A_deck_bent_while_disabled_bends_in_the_first_frame_it_is_enabled_again()
+    {
+        var (t, d, deck, _) = Deck();
+        using var __ = t;
+        d.Enabled = false;
+        DropMiddle(d, 0.4f);
+        t.Frames(2);
+        Assert.Null(deck.mesh);
+        d.Enabled = true;
+        t.Frames();
+        Assert.NotNull(deck.mesh);
+    }
+
+    [Fact]
     public void Box_renderers_draw_their_primitive_at_rest_and_a_subdivided_box_that_changes_only_when_a_point_moves()
     {
         var (t, d, deck, top) = Deck();

@@ -35,6 +35,35 @@ public class ParticleSystemTests
         Assert.Equal(0, ps.particleCount);
     }
 
+    // a waiting system is only followed, not stepped: when it starts, its first particles still
+    // spread from where it was at the last frame, however it moved while it waited
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_system_started_after_waiting_spreads_from_where_it_was_at_the_last_frame(bool cleared)
+    {
+        var (t, ps) = Make(p => { p.rateOverDistance = 2; p.simulationSpace = ParticleSimulationSpace.World; p.startSpeed = 0; });
+        using var _ = t;
+        if (cleared)
+        {
+            // stopped with particles out, then cleared: waiting, though it was playing
+            ps.Play();
+            ps.Emit(3);
+            ps.Stop();
+            ps.Clear();
+        }
+        t.Frames(3);
+        ps.Transform.Position = new Vector3(0, 0, 10);
+        t.Frames(3);
+        Assert.False(ps.isPlaying);
+        ps.Transform.Position = new Vector3(0, 0, 15);
+        ps.Play();
+        t.Frames(1);
+        // 5 units at 2 a unit, along 10..15
+        Assert.Equal(10, ps.particleCount);
+        foreach (var p in ps.Particles) Assert.InRange(p.Position.Z, 10f, 15f);
+    }
+
     [Fact]
     public void Rate_over_distance_counts_world_units_moved_and_nothing_when_still()
     {

@@ -84,4 +84,60 @@ public class StillCollidersTests
         Assert.True(physics.Raycast(new Vector3(30, 5, 100), -Vector3.UnitY, out hit, 10));
         Assert.Equal("Deck 20", hit.Collider.Object.Name);
     }
+
+    // A still collider is only looked at in full when something tells the broad phase it changed,
+    // or when its own shape fields differ: each way it can change must count at the very next step.
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("layer")]
+    [InlineData("center")]
+    [InlineData("size")]
+    [InlineData("trigger flag")]
+    [InlineData("body on its parent")]
+    public void A_still_collider_changed_in_any_way_is_seen_at_the_next_step(string change)
+    {
+        using var t = NewWorld();
+        // a kinematic mover meets triggers only, and a solid box once that has a dynamic body
+        var mover = t.Body("Mover", new Vector3(0, 5, 0), Shape.Sphere);
+        mover.isKinematic = true;
+        var onMover = mover.Object.AddComponent<PhysicsRecorder>();
+        var holder = t.World.CreateObject("Holder");
+        bool far = change is "parent moved" or "parent turned" or "center" or "size";
+        holder.Transform.Position = far ? new Vector3(10, 5, 0) : new Vector3(0, 5, 0);
+        var volume = t.World.CreateObject("Volume");
+        volume.Transform.SetParent(holder.Transform, false);
+        if (change == "parent turned") volume.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 2, 2);
+        box.isTrigger = change is not ("trigger flag" or "body on its parent");
+        if (change == "layer")
+        {
+            t.World.Physics.IgnoreLayerCollision(0, 3);
+            volume.Layer = 3;
+        }
+        t.Seconds(1.5f);
+        Assert.True(box.Still);
+        Assert.Empty(onMover.Calls);
+
+        switch (change)
+        {
+            case "parent moved": holder.Transform.Position = new Vector3(0, 5, 0); break;
+            // the volume sits 10 along the holder's z: a quarter turn about y brings it over the mover
+            case "parent turned":
+                holder.Transform.Position = new Vector3(-10, 5, 0);
+                t.Seconds(1.5f);
+                Assert.True(box.Still);
+                holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                break;
+            case "layer": volume.Layer = 0; break;
+            case "center": box.center = new Vector3(-10, 0, 0); break;
+            case "size": box.size = new Vector3(22, 2, 2); break;
+            case "trigger flag": box.isTrigger = true; break;
+            case "body on its parent": holder.AddComponent<Rigidbody>().useGravity = false; break;
+        }
+        t.Frames(1);
+        var expected = change == "body on its parent" ? "ContactEnter Volume" : "TriggerEnter Volume";
+        Assert.Equal(new[] { expected }, onMover.Calls);
+    }
 }
