@@ -127,7 +127,12 @@ public class ProgramTests
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains(WindowLoop.NoDisplayMessage, r.Stderr);
     }
+}
 
+/// <summary>The level designer's commands of the real program, run as a child process.</summary>
+[RunsLong]
+public class ToolProgramTests
+{
     [Fact]
     public void Edit_names_a_missing_scene_file()
     {

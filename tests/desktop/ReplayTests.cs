@@ -4,6 +4,7 @@ using Slingline.Testing;
 namespace Slingline.Desktop.Tests;
 
 /// <summary>--record, --replay and --hash-every on the real program.</summary>
+[RunsLong]
 public class ReplayTests
 {
     internal static List<string> Hashes(string stdout) => stdout.Split('\n').Where(l => l.StartsWith("hash frame ")).Select(l => l.TrimEnd('\r')).ToList();

@@ -4,6 +4,7 @@ using Slingline.Testing;
 namespace Slingline.Game.Tests.Toolkit;
 
 /// <summary>The shipped content, and copies of it with one fault each.</summary>
+[RunsLong]
 public class SceneCheckTests
 {
     [Fact]
