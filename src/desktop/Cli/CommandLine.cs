@@ -50,6 +50,7 @@ internal static class CommandLine
     {
         { Whole("--level", "N", "measure only the level at build index N", 0, int.MaxValue), (d, v) => d.Level = (int)v },
         { PathValue("--out", "DIR", "folder for difficulty.json and difficulty.png (default: the current folder)"), (d, v) => d.OutDir = v },
+        { Seconds("--frame-time", "S", "the frame time the tries play at (default 1/60)"), (d, v) => d.FrameTime = v },
         { ContentOption(), (d, v) => d.ContentDir = v },
     };
 

@@ -47,13 +47,14 @@ internal sealed class CheckRequest
     public string? ContentDir { get; set; }
 }
 
-/// <summary>`slingline difficulty [--level N] [--out DIR]`.</summary>
+/// <summary>`slingline difficulty [--level N] [--out DIR] [--frame-time S]`.</summary>
 internal sealed class DifficultyRequest
 {
     /// <summary>One level's build index; null measures every level.</summary>
     public int? Level { get; set; }
     public string? OutDir { get; set; }
     public string? ContentDir { get; set; }
+    public float FrameTime { get; set; } = HostOptions.DefaultFrameTime;
 }
 
 /// <summary>The outcome of reading the command line: exactly one request, Help or Error is set.</summary>

@@ -30,7 +30,7 @@ internal static class DifficultyCommand
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(stdout) });
         var clock = Stopwatch.StartNew();
         List<JumpWindow> jumps;
-        try { jumps = MeasureWithProgress(console, content, levels); }
+        try { jumps = MeasureWithProgress(console, content, levels, request.FrameTime); }
         catch (InvalidOperationException e)
         {
             stderr.WriteLine($"slingline difficulty: {e.Message}");
@@ -38,7 +38,7 @@ internal static class DifficultyCommand
         }
         clock.Stop();
 
-        console.Write(Table(jumps));
+        console.Write(Table(jumps, request.FrameTime));
         var goals = DifficultyGoals.Check(jumps, sequence.Count == 0 ? 0 : sequence[^1]);
         foreach (var g in goals)
             console.MarkupLine($"{(g.Applies ? g.Met ? "[green]met[/]" : "[red]NOT MET[/]" : "[grey]n/a[/]")}  {Markup.Escape(g.Name)}: {Markup.Escape(g.Detail)}");
@@ -46,7 +46,7 @@ internal static class DifficultyCommand
         try
         {
             Directory.CreateDirectory(outDir);
-            File.WriteAllText(Path.Combine(outDir, "difficulty.json"), Json(jumps, goals, clock.Elapsed.TotalSeconds));
+            File.WriteAllText(Path.Combine(outDir, "difficulty.json"), Json(jumps, goals, clock.Elapsed.TotalSeconds, request.FrameTime));
             DifficultyChart.Save(Path.Combine(outDir, "difficulty.png"), jumps);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -59,7 +59,7 @@ internal static class DifficultyCommand
         return 0;
     }
 
-    static List<JumpWindow> MeasureWithProgress(IAnsiConsole console, string content, List<int> levels)
+    static List<JumpWindow> MeasureWithProgress(IAnsiConsole console, string content, List<int> levels, float frameTime)
     {
         int planned = 1, done = 0;
         List<JumpWindow>? result = null;
@@ -67,7 +67,7 @@ internal static class DifficultyCommand
             .Start(ctx =>
             {
                 var task = ctx.AddTask("trying hold times");
-                var work = Task.Run(() => DifficultyRun.Measure(content, levels, planned: n => planned = n, tried: () => Interlocked.Increment(ref done)));
+                var work = Task.Run(() => DifficultyRun.Measure(content, levels, planned: n => planned = n, tried: () => Interlocked.Increment(ref done), frameTime: frameTime));
                 while (!work.Wait(100))
                 {
                     task.MaxValue = planned;
@@ -79,24 +79,24 @@ internal static class DifficultyCommand
         return result!;
     }
 
-    static Table Table(List<JumpWindow> jumps)
+    static Table Table(List<JumpWindow> jumps, float frameTime)
     {
         var table = new Table().AddColumns("level", "jump", "shortest hold (ms)", "longest hold (ms)", "window (ms)", "only window");
         foreach (var c in table.Columns.Skip(2)) c.RightAligned();
         foreach (var j in jumps)
             table.AddRow(j.Level.ToString(), j.Jump.ToString(), Ms(j.ShortestMs), Ms(j.LongestMs) + (j.ReachesLongestTried ? "+" : ""),
                 j.WidthMs < DifficultyGoals.EveryJumpMs ? $"[red]{j.WidthMs:0}[/]" : $"{j.WidthMs:0}", j.Windows switch { 0 => "none", 1 => "yes", var n => $"no ({n})" });
-        table.Caption("holds in 1/60 s frames; '+': still landing at the longest hold tried (the pull-back is limited or full)");
+        table.Caption($"holds in frames of {frameTime * 1000:0.##} ms; '+': still landing at the longest hold tried (the pull-back is limited or full)");
         return table;
     }
 
     static string Ms(double? ms) => ms is double v ? $"{v:0}" : "-";
 
-    static string Json(List<JumpWindow> jumps, List<DifficultyGoals.Goal> goals, double seconds)
+    static string Json(List<JumpWindow> jumps, List<DifficultyGoals.Goal> goals, double seconds, float frameTime)
     {
         var doc = new
         {
-            frameTimeMs = DifficultyProbe.FrameTime * 1000,
+            frameTimeMs = Math.Round(frameTime * 1000.0, 3),
             seconds = Math.Round(seconds, 1),
             jumps = jumps.Select(j => new
             {

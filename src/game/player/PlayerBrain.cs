@@ -175,7 +175,9 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     {
         while (true)
         {
-            yield return Wait.Until(isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge);
+            // at the edge already, the rope comes in the frame of the press: the hold counts from it
+            if (myState != PlayerStates.WaitingAtEdge)
+                yield return Wait.Until(isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge);
             var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
             RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
             World.Audio.Play(GameSounds.RopeShot);

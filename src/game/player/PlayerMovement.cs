@@ -82,6 +82,9 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     }
 
     RoutineLoop? swings;
+    // the pull-back's span in game time (see MoveBackwards)
+    double pressedAt, ropeAt, pullFrom, pulledFor;
+    bool pulling;
 
     public void Awake()
     {
@@ -92,13 +95,13 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         World.Tweens().Prewarm(4);
     }
 
-    public void Update()
-    {
-        HandleInput();
-        MoveToEdge();
-    }
+    public void Update() => HandleInput();
 
-    public void FixedUpdate() => MoveBackwards();
+    public void FixedUpdate()
+    {
+        MoveToEdge();
+        MoveBackwards();
+    }
 
     void HandleInput()
     {
@@ -106,6 +109,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         var input = World.Input;
         // a press on a button belongs to the interface: no pull-back, no release
         var claimed = input.IsPointerClaimed(0);
+        NotePress(input);
         AllowMoveBackwards = input.GetPointer(0) && !claimed && brain.AllowMovementBackward && rpcPositionSet;
         if (brain.hasFallOff || !input.GetPointerUp(0) || claimed || brain.PlayerDead) return;
         if (!MovedBack) World.Log.Info("Moved Distance too short");
@@ -113,6 +117,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         if (AllowJump && isSwinging) PlayerJump();
     }
 
+    // each physics step, so the run is as fast at every frame rate
     void MoveToEdge()
     {
         var brain = Brain;
@@ -125,27 +130,63 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             brain.ChangePlayerState(PlayerStates.WaitingAtEdge);
     }
 
+    /// <summary>
+    /// The pull-back, one physics step at a time, over the seconds the pointer is held: from the
+    /// moment of the press (or of the rope, if it came later) to the moment of the release. Input
+    /// comes in once a frame, so both moments are frame starts (<see cref="Clock.FrameStartTime"/>),
+    /// and each step pulls for the part of that span it has not pulled yet. So a hold of so many
+    /// seconds pulls back as far at any frame rate, to within a step's travel.
+    /// </summary>
     void MoveBackwards()
     {
         var brain = Brain;
-        if (brain.hasFallOff || !m_AllowMoveBackwards || brain.PlayerDead) return;
-        float dt = World.Time.FixedDeltaTime;
-        timeHeld += dt;
+        if (brain.hasFallOff || brain.PlayerDead) { pulling = false; return; }
+        var input = World.Input;
+        NotePress(input);
+        // read here, not from the last frame: a press and a release count from the frame that saw them
+        bool held = input.GetPointer(0) && !input.IsPointerClaimed(0) && brain.AllowMovementBackward && rpcPositionSet;
+        if (!pulling)
+        {
+            if (!held) return;
+            pulling = true;
+            pullFrom = Math.Max(pressedAt, ropeAt);
+            pulledFor = 0;
+        }
+        var clock = World.Time;
+        double until = held ? clock.TimeAsDouble : Math.Min(clock.TimeAsDouble, clock.FrameStartTime);
+        if (!held) pulling = false;
+        // what a first step has to catch up (the frame of the press) is spread over two steps at most
+        float span = (float)Math.Clamp(until - pullFrom - pulledFor, 0, 2 * clock.FixedDeltaTime);
+        pulledFor += span;
+        timeHeld += span;
         CustomPercentageLimit = CustomDistanceLimit / PullBackRange;
-        float fraction = PullBackFraction();
+        var position = Transform.Position;
+        float fraction = PullBackFraction(position.Z);
         PathCreator.Percentage = fraction;
         float limit = CustomLimitBackwardDistance ? CustomPercentageLimit : 1f;
         if (!(fraction < limit)) return;
-        var position = Transform.Position;
-        var step = -Vector3.UnitZ * (backwardSpeed * dt);
-        // the step's own length: measuring it between two far-off positions would add rounding
-        if (step.Length() > MinPullBackStep) Body.MovePosition(position + step);
+        // a step too short to move is judged by the step's time, not by the part of it held
+        if (PullBackSpeed * clock.FixedDeltaTime > MinPullBackStep && span > 0)
+        {
+            var to = position - Vector3.UnitZ * (PullBackSpeed * span);
+            Body.MovePosition(to);
+            // the swing starts from where the player is let go, not from a step before
+            PathCreator.Percentage = PullBackFraction(to.Z);
+        }
         brain.ChangePlayerState(PlayerStates.PullingBack);
         if (fraction > MinPullBackForSwing) MovedBack = true;
     }
 
-    /// <summary>The player's place between the third control point's markers along z, 0 to 1.</summary>
-    float PullBackFraction()
+    // the first of a frame's steps or its update, whichever comes first, sees a press
+    void NotePress(Input input)
+    {
+        if (input.GetPointerDown(0) && !input.IsPointerClaimed(0)) pressedAt = World.Time.FrameStartTime;
+    }
+
+    float PullBackFraction() => PullBackFraction(Transform.Position.Z);
+
+    /// <summary>A place along z between the third control point's markers, 0 to 1.</summary>
+    float PullBackFraction(float z)
     {
         var points = PathCreator.ropeSplinePoints;
         if (points.Count < 3)
@@ -154,7 +195,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         float a = Require(range.InitialPoint, "rpc.ropeSplinePoints[2].InitialPoint").Position.Z;
         float b = Require(range.FinalPoint, "rpc.ropeSplinePoints[2].FinalPoint").Position.Z;
         if (a == b) return 0f;
-        return Mathx.Clamp01((Transform.Position.Z - a) / (b - a));
+        return Mathx.Clamp01((z - a) / (b - a));
     }
 
     /// <summary>Limits the pull-back on a chunk that blocks it.</summary>
@@ -174,6 +215,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         World.Log.Info("rope 1");
         InterruptSwing = false;
         timeHeld = 0;
+        ropeAt = World.Time.FrameStartTime;
         Transform.SetParent(null, worldPositionStays: true);
         if (rpcPositionSet) return;
         PathCreator.Transform.Position = Transform.Position;
@@ -212,6 +254,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             brain.ChangePlayerState(PlayerStates.Falling);
             InterruptSwing = false;
             m_AllowMoveBackwards = false;
+            pulling = false;
             MovedBack = false;
             backwardSpeed = 0;
             Percentage = 0;

@@ -23,29 +23,36 @@ namespace Slingline.Game.Toolkit;
 /// </remarks>
 public sealed class DifficultyProbe : IDisposable
 {
-    /// <summary>The frame time of the tries: the game's 60 frames a second, so a hold is counted in frames.</summary>
-    public const float FrameTime = 1f / 60f;
-    /// <summary>
-    /// The coarse scan's step in frames (150 ms, the narrowest window a jump may have): any window
-    /// that wide or wider holds a sample, and a gap in a window narrower than this may go unseen.
-    /// </summary>
-    public const int ScanStep = (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5);
+    /// <summary>The game's 60 frames a second, the tries' frame time unless another is asked for.</summary>
+    public const float DefaultFrameTime = 1f / 60f;
 
-    /// <summary>A player that moves less than this a frame for <see cref="RestFrames"/> frames after its swing is at rest.</summary>
-    const float RestStep = 0.01f;
-    const int RestFrames = 60;
+    /// <summary>A player that moves less than this a second for <see cref="RestSeconds"/> after its swing is at rest.</summary>
+    const float RestSpeed = 0.6f;
+    const float RestSeconds = 1f;
 
     readonly string _contentRoot;
     readonly int _level;
+    /// <summary>The frame time of the tries: a hold is counted in these frames.</summary>
+    public float FrameTime { get; }
     World? _world;
     int _from = -1; // the jump whose edge the player waits at, until released
     bool _fresh; // the level as loaded: nothing played since
 
-    public DifficultyProbe(string contentRoot, int buildIndex)
+    public DifficultyProbe(string contentRoot, int buildIndex, float frameTime = DefaultFrameTime)
     {
+        if (!(frameTime > 0)) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "a frame time is above 0 s");
         _contentRoot = contentRoot;
         _level = buildIndex;
+        FrameTime = frameTime;
     }
+
+    /// <summary>
+    /// The coarse scan's step in frames (150 ms, the narrowest window a jump may have): any window
+    /// that wide or wider holds a sample, and a gap in a window narrower than this may go unseen.
+    /// </summary>
+    public int ScanStep => Math.Max(1, (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5));
+
+    int Frames(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
 
     World World => _world ?? throw new InvalidOperationException("no level loaded");
 
@@ -79,7 +86,7 @@ public sealed class DifficultyProbe : IDisposable
         var brain = Brain();
         if (from > 0) DropOnto(brain, spawner, from);
 
-        var edge = Until(() => brain.myState == PlayerStates.WaitingAtEdge && brain.Landed_Platform == chunks[from], 60 * 20);
+        var edge = Until(() => brain.myState == PlayerStates.WaitingAtEdge && brain.Landed_Platform == chunks[from], Frames(20));
         if (!edge) throw new InvalidOperationException($"build index {_level}: the player never waited at the edge of chunk {from} (it is {brain.myState} on {brain.Landed_Platform?.Object.Name ?? "nothing"})");
         _from = from;
     }
@@ -99,7 +106,7 @@ public sealed class DifficultyProbe : IDisposable
     public DifficultyProbe Fork()
     {
         AtEdge();
-        return new DifficultyProbe(_contentRoot, _level) { _world = World.Fork(), _from = _from };
+        return new DifficultyProbe(_contentRoot, _level, FrameTime) { _world = World.Fork(), _from = _from };
     }
 
     /// <summary>
@@ -109,7 +116,7 @@ public sealed class DifficultyProbe : IDisposable
     public DifficultyProbe ForkLoaded()
     {
         LoadOnce();
-        return new DifficultyProbe(_contentRoot, _level) { _world = World.Fork(), _fresh = true };
+        return new DifficultyProbe(_contentRoot, _level, FrameTime) { _world = World.Fork(), _fresh = true };
     }
 
     /// <summary>Lets go and plays the swing out: true if it lands. The probe is spent.</summary>
@@ -125,22 +132,23 @@ public sealed class DifficultyProbe : IDisposable
         var movement = brain.GetComponent<PlayerMovement>()!;
         var lowest = LowestLanding(next);
         bool won = false, swung = false;
-        int waited = 0, still = 0;
+        int waited = 0, still = 0, restFrames = Frames(RestSeconds);
+        float restStep = RestSpeed * FrameTime;
         var was = brain.Transform.Position;
         Until(() =>
         {
             swung |= movement.isSwinging;
             var at = brain.Transform.Position;
-            still = Vector3.DistanceSquared(at, was) < RestStep * RestStep ? still + 1 : 0;
+            still = Vector3.DistanceSquared(at, was) < restStep * restStep ? still + 1 : 0;
             was = at;
             if (brain.PlayerDead) return true;
             if (next != null && brain.Landed_Platform == next) return won = true;
             if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
             if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
             if (swung && !movement.isSwinging && at.Y < lowest) return true; // fallen past anything that could still catch it
-            if (swung && !movement.isSwinging && still > RestFrames) return true; // come to rest on something that is no deck: nothing moves it on
-            return !swung && ++waited > 60; // too short a pull-back: no swing came of it
-        }, 60 * 12);
+            if (swung && !movement.isSwinging && still > restFrames) return true; // come to rest on something that is no deck: nothing moves it on
+            return !swung && ++waited > restFrames; // too short a pull-back: no swing came of it
+        }, Frames(12));
         return won;
     }
 

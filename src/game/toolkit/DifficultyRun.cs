@@ -13,7 +13,9 @@ public static class DifficultyRun
     /// <param name="levels">Build indexes; null: every level of the sequence.</param>
     /// <param name="planned">Called once with about how many tries the run will make.</param>
     /// <param name="tried">Called after each try, from any thread.</param>
-    public static List<JumpWindow> Measure(string contentRoot, IReadOnlyList<int>? levels = null, Action<int>? planned = null, Action? tried = null)
+    /// <param name="frameTime">The frame time the tries play at.</param>
+    public static List<JumpWindow> Measure(string contentRoot, IReadOnlyList<int>? levels = null, Action<int>? planned = null, Action? tried = null,
+        float frameTime = DifficultyProbe.DefaultFrameTime)
     {
         levels ??= SceneCheck.LevelIndexes(contentRoot);
         var jumps = new List<(int Level, DifficultyProbe Loaded, int From, int[] Samples)>();
@@ -22,9 +24,9 @@ public static class DifficultyRun
         {
             foreach (var level in levels)
             {
-                var probe = new DifficultyProbe(contentRoot, level);
+                var probe = new DifficultyProbe(contentRoot, level, frameTime);
                 loaded.Add(probe);
-                var samples = Samples(probe.LongestHoldFrames());
+                var samples = Samples(probe.LongestHoldFrames(), probe.ScanStep);
                 for (int from = 0, n = probe.JumpCount(); from < n; from++) jumps.Add((level, probe, from, samples));
             }
             planned?.Invoke(jumps.Sum(j => j.Samples.Length) + jumps.Count * 2 * 3);
@@ -90,7 +92,7 @@ public static class DifficultyRun
         }
         if (before) windows.Add((opened, samples[^1]));
 
-        static double Ms(int frames) => frames * DifficultyProbe.FrameTime * 1000.0;
+        double Ms(int frames) => frames * (double)loaded.FrameTime * 1000.0;
         if (windows.Count == 0) return new JumpWindow(level, from + 1, null, null, 0, 0, false);
         var widest = windows.OrderByDescending(w => w.To - w.From).First();
         return new JumpWindow(level, from + 1, Ms(widest.From), Ms(widest.To), Ms(widest.To - widest.From + 1), windows.Count, widest.To == samples[^1])
@@ -99,11 +101,11 @@ public static class DifficultyRun
         };
     }
 
-    /// <summary>The coarse scan's holds: every <see cref="DifficultyProbe.ScanStep"/> frames up to the longest, which is always tried.</summary>
-    static int[] Samples(int longest)
+    /// <summary>The coarse scan's holds: every <paramref name="step"/> frames up to the longest, which is always tried.</summary>
+    static int[] Samples(int longest, int step)
     {
         var samples = new List<int>();
-        for (int h = DifficultyProbe.ScanStep / 2; h < longest; h += DifficultyProbe.ScanStep) samples.Add(h);
+        for (int h = Math.Max(1, step / 2); h < longest; h += step) samples.Add(h);
         samples.Add(longest);
         return samples.ToArray();
     }

@@ -6,16 +6,23 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed class Clock
 {
-    double _time, _unscaledTime, _fixedTime;
-    float _accumulator;
+    double _time, _unscaledTime, _fixedTime, _accumulator;
     bool _smoothInit;
 
     /// <summary>Seconds per physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Longest frame the clock accepts; a longer stall is cut to this.</summary>
     public float MaximumDeltaTime { get; set; } = 0.3333f;
-    /// <summary>Upper bound of physics steps in one frame, so a slow frame cannot spiral.</summary>
-    public int MaxStepsPerFrame { get; set; } = 8;
+    /// <summary>
+    /// Upper bound of physics steps in one frame, so a slow frame cannot spiral; unset, it covers
+    /// the longest frame accepted, so a slow frame plays all of its time, only less smoothly.
+    /// </summary>
+    public int MaxStepsPerFrame
+    {
+        get => _maxSteps ?? (FixedDeltaTime > 0 ? (int)Math.Ceiling(MaximumDeltaTime / FixedDeltaTime - 1e-4) : 1);
+        set => _maxSteps = value;
+    }
+    int? _maxSteps;
     public float TimeScale { get; set; } = 1f;
 
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
@@ -31,6 +38,12 @@ public sealed class Clock
     public float FixedTime => (float)_fixedTime;
     public float RealtimeSinceStartup => (float)_unscaledTime;
     public int FrameCount { get; private set; }
+    /// <summary>
+    /// The moment this frame stands for, on the physics steps' clock: the input latched for the
+    /// frame came in by then, and the frame's steps carry the game on from about there. A step may
+    /// start a little before it (the accumulator's remainder), never end before it.
+    /// </summary>
+    public double FrameStartTime { get; private set; }
     public bool InFixedStep { get; internal set; }
     /// <summary>Physics steps taken in the current frame.</summary>
     public int StepsThisFrame { get; private set; }
@@ -40,6 +53,7 @@ public sealed class Clock
         if (!(realDelta >= 0)) realDelta = 0;
         realDelta = MathF.Min(realDelta, MaximumDeltaTime);
         FrameCount++;
+        FrameStartTime = _fixedTime + _accumulator;
         UnscaledDeltaTime = realDelta;
         FrameDeltaTime = realDelta * MathF.Max(0, TimeScale);
         _time += FrameDeltaTime;
@@ -60,7 +74,7 @@ public sealed class Clock
             if (_accumulator > FixedDeltaTime) _accumulator = FixedDeltaTime * 0.999f;
             return false;
         }
-        if (_accumulator + 1e-6f < FixedDeltaTime) return false;
+        if (_accumulator + 1e-6 < FixedDeltaTime) return false;
         _accumulator -= FixedDeltaTime;
         _fixedTime += FixedDeltaTime;
         StepsThisFrame++;

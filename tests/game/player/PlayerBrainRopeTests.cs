@@ -42,7 +42,7 @@ public class PlayerBrainRopeTests
     }
 
     [Fact]
-    public void Press_while_waiting_creates_the_rope_at_the_next_check()
+    public void Press_while_waiting_creates_the_rope_in_the_frame_of_the_press()
     {
         var (f, _) = Running();
         using var __ = f;
@@ -50,7 +50,7 @@ public class PlayerBrainRopeTests
 
         f.T.PointerDown();
         f.T.Frames();
-        Assert.Empty(f.Rope.Created);
+        Assert.Single(f.Rope.Created);
         f.T.Frames();
         Assert.Single(f.Rope.Created);
         Assert.Equal(1, f.Movement.RopeCreatedCalls);

@@ -120,7 +120,10 @@ public class PlayerMovementSwingTests
         f.StartSwing();
         f.T.Seconds(2);
         var next = f.NextChunk();
-        f.Brain.PlayerLanded(next);
+        // in a physics step, after the player's own calls, as the land trigger does
+        var lands = new InStep(() => f.Brain.PlayerLanded(next));
+        f.T.Spawn("Land trigger", lands);
+        f.T.FramesUntil(() => lands.Done, 3);
         Assert.True(f.Movement.InterruptSwing);
         float progress = f.Movement.Percentage;
 
@@ -136,6 +139,17 @@ public class PlayerMovementSwingTests
         float kept = f.Movement.Percentage;
         f.T.Seconds(1);
         Assert.Equal(kept, f.Movement.Percentage);
+    }
+
+    sealed class InStep(Action act) : Component, IFixedUpdate
+    {
+        public bool Done;
+        public void FixedUpdate()
+        {
+            if (Done) return;
+            Done = true;
+            act();
+        }
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public class UndrawnWorldTests
             foreach (var w in worlds)
             {
                 w.Input.SetPointer(press, new Vector2(w.Screen.Width * 0.5f, w.Screen.Height * 0.6f));
-                w.Step(DifficultyProbe.FrameTime);
+                w.Step(DifficultyProbe.DefaultFrameTime);
             }
             Assert.Equal(players[0].Transform.Position, players[1].Transform.Position);
             Assert.Equal(players[0].myState, players[1].myState);

@@ -30,17 +30,60 @@ public class ClockTests
     }
 
     [Fact]
-    public void A_stalled_frame_is_clamped_and_the_steps_per_frame_are_bounded()
+    public void A_stalled_frame_is_clamped_and_all_of_the_clamped_time_is_played()
     {
         using var t = new TestWorld { FrameTime = 5f };
         var c = new StepCounter();
         t.Spawn("C", c);
         t.Frames(1);
-        Assert.Equal(t.World.Time.MaxStepsPerFrame, c.Steps);
         Assert.True(t.World.Time.DeltaTime <= t.World.Time.MaximumDeltaTime);
+        // 0.3333 s of 0.02 s steps: a slow frame loses no game time, it is only played less smoothly
+        Assert.Equal(16, c.Steps);
+        Assert.True(t.World.Time.MaxStepsPerFrame >= 17);
+    }
+
+    [Fact]
+    public void A_lower_step_bound_drops_the_backlog_instead_of_spiralling()
+    {
+        using var t = new TestWorld { FrameTime = 5f };
+        t.World.Time.MaxStepsPerFrame = 8;
+        var c = new StepCounter();
+        t.Spawn("C", c);
+        t.Frames(1);
+        Assert.Equal(8, c.Steps);
         t.FrameTime = 0.02f;
         t.Frames(1);
-        Assert.Equal(t.World.Time.MaxStepsPerFrame + 1, c.Steps); // no backlog spiral
+        Assert.Equal(9, c.Steps);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(0.05f)]
+    public void A_frame_starts_where_its_steps_take_over(float frameTime)
+    {
+        using var t = new TestWorld { FrameTime = frameTime };
+        var starts = new List<(double Start, double StepEnd)>();
+        var probe = new StepProbe(starts);
+        t.Spawn("P", probe);
+        t.Frames(200);
+        var clock = t.World.Time;
+        // a frame's first step ends after the moment the frame stands for and starts at most a step before it
+        Assert.All(starts, s => Assert.InRange(s.StepEnd - s.Start, 1e-9, clock.FixedDeltaTime + 1e-6));
+        Assert.Equal((int)(200 * frameTime / clock.FixedDeltaTime + 1e-3), probe.Steps);
+        // the frame starts follow the frame times exactly
+        Assert.Equal(199 * frameTime, clock.FrameStartTime, 4);
+    }
+
+    sealed class StepProbe(List<(double, double)> firstSteps) : Component, IFixedUpdate
+    {
+        public int Steps;
+        public void FixedUpdate()
+        {
+            if (World.Time.StepsThisFrame == 1) firstSteps.Add((World.Time.FrameStartTime, World.Time.TimeAsDouble));
+            Steps++;
+        }
     }
 
     [Fact]
