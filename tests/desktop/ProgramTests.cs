@@ -197,11 +197,17 @@ public class ToolProgramTests
 [RunsLong]
 public class AutoplayProgramTests
 {
-    [Fact]
-    public void Headless_autoplay_wins_the_twelve_levels_in_a_row_and_stores_progress_and_reports()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]  // a slow laptop or a 30 Hz display plays the same game
+    [InlineData(144)]
+    public void Headless_autoplay_wins_the_twelve_levels_in_a_row_and_stores_progress_and_reports(int framesPerSecond)
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", "28000", "--data-dir", dir.Path }, env: Child.LongPlay, timeoutSeconds: 600);
+        // the same seconds of play at every rate
+        var frames = (28000 * framesPerSecond / 60).ToString();
+        var frameTime = (1.0 / framesPerSecond).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", frames, "--frame-time", frameTime, "--data-dir", dir.Path }, env: Child.LongPlay, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;

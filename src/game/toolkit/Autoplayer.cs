@@ -19,10 +19,10 @@ public sealed class Autoplayer : IAutoplayer
     enum Phase { Watching, Holding, Clicking }
 
     Phase _phase;
-    int _waitFrames;
+    float _waitLeft;
     float _releaseAt;
     float _lastPercentage;
-    int _stalledFrames;
+    float _stalledFor, _heldFor;
     Vector2 _pointer;
     // room for a chunk's colliders from the start: the built-in player makes no garbage in play either
     readonly List<Collider> _colliders = new(64);
@@ -32,32 +32,36 @@ public sealed class Autoplayer : IAutoplayer
     public float aimAlongDeck = 0.4f;
     /// <summary>Release just past the smallest pull-back that swings (for tests of a short jump).</summary>
     public bool underPull;
-    /// <summary>Frames to wait at the edge before pressing, like a person looking first.</summary>
-    public int thinkFrames = 20;
+    /// <summary>Seconds to wait at the edge before pressing, like a person looking first.</summary>
+    public float thinkSeconds = 1f / 3f;
+
+    // in seconds, so the built-in player plays alike at every frame rate
+    const float StalledAfter = 1f / 6f, GiveUpAfter = 2f;
 
     public void Begin(World world)
     {
         _pointer = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.6f);
         _phase = Phase.Watching;
-        _waitFrames = thinkFrames;
+        _waitLeft = thinkSeconds;
     }
 
     public void BeforeStep(FrameDriver frame)
     {
         var world = frame.World;
         var input = world.Input;
+        float dt = frame.FrameTime;
         switch (_phase)
         {
             case Phase.Watching:
-                if (TryClickScreenButton(world)) return;
+                if (TryClickScreenButton(world, dt)) return;
                 var brain = Brain(world);
-                if (brain == null || brain.myState != PlayerStates.WaitingAtEdge) { _waitFrames = thinkFrames; return; }
-                if (--_waitFrames > 0) return;
+                if (brain == null || brain.myState != PlayerStates.WaitingAtEdge) { _waitLeft = thinkSeconds; return; }
+                if ((_waitLeft -= dt) > 0) return;
                 input.SetPointer(true, _pointer);
                 _phase = Phase.Holding;
                 _releaseAt = -1;
                 _lastPercentage = 0;
-                _stalledFrames = 0;
+                _stalledFor = _heldFor = 0;
                 return;
             case Phase.Holding:
                 var b = Brain(world);
@@ -68,20 +72,20 @@ public sealed class Autoplayer : IAutoplayer
                 if (_releaseAt < 0)
                 {
                     // the pull-back never began: let go rather than hold for ever
-                    if (++_stalledFrames > 120) Release(input);
+                    if ((_heldFor += dt) > GiveUpAfter) Release(input);
                     return;
                 }
                 // a chunk may limit the pull-back: let go once the player stops moving back
-                _stalledFrames = path.Percentage > _lastPercentage ? 0 : _stalledFrames + 1;
+                _stalledFor = path.Percentage > _lastPercentage ? 0 : _stalledFor + dt;
                 _lastPercentage = path.Percentage;
                 // a tutorial may hold the swing back until the pull-back reaches its limit
                 if (movement!.CustomDontAllowSwing) return;
-                if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFrames > 10)) Release(input);
+                if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFor > StalledAfter)) Release(input);
                 return;
             case Phase.Clicking:
                 input.SetPointer(false, _pointer);
                 _phase = Phase.Watching;
-                _waitFrames = thinkFrames;
+                _waitLeft = thinkSeconds;
                 return;
         }
     }
@@ -97,7 +101,7 @@ public sealed class Autoplayer : IAutoplayer
     {
         input.SetPointer(false, _pointer);
         _phase = Phase.Watching;
-        _waitFrames = thinkFrames;
+        _waitLeft = thinkSeconds;
     }
 
     /// <summary>The pull-back fraction whose swing path ends over the next deck.</summary>
@@ -147,14 +151,14 @@ public sealed class Autoplayer : IAutoplayer
     }
 
     /// <summary>On an end screen, clicks its button where a person would: in the middle of it.</summary>
-    bool TryClickScreenButton(World world)
+    bool TryClickScreenButton(World world, float dt)
     {
         var ui = LevelUI.ui;
         if (ui == null) return false;
         var button = ui.Button_NextLevel is { ActiveInHierarchy: true } next ? next
             : ui.Button_Retry is { ActiveInHierarchy: true } retry ? retry : null;
         if (button == null) return false;
-        if (--_waitFrames > 0) return true;
+        if ((_waitLeft -= dt) > 0) return true;
         if (!UILayout.TryGetRect(button, out var rect, out _)) return false;
         _pointer = rect.Center;
         world.Input.SetPointer(true, _pointer);

@@ -91,14 +91,14 @@ public sealed class DifficultyProbe : IDisposable
         _from = from;
     }
 
-    /// <summary>Holds the press for <paramref name="frames"/> more frames.</summary>
-    public void Hold(int frames)
+    /// <summary>Holds the press for <paramref name="frames"/> more frames (of <paramref name="frameTime"/>, or the probe's own).</summary>
+    public void Hold(int frames, float? frameTime = null)
     {
         AtEdge();
         for (int f = 0; f < frames; f++)
         {
             World.Input.SetPointer(true, Pointer);
-            World.Step(FrameTime);
+            World.Step(frameTime ?? FrameTime);
         }
     }
 
@@ -119,6 +119,11 @@ public sealed class DifficultyProbe : IDisposable
         return new DifficultyProbe(_contentRoot, _level, FrameTime) { _world = World.Fork(), _fresh = true };
     }
 
+    /// <summary>The pull-back fraction the last released swing started from (its path is made from it).</summary>
+    public float SwingFraction { get; private set; }
+    /// <summary>Where the player was when it came down on the next chunk, if the last try landed.</summary>
+    public Vector3? LandedAt { get; private set; }
+
     /// <summary>Lets go and plays the swing out: true if it lands. The probe is spent.</summary>
     public bool Release()
     {
@@ -135,14 +140,16 @@ public sealed class DifficultyProbe : IDisposable
         int waited = 0, still = 0, restFrames = Frames(RestSeconds);
         float restStep = RestSpeed * FrameTime;
         var was = brain.Transform.Position;
+        LandedAt = null;
         Until(() =>
         {
+            if (!swung && movement.isSwinging) SwingFraction = movement.rpc!.Percentage;
             swung |= movement.isSwinging;
             var at = brain.Transform.Position;
             still = Vector3.DistanceSquared(at, was) < restStep * restStep ? still + 1 : 0;
             was = at;
             if (brain.PlayerDead) return true;
-            if (next != null && brain.Landed_Platform == next) return won = true;
+            if (next != null && brain.Landed_Platform == next) { LandedAt = at; return won = true; }
             if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
             if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
             if (swung && !movement.isSwinging && at.Y < lowest) return true; // fallen past anything that could still catch it
