@@ -23,7 +23,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>A world with the engine's packages and then one of the test's own.</summary>
     public TestWorld(IEnginePackage extra) : this(StandardPackages.List.Append(extra).ToArray(), null, null, null, 1, Array.Empty<Assembly>()) { }
 
-    TestWorld(IReadOnlyList<IEnginePackage> packages, string? contentRoot, string? dataDir, TempDir? ownData, int seed, Assembly[] componentAssemblies)
+    TestWorld(IReadOnlyList<IEnginePackage> packages, string? contentRoot, string? dataDir, TempDir? ownData, int seed, Assembly[] componentAssemblies, double startTime = 0)
     {
         _ownData = ownData;
         var log = new Log();
@@ -36,6 +36,7 @@ public sealed class TestWorld : IDisposable
             Seed = seed,
             ComponentAssemblies = componentAssemblies,
             Packages = packages,
+            StartTime = startTime,
         });
         Driver = new FrameDriver(World, _frameTime);
     }
@@ -46,6 +47,10 @@ public sealed class TestWorld : IDisposable
     /// </summary>
     public static TestWorld OnRepoContent(params Assembly[] componentAssemblies)
         => new(StandardPackages.List, RepoContent, null, new TempDir(), 1, componentAssemblies);
+
+    /// <summary>The same, with a clock that starts <paramref name="startTime"/> seconds in, as after hours of play.</summary>
+    public static TestWorld OnRepoContentAt(double startTime, params Assembly[] componentAssemblies)
+        => new(StandardPackages.List, RepoContent, null, new TempDir(), 1, componentAssemblies, startTime);
 
     /// <summary>The source tree the tests were built from (the folder holding the solution and content/).</summary>
     public static string RepoRoot => ContentFolder.SourceTreeAbove(AppContext.BaseDirectory)

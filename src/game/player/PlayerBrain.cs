@@ -39,7 +39,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     PlayerMovement? movement;
     PlayerAnimation? anim;
     Func<bool>? isWaitingAtEdge;
-    Action? trampolineJumpDone;
+    Action? trampolineJumpDone, trampolineJumpStep;
     RoutineLoop? ropesAtEdge;
 
     public void Awake()
@@ -130,8 +130,12 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         isJumpingTrampoline = true;
         World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
-        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false).SetRecyclable();
+        // with the physics steps: the landing triggers see the jump alike at every frame rate
+        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false).SetRecyclable().SetUpdateInPhysicsSteps();
         if (JumpCurve != null) jump.SetEase(JumpCurve);
+        // the jump carries the body, as the swing does: the speed gravity gave it between two of the
+        // jump's steps would otherwise pile up and throw it down when the jump ends
+        jump.OnUpdate(trampolineJumpStep ??= () => Body.Velocity = Vector3.Zero);
         jump.OnComplete(trampolineJumpDone ??= OnTrampolineJumpDone);
         RopeDriver.DetatchRope();
     }

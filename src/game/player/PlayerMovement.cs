@@ -85,6 +85,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     // the pull-back's span in game time (see MoveBackwards)
     double pressedAt, ropeAt, pullFrom, pulledFor;
     bool pulling;
+    int releaseSeenIn = -1;
 
     public void Awake()
     {
@@ -101,6 +102,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     {
         MoveToEdge();
         MoveBackwards();
+        HandleRelease(World.Input);
     }
 
     void HandleInput()
@@ -111,7 +113,22 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         var claimed = input.IsPointerClaimed(0);
         NotePress(input);
         AllowMoveBackwards = input.GetPointer(0) && !claimed && brain.AllowMovementBackward && rpcPositionSet;
-        if (brain.hasFallOff || !input.GetPointerUp(0) || claimed || brain.PlayerDead) return;
+        HandleRelease(input);
+    }
+
+    /// <summary>
+    /// A release, once a frame: in the first of the frame's physics steps, right after the
+    /// pull-back's last share, or in its update when the frame has no step. So the swing starts a
+    /// step after the moment of the release at every frame rate, not when the frame's update comes.
+    /// </summary>
+    void HandleRelease(Input input)
+    {
+        if (!input.GetPointerUp(0) || releaseSeenIn == World.Time.FrameCount) return;
+        releaseSeenIn = World.Time.FrameCount;
+        // a frame without a step still owes the pull-back's share up to the release
+        if (pulling) MoveBackwards();
+        var brain = Brain;
+        if (brain.hasFallOff || input.IsPointerClaimed(0) || brain.PlayerDead) return;
         if (!MovedBack) World.Log.Info("Moved Distance too short");
         else if (!InterruptSwing) (swings ??= new RoutineLoop(this, MoveAlongRopePath)).Start();
         if (AllowJump && isSwinging) PlayerJump();

@@ -50,12 +50,22 @@ public class RopePathCreator : Component, IAwake, IUpdate
         for (int i = 0; i < points.Count; i++) Point(i).Percentage = Percentage;
     }
 
+    // the fraction as it stands now, not as the last frame left the points: a swing starts in the
+    // physics step of its release
+    void PlacePoints()
+    {
+        Update();
+        for (int i = 0; i < ropeSplinePoints.Count; i++)
+            if (Point(i).ActualPoint != null) Point(i).Place();
+    }
+
     /// <summary>
     /// Freezes the control points into a swing path (or hands out the fixed one). A path given back
     /// with <see cref="ReleaseRopeSpline"/> is reshaped and handed out again, so a swing makes no garbage.
     /// </summary>
     public virtual SplineComponent GenerateRopeSpline()
     {
+        PlacePoints();
         var positions = ropeSplinePositions;
         positions.Clear();
         for (int i = 0; i < ropeSplinePoints.Count; i++)

@@ -19,7 +19,10 @@ public class RopeSplinePoint : Component, IUpdate
     /// <summary>Swing speed multiplier at this point (1 is full speed).</summary>
     public float MetadataMultiplierValue = 1f;
 
-    public void Update()
+    public void Update() => Place();
+
+    /// <summary>Moves the marker to where the fraction puts it.</summary>
+    public void Place()
     {
         if (InitialPoint == null || FinalPoint == null) return;
         var actual = Require(ActualPoint, nameof(ActualPoint));

@@ -52,7 +52,7 @@ public sealed class DifficultyProbe : IDisposable
     /// </summary>
     public int ScanStep => Math.Max(1, (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5));
 
-    int Frames(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
+    int Frames(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-3f);
 
     World World => _world ?? throw new InvalidOperationException("no level loaded");
 
@@ -70,7 +70,7 @@ public sealed class DifficultyProbe : IDisposable
         var creator = World.FindFirst<Rope.RopePathCreator>();
         float seconds = 3f;
         if (creator != null && SwingReach.TryRead(creator, out var reach)) seconds = reach.FullPullBack / PlayerMovement.PullBackSpeed + 0.3f;
-        return (int)MathF.Ceiling(seconds / FrameTime);
+        return Frames(seconds);
     }
 
     /// <summary>

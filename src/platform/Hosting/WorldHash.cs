@@ -9,11 +9,12 @@ namespace Slingline.Platform;
 /// </summary>
 public static class WorldHash
 {
-    public static ulong Compute(World world)
+    /// <param name="withClock">False leaves out the clock's reading: two worlds whose clocks started apart compare alike.</param>
+    public static ulong Compute(World world, bool withClock = true)
     {
         var h = new StateHash();
         h.Add(world.Time.FrameCount);
-        h.Add(world.Time.TimeAsDouble);
+        if (withClock) h.Add(world.Time.TimeAsDouble);
         foreach (var scene in world.Scenes.LoadedScenes)
         {
             h.Add(scene.Name);

@@ -9,6 +9,13 @@ public sealed class Clock
     double _time, _unscaledTime, _fixedTime, _accumulator;
     bool _smoothInit;
 
+    internal Clock(double startTime = 0)
+    {
+        if (!(startTime >= 0) || double.IsInfinity(startTime)) throw new ArgumentOutOfRangeException(nameof(startTime), startTime, "a clock starts at 0 s or later");
+        _time = _unscaledTime = _fixedTime = startTime;
+        FrameStartTime = startTime;
+    }
+
     /// <summary>Seconds per physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Longest frame the clock accepts; a longer stall is cut to this.</summary>

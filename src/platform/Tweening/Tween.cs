@@ -24,7 +24,7 @@ public sealed partial class Tween
     LoopType _loopType;
     Ease _ease;
     Curve? _curve;
-    bool _unscaled, _relative, _autoKill = true, _snapping, _recyclable;
+    bool _unscaled, _relative, _autoKill = true, _snapping, _recyclable, _inSteps;
     bool _started, _playing = true, _complete, _backwards, _active = true;
     int _holdFrame;
     Action? _onComplete, _onUpdate, _onKill;
@@ -48,7 +48,7 @@ public sealed partial class Tween
         _loopType = LoopType.Restart;
         _ease = _engine.DefaultEase;
         _curve = null;
-        _unscaled = _relative = _snapping = _recyclable = false;
+        _unscaled = _relative = _snapping = _recyclable = _inSteps = false;
         _autoKill = true;
         _started = _complete = _backwards = false;
         _playing = _active = true;
@@ -79,6 +79,8 @@ public sealed partial class Tween
     public int Loops => _loops;
     public Ease Ease => _ease;
     public bool IsUnscaled => _unscaled;
+    /// <summary>Advanced with the physics steps rather than once a frame.</summary>
+    public bool InPhysicsSteps => _inSteps;
     internal object? Owner { get; set; }
     double Total => _loops < 0 ? double.PositiveInfinity : (double)_duration * _loops;
 
@@ -89,6 +91,20 @@ public sealed partial class Tween
     public Tween SetDelay(float delay) { _delay = _delayLeft = MathF.Max(0, delay); return this; }
     /// <summary>True: runs on real time, ignoring the time scale.</summary>
     public Tween SetUpdate(bool unscaledTime) { _unscaled = unscaledTime; return this; }
+
+    /// <summary>
+    /// Advances the tween in every physics step by the step time, before the simulation, instead of
+    /// once a frame: a tween that carries a body then meets triggers and colliders the same way at
+    /// every frame rate. It begins in the step after it was made.
+    /// </summary>
+    public Tween SetUpdateInPhysicsSteps(bool inSteps = true)
+    {
+        _inSteps = inSteps;
+        _holdFrame = HoldTick;
+        return this;
+    }
+
+    int HoldTick => _inSteps ? _engine.StepCount : _engine.FrameCount;
     /// <summary>Number of loops (-1 forever) and how each loop begins.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
@@ -188,7 +204,7 @@ public sealed partial class Tween
         GoToStart();
         _backwards = false;
         _playing = true;
-        _holdFrame = _engine.FrameCount;
+        _holdFrame = HoldTick;
     }
 
     /// <summary>Sets the played time (without delay) and applies its value.</summary>
@@ -212,12 +228,12 @@ public sealed partial class Tween
         if (_started) ApplyAt(0);
     }
 
-    /// <summary>One frame of the engine: true while the tween is still in the engine.</summary>
-    internal void Advance(float scaledDelta, float unscaledDelta, int frame)
+    /// <summary>One frame (or physics step, <paramref name="tick"/> counting those) of the engine.</summary>
+    internal void Advance(float scaledDelta, float unscaledDelta, int tick)
     {
         if (!_active) return;
         if (IsTargetGone()) { _active = false; _playing = false; return; }
-        if (!_playing || _complete || frame == _holdFrame) return;
+        if (!_playing || _complete || tick == _holdFrame) return;
         float dt = _unscaled ? unscaledDelta : scaledDelta;
         if (_delayLeft > 0)
         {

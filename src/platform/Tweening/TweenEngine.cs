@@ -1,11 +1,12 @@
 namespace Slingline.Platform.Tweening;
 
 /// <summary>
-/// Runs every tween of a world once per frame, after routines and before the after-frame calls.
+/// Runs every tween of a world once per frame, after routines and before the after-frame calls
+/// (those set to move with the physics steps in each step instead, before the simulation).
 /// Callbacks may start, complete or kill tweens while the engine runs: new tweens begin the next
 /// frame, killed ones stop at once. A callback that throws is reported and the other tweens go on.
 /// </summary>
-public sealed class TweenEngine : IWorldService, IFrameSystem
+public sealed class TweenEngine : IWorldService, IFrameSystem, IPhysicsStepSystem
 {
     readonly List<Tween> _tweens = new();
     // killed tweens marked recyclable, handed out again by the next tweens made
@@ -20,6 +21,8 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
     void IWorldService.Attach(World world) => _world = world;
 
     internal int FrameCount => _world?.Time.FrameCount ?? 0;
+    /// <summary>Physics steps run so far, for tweens that move with them.</summary>
+    internal int StepCount { get; private set; }
     internal System.Random Random => World.Random;
 
     /// <summary>Tweens not yet killed (paused and kept completed ones included).</summary>
@@ -150,23 +153,16 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
         for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive && _tweens[i].Matches(target)) _tweens[i].Play();
     }
 
+    public void PhysicsStep(float dt)
+    {
+        StepCount++;
+        Advance(inSteps: true, dt, dt, StepCount);
+    }
+
     public void FrameUpdate()
     {
         var time = World.Time;
-        float scaled = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
-        int frame = time.FrameCount;
-        // tweens added by callbacks land past the count and wait for the next frame anyway
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var t = _tweens[i];
-            if (!t.IsActive) continue;
-            try { t.Advance(scaled, unscaled, frame); }
-            catch (Exception e)
-            {
-                World.ReportException(e, t.Owner as Component, "Tween");
-            }
-        }
+        Advance(inSteps: false, time.FrameDeltaTime, time.UnscaledDeltaTime, time.FrameCount);
         // the killed ones leave; those marked recyclable wait for the next tweens made
         int kept = 0;
         for (int i = 0; i < _tweens.Count; i++)
@@ -176,5 +172,21 @@ public sealed class TweenEngine : IWorldService, IFrameSystem
             else if (t.IsRecyclable) _free.Add(t);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
+    void Advance(bool inSteps, float scaled, float unscaled, int tick)
+    {
+        // tweens added by callbacks land past the count and wait for the next frame anyway
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || t.InPhysicsSteps != inSteps) continue;
+            try { t.Advance(scaled, unscaled, tick); }
+            catch (Exception e)
+            {
+                World.ReportException(e, t.Owner as Component, "Tween");
+            }
+        }
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class World : IDisposable
             Directory.CreateDirectory(Options.DataDir);
             Log.MirrorTo(System.IO.Path.Combine(Options.DataDir, "log.txt"));
         }
-        Time = new Clock();
+        Time = new Clock(Options.StartTime);
         Input = new Input();
         Random = new System.Random(Options.Seed);
         Screen = new Screen(Options.ScreenWidth, Options.ScreenHeight);

@@ -21,6 +21,8 @@ public sealed class WorldOptions
     /// does): what only a picture needs, a rope's tube and a bent deck's mesh, is left unmade.
     /// </summary>
     public bool Undrawn { get; init; }
+    /// <summary>Seconds on the clock when the world starts: a world that starts as if it had played for hours.</summary>
+    public double StartTime { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     /// <summary>

@@ -30,7 +30,7 @@ public class PlayerBrainTrampolineTests
 
         Assert.True(f.T.FramesUntil(() => !f.Brain.isJumpingTrampoline, 120));
         // the body is under physics again once the jump ends, so allow the frame's fall
-        Assert.True(Vector3.Distance(Target, f.Player.Transform.Position) < 0.1f);
+        Assert.True(Vector3.Distance(Target, f.Player.Transform.Position) < 0.1f, $"{f.Player.Transform.Position}");
         Assert.Equal(PlayerStates.Falling, f.Brain.myState);
         Assert.Equal(new[] { PlayerStates.Falling }, f.Anim.Seen); // the second request found it already falling
     }

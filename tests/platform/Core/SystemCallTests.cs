@@ -80,7 +80,7 @@ public class SystemCallTests
         foreach (var w in new[] { a.World, b.World })
         {
             Assert.Equal(FrameOrder, w.FrameSystems.Select(s => s.GetType()));
-            Assert.Equal(new[] { typeof(RopeSolverSystem) }, w.StepSystems.Select(s => s.GetType()));
+            Assert.Equal(new[] { typeof(RopeSolverSystem), typeof(TweenEngine) }, w.StepSystems.Select(s => s.GetType()));
         }
     }
 
