@@ -45,7 +45,8 @@ public static class ChunkLayoutEditing
         if (broken.Count > 0)
             throw new InvalidOperationException($"{where}: removing chunks {s.PlatformInfos.Count} to {s.PlatformChunks.Count - 1} would break "
                 + $"{broken.Count} reference(s) into them; point these elsewhere first: {string.Join("; ", broken)}");
-        if (s.PlatformInfos.Count > s.PlatformChunks.Count || (s.PlatformInfos.Count < s.PlatformChunks.Count && s.PlatformInfos.Count > 0))
-            if (s.PlatformChunkPrefab == null) throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
+        // a shrink keeps the first chunks and makes none
+        if (s.PlatformInfos.Count > s.PlatformChunks.Count && s.PlatformChunkPrefab == null)
+            throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
     }
 }
