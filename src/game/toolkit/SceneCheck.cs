@@ -93,6 +93,8 @@ public static class SceneCheck
             CheckSequenceRule(scene, sequence);
             CheckRoutingTags(scene);
             CheckSwingSpeeds(scene);
+            // the two checks below read the chunk lists, so a spawner with a hole in them is reported instead
+            if (!CheckSpawnerLists(scene)) return;
             CheckPullBackReach(scene);
             CheckLayoutIsCurrent(world, scene); // last: it changes the objects
         }
@@ -231,6 +233,21 @@ public static class SceneCheck
     {
         var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it" : "would stop the swing for ever (the game raises it to " + RopePathCreator.MinSpeedMultiplier + ")";
         return $"swing speed multiplier {multiplier} on '{on.Name}' {what}";
+    }
+
+    // ---- the chunk lists
+
+    /// <summary>Reports every null list, empty slot and empty record of the scene's spawners; true when there is none.</summary>
+    static bool CheckSpawnerLists(Checked scene)
+    {
+        bool whole = true;
+        foreach (var spawner in scene.All<ChunksSpawner>())
+            foreach (var (field, problem) in spawner.Holes())
+            {
+                scene.Report(spawner, field, $"{problem}: the layout can't run on it");
+                whole = false;
+            }
+        return whole;
     }
 
     // ---- the pull-back

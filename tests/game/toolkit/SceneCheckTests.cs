@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Slingline.Game.Toolkit;
 using Slingline.Testing;
 
@@ -41,6 +42,14 @@ public class SceneCheckTests
             File.WriteAllText(Scene(scene), text[..at] + to + text[(at + from.Length)..]);
         }
 
+        public void ReplaceFirst(string scene, string pattern, string to)
+        {
+            var text = File.ReadAllText(Scene(scene));
+            var replaced = new Regex(pattern).Replace(text, to, 1);
+            Assert.True(replaced != text, $"'{pattern}' is not in {scene}");
+            File.WriteAllText(Scene(scene), replaced);
+        }
+
         public List<string> Problems() => SceneCheck.BuildList(Root).Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
 
         public void Dispose() => _dir.Dispose();
@@ -66,6 +75,20 @@ public class SceneCheckTests
         var problems = content.Problems();
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal) || (p.Contains(expected) && !expected.Contains(": $"))),
             $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Theory]
+    [InlineData(@"""PlatformInfos"": \[[^\]]*\]", "\"PlatformInfos\": null", "PlatformInfos: PlatformInfos is null")]
+    [InlineData(@"""PlatformChunks"": \[[^\]]*\]", "\"PlatformChunks\": null", "PlatformChunks: PlatformChunks is null")]
+    [InlineData(@"""PlatformInfos"": \[", "\"PlatformInfos\": [null, ", "PlatformInfos[0]: PlatformInfos[0] is empty")]
+    [InlineData(@"\{""ref"": ""Level/Chunks/PlatformChunk 2"", ""component"": ""PlatformChunk""\}", "null", "PlatformChunks[2]: PlatformChunks[2] is empty")]
+    public void A_hole_in_the_chunk_lists_is_one_line_on_its_field(string pattern, string to, string expected)
+    {
+        using var content = new ContentCopy();
+        content.ReplaceFirst("level1.json", pattern, to);
+        var problems = content.Problems();
+        // the pull-back and layout checks, which read the lists, leave that spawner to this line
+        Assert.StartsWith($"level1.json: $.objects[4].children[0].components[0].{expected}", Assert.Single(problems));
     }
 
     [Fact]
