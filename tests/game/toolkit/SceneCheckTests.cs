@@ -108,6 +108,34 @@ public class SceneCheckTests
         Assert.StartsWith("$.objects[0].children[2].components[0].MetadataMultiplierValue: swing speed multiplier -2", problems[1]);
     }
 
+    [Theory]
+    [InlineData("", "build.json: $.scenes: the build list is empty: build index 0 is the loading scene")]
+    [InlineData("\"scenes/loading.json\"", "build.json: $.scenes: the build list holds one scene: build index 0 is the loading scene")]
+    [InlineData("\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/level2.json\", \"scenes/level1.json\"",
+        "build.json: $.scenes[3]: 'scenes/level1.json' is listed again (2 times in all, first at $.scenes[1])")]
+    public void A_build_list_the_game_cannot_play_through_is_reported(string scenes, string expected)
+    {
+        using var content = new ContentCopy();
+        File.WriteAllText(Path.Combine(content.Root, "build.json"), $"{{\"scenes\": [{scenes}]}}");
+        var problems = content.Problems();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Fact]
+    public void A_scene_listed_many_times_is_checked_once()
+    {
+        using var content = new ContentCopy();
+        var buildJson = Path.Combine(content.Root, "build.json");
+        var shipped = File.ReadAllText(buildJson);
+        File.WriteAllText(buildJson, shipped.Replace("\"scenes/level3.json\",", string.Concat(Enumerable.Repeat("\"scenes/level3.json\",", 1000))));
+        content.Replace("level3.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"");
+
+        var problems = content.Problems();
+
+        Assert.Single(problems, p => p.StartsWith("level3.json: $: no trigger is tagged", StringComparison.Ordinal));
+        Assert.StartsWith("build.json: $.scenes[4]: 'scenes/level3.json' is listed again (1000 times in all, first at $.scenes[3])", Assert.Single(problems, p => p.StartsWith("build.json")));
+    }
+
     [Fact]
     public void A_broken_file_is_one_problem_and_the_others_are_still_checked()
     {
