@@ -48,12 +48,13 @@ public sealed class ChunksSpawner : Component, IAwake
     public List<(string Field, string Problem)> Holes()
     {
         var holes = new List<(string Field, string Problem)>();
-        if (PlatformInfos == null) holes.Add((nameof(PlatformInfos), $"{nameof(PlatformInfos)} is null; give it a list of chunk records (it may be empty)"));
-        if (PlatformChunks == null) holes.Add((nameof(PlatformChunks), $"{nameof(PlatformChunks)} is null; give it a list of chunks (it may be empty)"));
-        for (int i = 0; i < (PlatformInfos?.Count ?? 0); i++)
-            if (PlatformInfos![i] == null) holes.Add(($"{nameof(PlatformInfos)}[{i}]", $"{nameof(PlatformInfos)}[{i}] is empty"));
-        for (int i = 0; i < (PlatformChunks?.Count ?? 0); i++)
-            if (PlatformChunks![i] is not { IsDestroyed: false }) holes.Add(($"{nameof(PlatformChunks)}[{i}]", $"{nameof(PlatformChunks)}[{i}] is empty"));
+        var (infos, chunks) = (PlatformInfos, PlatformChunks);
+        if (infos == null) holes.Add((nameof(PlatformInfos), $"{nameof(PlatformInfos)} is null; give it a list of chunk records (it may be empty)"));
+        if (chunks == null) holes.Add((nameof(PlatformChunks), $"{nameof(PlatformChunks)} is null; give it a list of chunks (it may be empty)"));
+        for (int i = 0; infos != null && i < infos.Count; i++)
+            if (infos[i] == null) holes.Add(($"{nameof(PlatformInfos)}[{i}]", $"{nameof(PlatformInfos)}[{i}] is empty"));
+        for (int i = 0; chunks != null && i < chunks.Count; i++)
+            if (chunks[i] is not { IsDestroyed: false }) holes.Add(($"{nameof(PlatformChunks)}[{i}]", $"{nameof(PlatformChunks)}[{i}] is empty"));
         return holes;
     }
 
