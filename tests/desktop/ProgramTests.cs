@@ -159,6 +159,14 @@ public class ToolProgramTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("bad.json: $.objects[0].components[0].MetadataMultiplierValue: swing speed multiplier 0", r.Stdout);
         Assert.Contains("1 problem", r.Stderr);
+
+        // a level whose chunk list is null: a line and exit 1, not a crash
+        var level = dir.File("level.json");
+        File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(
+            File.ReadAllText(Path.Combine(Child.RepoRoot, "content", "scenes", "level1.json")), @"""PlatformChunks"": \[[^\]]*\]", "\"PlatformChunks\": null"));
+        r = Child.Run(Child.Slingline, new[] { "check", level, "--content", Path.Combine(Child.RepoRoot, "content") });
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("level.json: $.objects[4].children[0].components[0].PlatformChunks: PlatformChunks is null", r.Stdout);
     }
 
     [Fact]

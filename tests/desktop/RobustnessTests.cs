@@ -78,6 +78,24 @@ public class RobustnessTests
         Assert.Equal(0, Recording.Read(recording).FrameCount);
     }
 
+    [Fact]
+    public void A_crash_as_a_replay_starts_leaves_its_report_in_the_data_folder_given()
+    {
+        using var dir = new TempDir();
+        // a content file that can't be read: hashing the content, to match the recording, fails
+        var content = dir.File("content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "build.json"), "{\"scenes\": []}");
+        File.CreateSymbolicLink(Path.Combine(content, "gone.json"), dir.File("nowhere"));
+        var recording = dir.File("run.json");
+        File.WriteAllText(recording, "{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [], \"events\": []}");
+        var data = dir.File("data");
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--content", content, "--replay", recording, "--data-dir", data });
+        Assert.True(r.ExitCode == CrashReport.ExitCode, r.ToString());
+        Assert.Contains($"a crash report is in {Path.Combine(data, CrashReport.FileName)}", r.Stderr);
+        Assert.Contains("gone.json", File.ReadAllText(Path.Combine(data, CrashReport.FileName)));
+    }
+
     internal static void AssertReport(string report, string commandLine)
     {
         Assert.StartsWith("Slingline crashed\ntime: ", report);

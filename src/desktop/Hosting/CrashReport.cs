@@ -47,6 +47,8 @@ internal sealed class CrashReport
             var path = Path.Combine(dir, dir == DataDir ? FileName : "slingline-" + FileName);
             try
             {
+                // a crash before the data folder was taken finds it not made yet
+                Directory.CreateDirectory(dir);
                 File.WriteAllText(path, text);
                 written = path;
                 break;

@@ -44,12 +44,13 @@ internal sealed class GameSession : IDisposable
 
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
+        var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
+        // known first: hashing the content or reading a recording may crash too
+        if (crash != null) crash.DataDir = dataDir;
         var content = ContentRoot(o);
         var contentHash = o.Record != null || o.Replay != null ? Recording.HashContent(content) : "";
         var replay = o.Replay != null ? ReadReplay(o.Replay, contentHash) : null;
-        var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
         var dataLock = DataFolderLock.Take(dataDir);
-        if (crash != null) crash.DataDir = dataDir;
         // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
         // the terminal gets what needs a person's attention; log.txt keeps everything
         var log = new Log { EchoToConsole = true, MinimumConsoleType = o.Verbose ? LogType.Debug : LogType.Warning };

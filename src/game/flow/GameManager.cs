@@ -58,13 +58,14 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
 
     /// <summary>
     /// A hand-edited or foreign settings file may hold any integer; out of range, the level number
-    /// overflows or a load names no scene. Each value is moved to the nearest valid one.
+    /// overflows or a load names no scene. Each value is moved to the nearest valid one: the
+    /// highest level reached is a level, not a scene after the last one.
     /// </summary>
     void CheckStoredProgress()
     {
         int lastIndex = Math.Max(World.Scenes.SceneCountInBuild - 1, LastLevelIndex);
         KeepInRange(CurrentIndexKey, 0, lastIndex);
-        KeepInRange(HighestIndexKey, 0, lastIndex);
+        KeepInRange(HighestIndexKey, 0, LastLevelIndex);
         KeepInRange(GameCompletedKey, 0, 1);
     }
 

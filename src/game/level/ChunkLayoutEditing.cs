@@ -22,14 +22,10 @@ public static class ChunkLayoutEditing
     static void Check(World world, IReadOnlyList<SceneObject> roots, ChunksSpawner s)
     {
         var where = $"ChunksSpawner on '{World.PathOf(s.Object)}'";
-        if (s.PlatformInfos == null) throw new InvalidOperationException($"{where}: PlatformInfos is null; give it a list of chunk records (it may be empty)");
-        if (s.PlatformChunks == null) throw new InvalidOperationException($"{where}: PlatformChunks is null; give it a list of chunks (it may be empty)");
-        for (int i = 0; i < s.PlatformInfos.Count; i++)
-            if (s.PlatformInfos[i] == null) throw new InvalidOperationException($"{where}: PlatformInfos[{i}] is empty");
+        if (s.Holes() is [var hole, ..]) throw new InvalidOperationException($"{where}: {hole.Problem}");
         for (int i = 0; i < s.PlatformChunks.Count; i++)
         {
             var c = s.PlatformChunks[i];
-            if (c == null || c.IsDestroyed) throw new InvalidOperationException($"{where}: PlatformChunks[{i}] is empty");
             if (c.Object.Parent != s.Object)
                 throw new InvalidOperationException($"{where}: PlatformChunks[{i}] ('{World.PathOf(c.Object)}') is not a child of the spawner");
             var first = s.PlatformChunks.IndexOf(c);
@@ -45,7 +41,8 @@ public static class ChunkLayoutEditing
         if (broken.Count > 0)
             throw new InvalidOperationException($"{where}: removing chunks {s.PlatformInfos.Count} to {s.PlatformChunks.Count - 1} would break "
                 + $"{broken.Count} reference(s) into them; point these elsewhere first: {string.Join("; ", broken)}");
-        if (s.PlatformInfos.Count > s.PlatformChunks.Count || (s.PlatformInfos.Count < s.PlatformChunks.Count && s.PlatformInfos.Count > 0))
-            if (s.PlatformChunkPrefab == null) throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
+        // a shrink keeps the first chunks and makes none
+        if (s.PlatformInfos.Count > s.PlatformChunks.Count && s.PlatformChunkPrefab == null)
+            throw new InvalidOperationException($"{where}: PlatformChunkPrefab is missing, and new chunks are needed");
     }
 }

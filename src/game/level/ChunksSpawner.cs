@@ -9,7 +9,7 @@ namespace Slingline.Game.Level;
 /// numbered, scaled and placed one after another along z. The layout runs while the level is
 /// edited and is saved with it; at play time the spawner only hides chunks behind the player.
 /// </summary>
-public sealed class ChunksSpawner : Component
+public sealed class ChunksSpawner : Component, IAwake
 {
     /// <summary>One chunk as the designer describes it.</summary>
     public sealed class PlatformChunkInfo
@@ -29,6 +29,34 @@ public sealed class ChunksSpawner : Component
     public PlatformChunk? PlatformChunkPrefab;
     public List<PlatformChunk> PlatformChunks = new();
     public List<PlatformChunkInfo> PlatformInfos = new();
+
+    /// <summary>
+    /// A level saved with a hole in its lists plays on (hiding skips the holes), but says so once
+    /// when it loads: a landing that failed on one would leave the level unable to end.
+    /// </summary>
+    public void Awake()
+    {
+        var holes = Holes();
+        if (holes.Count > 0)
+            throw new InvalidOperationException($"ChunksSpawner on '{World.PathOf(Object)}': {string.Join("; ", holes.Select(h => h.Problem))}");
+    }
+
+    /// <summary>
+    /// What the saved lists lack: a list that is null, an empty slot or an empty record, each with
+    /// its field. The layout refuses a spawner with any, and `check` reports each.
+    /// </summary>
+    public List<(string Field, string Problem)> Holes()
+    {
+        var holes = new List<(string Field, string Problem)>();
+        var (infos, chunks) = (PlatformInfos, PlatformChunks);
+        if (infos == null) holes.Add((nameof(PlatformInfos), $"{nameof(PlatformInfos)} is null; give it a list of chunk records (it may be empty)"));
+        if (chunks == null) holes.Add((nameof(PlatformChunks), $"{nameof(PlatformChunks)} is null; give it a list of chunks (it may be empty)"));
+        for (int i = 0; infos != null && i < infos.Count; i++)
+            if (infos[i] == null) holes.Add(($"{nameof(PlatformInfos)}[{i}]", $"{nameof(PlatformInfos)}[{i}] is empty"));
+        for (int i = 0; chunks != null && i < chunks.Count; i++)
+            if (chunks[i] is not { IsDestroyed: false }) holes.Add(($"{nameof(PlatformChunks)}[{i}]", $"{nameof(PlatformChunks)}[{i}] is empty"));
+        return holes;
+    }
 
     /// <summary>What the editor runs after any tuning value changed: initialization, scales, positions.</summary>
     public void OnTuningEdit()
@@ -60,8 +88,11 @@ public sealed class ChunksSpawner : Component
 
     public void HideAllPreviousChunks(int latestChunk)
     {
-        for (int i = 0; i < PlatformInfos.Count; i++)
-            if (i < latestChunk) PlatformChunks[i].Object.SetActive(false);
+        // over the slots (as many as the records after a layout); an empty one was reported on load
+        var chunks = PlatformChunks;
+        if (chunks == null) return;
+        for (int i = 0; i < chunks.Count && i < latestChunk; i++)
+            if (chunks[i] is { IsDestroyed: false } chunk) chunk.Object.SetActive(false);
     }
 
     bool CheckIfAllInitialized()

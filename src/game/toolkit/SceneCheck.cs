@@ -17,27 +17,42 @@ namespace Slingline.Game.Toolkit;
 /// </summary>
 public static class SceneCheck
 {
-    /// <summary>Every scene of the build list, and the list itself.</summary>
+    /// <summary>Every scene of the build list, each once, and the list itself.</summary>
     public static List<SceneProblem> BuildList(string contentRoot)
     {
         var list = BuildListOf(contentRoot, out var problems);
+        var buildJson = Path.Combine(contentRoot, "build.json");
+        if (problems.Count == 0 && list.Count < 2)
+            problems.Add(new SceneProblem(buildJson, "$.scenes", (list.Count == 0 ? "the build list is empty" : "the build list holds one scene")
+                + ": build index 0 is the loading scene, which goes on to build index 1, the first level"));
+        // where each file is first listed, and how often
+        var listed = new Dictionary<string, (int First, int Again, int Times)>(StringComparer.Ordinal);
         var files = new List<string>();
         for (int i = 0; i < list.Count; i++)
         {
             var file = Path.GetFullPath(Path.Combine(contentRoot, list[i]));
+            if (listed.TryGetValue(file, out var seen))
+            {
+                listed[file] = (seen.First, seen.Times == 1 ? i : seen.Again, seen.Times + 1);
+                continue;
+            }
+            listed[file] = (i, -1, 1);
             if (File.Exists(file)) files.Add(file);
-            else problems.Add(new SceneProblem(Path.Combine(contentRoot, "build.json"), $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
+            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
         }
+        foreach (var (first, again, times) in listed.Values.Where(l => l.Times > 1).OrderBy(l => l.Again))
+            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]): "
+                + "a scene has one place in the build list, which is its build index"));
         problems.AddRange(Scenes(contentRoot, files));
         return problems;
     }
 
-    /// <summary>The given scene files; those in the build list are also checked against the sequence's rule.</summary>
+    /// <summary>The given scene files, each once; those in the build list are also checked against the sequence's rule.</summary>
     public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
     {
         var problems = new List<SceneProblem>();
         var sequence = Sequence.Read(contentRoot);
-        foreach (var file in files) CheckScene(contentRoot, Path.GetFullPath(file), sequence, problems);
+        foreach (var file in files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal)) CheckScene(contentRoot, file, sequence, problems);
         return problems;
     }
 
@@ -93,6 +108,8 @@ public static class SceneCheck
             CheckSequenceRule(scene, sequence);
             CheckRoutingTags(scene);
             CheckSwingSpeeds(scene);
+            // the two checks below read the chunk lists, so a spawner with a hole in them is reported instead
+            if (!CheckSpawnerLists(scene)) return;
             CheckPullBackReach(scene);
             CheckLayoutIsCurrent(world, scene); // last: it changes the objects
         }
@@ -231,6 +248,21 @@ public static class SceneCheck
     {
         var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it" : "would stop the swing for ever (the game raises it to " + RopePathCreator.MinSpeedMultiplier + ")";
         return $"swing speed multiplier {multiplier} on '{on.Name}' {what}";
+    }
+
+    // ---- the chunk lists
+
+    /// <summary>Reports every null list, empty slot and empty record of the scene's spawners; true when there is none.</summary>
+    static bool CheckSpawnerLists(Checked scene)
+    {
+        bool whole = true;
+        foreach (var spawner in scene.All<ChunksSpawner>())
+            foreach (var (field, problem) in spawner.Holes())
+            {
+                scene.Report(spawner, field, $"{problem}: the layout can't run on it");
+                whole = false;
+            }
+        return whole;
     }
 
     // ---- the pull-back

@@ -13,7 +13,7 @@ public readonly record struct SwingReach(float ReachAtNoPull, float ReachAtFullP
     {
         reach = default;
         var points = creator.ropeSplinePoints;
-        if (points.Count < 3 || points[2]?.InitialPoint is not { } pullFrom || points[2].FinalPoint is not { } pullTo
+        if (points == null || points.Count < 3 || points[2]?.InitialPoint is not { } pullFrom || points[2].FinalPoint is not { } pullTo
             || points[^1]?.InitialPoint is not { } landFrom || points[^1].FinalPoint is not { } landTo) return false;
         var origin = creator.Transform.Position.Z;
         reach = new SwingReach(landFrom.Position.Z - origin, landTo.Position.Z - origin, MathF.Abs(pullTo.Position.Z - pullFrom.Position.Z));

@@ -20,7 +20,7 @@ public sealed class Tov_GroundDetection : Component, IAwake, IFixedUpdate
     [NotSerialized] public bool movingDown;
     [NotSerialized] public float TimeSinceGrounded;
     [NotSerialized] public float TimeGrounded;
-    /// <summary>The ground's layer as a mask (layer 8 is 256), so it can be tested against other masks.</summary>
+    /// <summary>The layer number of the ground last touched (layer 8 is 8, not its mask 256); kept while in the air.</summary>
     [NotSerialized] public int HitLayer;
     [NotSerialized] public Quaternion targetGroundRotation = Quaternion.Identity;
 
@@ -60,7 +60,7 @@ public sealed class Tov_GroundDetection : Component, IAwake, IFixedUpdate
         ResetGroundInfo();
         kit.DetectGround();
         var ground = kit.Current.groundCollider;
-        if (ground != null && !ground.IsDestroyed) HitLayer = 1 << (ground.Object.Layer & 31);
+        if (ground != null && !ground.IsDestroyed) HitLayer = ground.Object.Layer;
         return isGrounded;
     }
 

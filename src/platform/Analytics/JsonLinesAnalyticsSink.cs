@@ -7,7 +7,8 @@ namespace Slingline.Platform.Analytics;
 /// <summary>
 /// Writes one JSON object per report, appended to a file and flushed at once, so a crash loses at
 /// most the report being written. The latest reports are also kept in memory, a bounded number of
-/// them, so a run of any length holds the same memory.
+/// them, so a run of any length holds the same memory; while the file can't be written (a full
+/// disk) they wait there, and those still kept reach the file when it can be written again.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkTrimmed
 {
@@ -22,8 +23,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkT
     readonly int[] _keptLength = new int[MaxLinesKept];
     int _keptFirst, _keptCount;
     const int KeptRoom = 160;
-    bool _fileFailed;
-    bool _checkedTail;
+    // the latest reports the file lacks, and those it lacks for good (no longer kept) since it was last written
+    int _unwritten, _lost;
+    bool _failing;
     // kept between reports, so writing one at the end of a level makes next to no garbage
     readonly ArrayBufferWriter<byte> _buffer = new(256);
     Utf8JsonWriter? _json;
@@ -38,6 +40,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkT
     }
 
     public string? Path { get; }
+    /// <summary>How the file is opened and how long it is left alone after a failure; tests give a disk that fills up.</summary>
+    internal AppendFileAccess? AppendAccess { get; set; }
     /// <summary>The latest lines written in this run (at most <see cref="MaxLinesKept"/>), oldest first; made when asked for.</summary>
     public IReadOnlyList<string> Lines
     {
@@ -47,7 +51,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkT
             for (int i = 0; i < _keptCount; i++)
             {
                 int k = (_keptFirst + i) % MaxLinesKept;
-                lines.Add(Encoding.UTF8.GetString(_kept[k], 0, _keptLength[k]));
+                lines.Add(Encoding.UTF8.GetString(_kept[k], 0, _keptLength[k] - 1)); // without the line's end
             }
             return lines;
         }
@@ -75,7 +79,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkT
         _kept = kept;
     }
 
-    Microsoft.Win32.SafeHandles.SafeFileHandle? _file;
+    AppendedFile? _file;
 
     /// <summary>Closes the file; a later report opens it again.</summary>
     public void Dispose()
@@ -106,31 +110,37 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable, IForkT
         json.WriteNumber("frame", _world.Time.FrameCount);
         json.WriteEndObject();
         json.Flush();
-        var bytes = _buffer.WrittenSpan;
-        Keep(bytes);
-        if (Path == null || _fileFailed) return;
-        try
+        _buffer.Write("\n"u8);
+        Keep(_buffer.WrittenSpan);
+        if (Path == null) return;
+        _unwritten++;
+        WriteUnwritten(_file ??= new AppendedFile(Path, AppendAccess));
+    }
+
+    /// <summary>The reports the file lacks, oldest first, as far as they are still kept.</summary>
+    void WriteUnwritten(AppendedFile file)
+    {
+        if (_unwritten > _keptCount)
         {
-            // opened at the first report and kept, as the log keeps its file: a report in play opens nothing
-            var file = _file ??= File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            long end = RandomAccess.GetLength(file);
-            if (!_checkedTail)
+            _lost += _unwritten - _keptCount;
+            _unwritten = _keptCount;
+        }
+        if (file.TryOpen(out var error))
+            while (_unwritten > 0)
             {
-                // a run that died mid-write leaves a line without its end; start ours on a fresh line
-                Span<byte> last = stackalloc byte[1];
-                if (end > 0 && RandomAccess.Read(file, last, end - 1) == 1 && last[0] != (byte)'\n')
-                    RandomAccess.Write(file, "\n"u8, end++);
-                _checkedTail = true;
+                int k = (_keptFirst + _keptCount - _unwritten) % MaxLinesKept;
+                if (!file.TryAppend(_kept[k].AsSpan(0, _keptLength[k]), out error)) break;
+                _unwritten--;
             }
-            RandomAccess.Write(file, bytes, end);
-            RandomAccess.Write(file, "\n"u8, end + bytes.Length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_unwritten > 0)
         {
-            // keep playing; reports stay in memory from here on
-            _fileFailed = true;
-            Dispose();
-            _world.Log.Warning($"analytics file {Path} could not be written: {e.Message}; reports are kept in memory");
+            // said when the file stops, not at each try while it stays unwritable
+            if (!_failing) _world.Log.Warning($"analytics file {Path} could not be written: {error}; reports are kept in memory and tried again in a few seconds");
+            _failing = true;
+            return;
         }
+        if (_failing) _world.Log.Warning($"analytics file {Path} is written again" + (_lost > 0 ? $"; the {_lost} oldest reports of the meantime were no longer kept" : ""));
+        _failing = false;
+        _lost = 0;
     }
 }

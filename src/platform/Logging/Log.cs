@@ -6,7 +6,6 @@ namespace Slingline.Platform;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    StreamWriter? _file;
     bool _inHandler;
 
     /// <summary>Raised for every message. A handler that throws is skipped for that message.</summary>
@@ -27,65 +26,76 @@ public sealed class Log : IDisposable
     /// <summary>The log file is rotated when it grows past this: it becomes "NAME.1" (one older file is kept) and a new one begins.</summary>
     public long MaxFileBytes { get; set; } = 1 << 20;
 
-    /// <summary>Mirrors messages to a file (appending); a file that cannot be opened is reported and skipped.</summary>
+    /// <summary>How the file is opened and how long it is left alone after a failure; tests give a disk that fills up.</summary>
+    internal AppendFileAccess? AppendAccess { get; set; }
+
+    AppendedFile? _file;
+    // messages the file lacks since it last failed, said in it when it is written again
+    long _missed;
+    // one line's bytes, kept: a line in play makes no garbage
+    byte[]? _line;
+
+    /// <summary>
+    /// Mirrors messages to a file (appending). A file that cannot be opened or written (a full
+    /// disk) is reported and tried again a few seconds later, so it goes on once there is room.
+    /// </summary>
     public void MirrorTo(string path)
     {
         _file?.Dispose();
-        _file = null;
-        _path = path;
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            OpenFile(path);
-            if (_fileBytes >= MaxFileBytes) Rotate();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _file = null;
-            Warning($"log file {path} could not be opened: {e.Message}");
-        }
+        _file = new AppendedFile(path, AppendAccess);
+        _missed = 0;
+        if (!_file.TryOpen(out var error))
+            Unwritable(path, "opened", error);
+        else if (_file.Length >= MaxFileBytes) Rotate(_file);
     }
 
-    string? _path;
-    long _fileBytes;
-
-    void OpenFile(string path)
+    void WriteToFile(AppendedFile file, string prefix, string message)
     {
-        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _fileBytes = fs.Length;
-        _file = new StreamWriter(fs) { AutoFlush = true };
+        if (!file.TryOpen(out _))
+        {
+            _missed++;
+            return;
+        }
+        int n = 0;
+        if (_missed > 0)
+        {
+            n = Put(n, "warning: ");
+            n = Put(n, $"log file {file.Path} is written again; {_missed} message{(_missed == 1 ? "" : "s")} before this one could not be written\n");
+        }
+        n = Put(n, prefix);
+        n = Put(n, message);
+        n = Put(n, "\n");
+        if (!file.TryAppend(_line.AsSpan(0, n), out var error))
+        {
+            _missed++;
+            Unwritable(file.Path, "written", error);
+            return;
+        }
+        _missed = 0;
+        if (file.Length >= MaxFileBytes) Rotate(file);
     }
 
     /// <summary>Keeps one older file: the current one becomes "NAME.1" and a new one is started.</summary>
-    void Rotate()
+    void Rotate(AppendedFile file)
     {
-        _file!.Dispose();
-        _file = null;
-        File.Move(_path!, _path + ".1", overwrite: true);
-        OpenFile(_path!);
+        if (!file.TryRotate(file.Path + ".1", out var error)) Unwritable(file.Path, "started anew", error);
     }
 
-    void WriteToFile(string prefix, string message)
+    // to the listeners and the terminal, not to the file that has just failed
+    void Unwritable(string path, string what, string? error)
+        => Write($"log file {path} could not be {what}: {error}; it is tried again in a few seconds", "", LogType.Warning, toFile: false);
+
+    /// <summary>Adds text to the line's bytes from <paramref name="at"/>; returns where it ends.</summary>
+    int Put(int at, string text)
     {
-        try
-        {
-            _file!.Write(prefix);
-            _file.WriteLine(message);
-            _fileBytes += prefix.Length + System.Text.Encoding.UTF8.GetByteCount(message) + 1;
-            if (_fileBytes >= MaxFileBytes) Rotate();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // from here on the messages reach the listeners and the terminal only
-            var broken = _file;
-            _file = null;
-            try { broken?.Dispose(); } catch (IOException) { /* its buffer is lost with it */ }
-            Warning($"log file {_path} could not be written: {e.Message}; it gets no more messages in this run");
-        }
+        var room = at + System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_line == null || _line.Length < room) Array.Resize(ref _line, Math.Max(256, room * 2));
+        return at + System.Text.Encoding.UTF8.GetBytes(text, _line.AsSpan(at));
     }
 
-    public void Write(string message, string stackTrace, LogType type)
+    public void Write(string message, string stackTrace, LogType type) => Write(message, stackTrace, type, toFile: true);
+
+    void Write(string message, string stackTrace, LogType type, bool toFile)
     {
         if (type >= MinimumFileType)
         {
@@ -97,7 +107,7 @@ public sealed class Log : IDisposable
                 LogType.Debug => "debug: ",
                 _ => "",
             };
-            if (_file != null) WriteToFile(prefix, message);
+            if (toFile && _file != null) WriteToFile(_file, prefix, message);
             if (EchoToConsole && type >= MinimumConsoleType) Console.WriteLine(prefix + message);
         }
         if (_inHandler) return; // a handler that logs must not recurse

@@ -240,13 +240,15 @@ public class GameManagerLoadTests
     public static TheoryData<string, string, int, string, string> StoredValues => new()
     {
         // stored before the launch, the values corrected (with a warning each), build index loaded, then the stored values and the label
-        { "HighestIndex 2147483647, GameCompleted 1", "HighestIndex 2147483647", 2, "HighestIndex 6, GameCompleted 1", "8" },
+        { "HighestIndex 2147483647, GameCompleted 1", "HighestIndex 2147483647", 2, "HighestIndex 5, GameCompleted 1", "7" },
+        // build index 6 is a scene of the list, but after the last level
+        { "HighestIndex 6", "HighestIndex 6", 3, "HighestIndex 5", "3" },
         { "HighestIndex -5", "HighestIndex -5", 1, "HighestIndex 1", "1" },
         { "CurrentIndex -3, HighestIndex 3", "CurrentIndex -3", 2, "CurrentIndex 2, HighestIndex 3", "2" },
         { "GameCompleted -1", "GameCompleted -1", 2, "GameCompleted 0", "2" },
         { "GameCompleted 2, HighestIndex 5", "GameCompleted 2", 3, "GameCompleted 1, HighestIndex 5", "8" },
         // valid values stay as they are
-        { "CurrentIndex 0, HighestIndex 6, GameCompleted 1, PlayerLevel -9", "", 4, "CurrentIndex 4, HighestIndex 6, GameCompleted 1, PlayerLevel -9", "10" },
+        { "CurrentIndex 0, HighestIndex 5, GameCompleted 1, PlayerLevel -9", "", 4, "CurrentIndex 4, HighestIndex 5, GameCompleted 1, PlayerLevel -9", "9" },
         { "HighestIndex 0, GameCompleted 0", "", 1, "HighestIndex 1, GameCompleted 0", "1" },
     };
 

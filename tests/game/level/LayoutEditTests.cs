@@ -87,7 +87,7 @@ public class LayoutEditTests : IDisposable
     {
         File.WriteAllText(_scene, Scene(ThreeRecords));
         Edit();
-        // the designer raises chunk 1 by hand and drops the last record
+        // the designer raises chunk 1 by hand and drops the last record; a shrink makes no chunk, so it needs no template
         var text = File.ReadAllText(_scene);
         using (var world = NewWorld())
         {
@@ -96,6 +96,7 @@ public class LayoutEditTests : IDisposable
             spawner.PlatformChunks[1].Transform.LocalPosition += new Vector3(0, 4, 0);
             spawner.PlatformInfos.RemoveAt(2);
             spawner.PlatformInfos[1].PreDistance = 30;
+            spawner.PlatformChunkPrefab = null;
             SceneFile.Write(_scene, roots, world);
         }
 

@@ -75,7 +75,7 @@ public class GroundDetectionTests
         Assert.False(g.isSliding);
         Assert.Equal(10 * Step, g.TimeGrounded, 4);
         Assert.Equal(0f, g.TimeSinceGrounded);
-        Assert.Equal(1 << 8, g.HitLayer);
+        Assert.Equal(8, g.HitLayer);
 
         g.Transform.Position += new Vector3(0, 3, 0);
         t.Frames(1);
@@ -86,7 +86,7 @@ public class GroundDetectionTests
         t.Frames(4);
         Assert.False(g.wasGrounded);
         Assert.Equal(5 * Step, g.TimeSinceGrounded, 4);
-        Assert.Equal(1 << 8, g.HitLayer);
+        Assert.Equal(8, g.HitLayer);
         Assert.Null(g.groundCollider);
     }
 

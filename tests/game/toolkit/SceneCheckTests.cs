@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Slingline.Game.Toolkit;
 using Slingline.Testing;
 
@@ -41,6 +42,14 @@ public class SceneCheckTests
             File.WriteAllText(Scene(scene), text[..at] + to + text[(at + from.Length)..]);
         }
 
+        public void ReplaceFirst(string scene, string pattern, string to)
+        {
+            var text = File.ReadAllText(Scene(scene));
+            var replaced = new Regex(pattern).Replace(text, to, 1);
+            Assert.True(replaced != text, $"'{pattern}' is not in {scene}");
+            File.WriteAllText(Scene(scene), replaced);
+        }
+
         public List<string> Problems() => SceneCheck.BuildList(Root).Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
 
         public void Dispose() => _dir.Dispose();
@@ -68,6 +77,20 @@ public class SceneCheckTests
             $"expected '{expected}' among:\n{string.Join("\n", problems)}");
     }
 
+    [Theory]
+    [InlineData(@"""PlatformInfos"": \[[^\]]*\]", "\"PlatformInfos\": null", "PlatformInfos: PlatformInfos is null")]
+    [InlineData(@"""PlatformChunks"": \[[^\]]*\]", "\"PlatformChunks\": null", "PlatformChunks: PlatformChunks is null")]
+    [InlineData(@"""PlatformInfos"": \[", "\"PlatformInfos\": [null, ", "PlatformInfos[0]: PlatformInfos[0] is empty")]
+    [InlineData(@"\{""ref"": ""Level/Chunks/PlatformChunk 2"", ""component"": ""PlatformChunk""\}", "null", "PlatformChunks[2]: PlatformChunks[2] is empty")]
+    public void A_hole_in_the_chunk_lists_is_one_line_on_its_field(string pattern, string to, string expected)
+    {
+        using var content = new ContentCopy();
+        content.ReplaceFirst("level1.json", pattern, to);
+        var problems = content.Problems();
+        // the pull-back and layout checks, which read the lists, leave that spawner to this line
+        Assert.StartsWith($"level1.json: $.objects[4].children[0].components[0].{expected}", Assert.Single(problems));
+    }
+
     [Fact]
     public void A_swing_speed_of_zero_or_below_is_reported_on_its_point()
     {
@@ -83,6 +106,34 @@ public class SceneCheckTests
         Assert.Equal(2, problems.Count);
         Assert.StartsWith("$.objects[0].children[0].components[0].MetadataMultiplierValue: swing speed multiplier 0 on 'Start' would stop the swing", problems[0]);
         Assert.StartsWith("$.objects[0].children[2].components[0].MetadataMultiplierValue: swing speed multiplier -2", problems[1]);
+    }
+
+    [Theory]
+    [InlineData("", "build.json: $.scenes: the build list is empty: build index 0 is the loading scene")]
+    [InlineData("\"scenes/loading.json\"", "build.json: $.scenes: the build list holds one scene: build index 0 is the loading scene")]
+    [InlineData("\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/level2.json\", \"scenes/level1.json\"",
+        "build.json: $.scenes[3]: 'scenes/level1.json' is listed again (2 times in all, first at $.scenes[1])")]
+    public void A_build_list_the_game_cannot_play_through_is_reported(string scenes, string expected)
+    {
+        using var content = new ContentCopy();
+        File.WriteAllText(Path.Combine(content.Root, "build.json"), $"{{\"scenes\": [{scenes}]}}");
+        var problems = content.Problems();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Fact]
+    public void A_scene_listed_many_times_is_checked_once()
+    {
+        using var content = new ContentCopy();
+        var buildJson = Path.Combine(content.Root, "build.json");
+        var shipped = File.ReadAllText(buildJson);
+        File.WriteAllText(buildJson, shipped.Replace("\"scenes/level3.json\",", string.Concat(Enumerable.Repeat("\"scenes/level3.json\",", 1000))));
+        content.Replace("level3.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"");
+
+        var problems = content.Problems();
+
+        Assert.Single(problems, p => p.StartsWith("level3.json: $: no trigger is tagged", StringComparison.Ordinal));
+        Assert.StartsWith("build.json: $.scenes[4]: 'scenes/level3.json' is listed again (1000 times in all, first at $.scenes[3])", Assert.Single(problems, p => p.StartsWith("build.json")));
     }
 
     [Fact]

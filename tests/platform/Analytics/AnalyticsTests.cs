@@ -97,6 +97,41 @@ public class AnalyticsTests
         Assert.Equal(count, File.ReadAllLines(dir.File(JsonLinesAnalyticsSink.FileName)).Length);
     }
 
+    [Fact]
+    public void After_a_full_disk_the_reports_still_kept_reach_the_file_in_order_once_there_is_room()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(JsonLinesAnalyticsSink.FileName);
+        var disk = new Logging.FillingDisk();
+        using var t = new TestWorld();
+        var sink = new JsonLinesAnalyticsSink(t.World, path) { AppendAccess = disk.Access };
+        sink.GameStarted("1");
+
+        disk.Full = true;
+        var meantime = JsonLinesAnalyticsSink.MaxLinesKept + 9; // with the report that finds room, 10 more than memory keeps
+        for (int i = 2; i < 2 + meantime; i++) sink.GameStarted(i.ToString());
+        disk.Full = false;
+        disk.Wait(Logging.FillingDisk.RetryAfter);
+        sink.GameStarted("last");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Contains("\"level\":\"1\"", lines[0]);
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(lines[1])); // the report cut short by the full disk
+        // memory kept the latest 256: the oldest 10 of the meantime are gone, the rest follow in order
+        var levels = lines.Skip(2).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("level").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(12, meantime - 10).Select(i => i.ToString()).Append("last"), levels);
+        Assert.Equal(new[]
+        {
+            $"analytics file {path} could not be written: No space left on device; reports are kept in memory and tried again in a few seconds",
+            $"analytics file {path} is written again; the 10 oldest reports of the meantime were no longer kept",
+        }, t.LinesOf(LogType.Warning));
+        Assert.Equal(2, disk.Opens);
+
+        sink.GameStarted("on");
+        Assert.Equal(lines.Length + 1, File.ReadAllLines(path).Length);
+        Assert.Equal(2, t.LinesOf(LogType.Warning).Count());
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(JsonLinesAnalyticsSink.MaxLinesKept + 5)] // the ring has come round

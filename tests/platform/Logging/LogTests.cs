@@ -52,4 +52,63 @@ public class LogTests
         Assert.StartsWith($"log file {dir.File("log.txt")} could not be opened: ", heard[0].Item1);
         Assert.Equal(("still here", LogType.Info), heard[1]);
     }
+
+    [Fact]
+    public void After_a_full_disk_the_file_goes_on_once_there_is_room_and_says_how_many_messages_it_lacks()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("log.txt");
+        var disk = new FillingDisk();
+        var heard = new List<string>();
+        using var log = new Log { AppendAccess = disk.Access };
+        log.MessageLogged += (m, _, _) => heard.Add(m);
+        log.MirrorTo(path);
+        log.Info("before");
+
+        disk.Full = true;
+        log.Info("first lost"); // fails half-way, and the file is left alone for a while
+        log.Info("second lost");
+        disk.Full = false;
+        log.Info("third lost"); // room again, but the wait is not over
+        disk.Wait(FillingDisk.RetryAfter);
+        log.Info("after");
+        log.Info("and on");
+
+        Assert.Equal(new[]
+        {
+            "before",
+            "first", // the half-written line is ended before the file goes on
+            $"warning: log file {path} is written again; 3 messages before this one could not be written",
+            "after",
+            "and on",
+        }, File.ReadAllLines(path));
+        Assert.Equal(2, disk.Opens); // not opened again for every message of the wait
+        // the listeners missed nothing, and heard of the failure (the file is written first)
+        Assert.Equal(new[] { "before", $"log file {path} could not be written: No space left on device; it is tried again in a few seconds", "first lost",
+            "second lost", "third lost", "after", "and on" }, heard);
+    }
+
+    [Fact]
+    public void A_file_still_unwritable_after_the_wait_is_tried_again_after_another_without_a_message()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("log.txt");
+        var disk = new FillingDisk { Full = true };
+        var warnings = 0;
+        using var log = new Log { AppendAccess = disk.Access };
+        log.MessageLogged += (_, _, t) => warnings += t == LogType.Warning ? 1 : 0;
+        log.MirrorTo(path);
+        for (int i = 0; i < 3; i++)
+        {
+            log.Info($"try {i}");
+            disk.Wait(FillingDisk.RetryAfter);
+        }
+        disk.Full = false;
+        log.Info("room");
+
+        Assert.Equal(1, warnings);
+        Assert.Equal(4, disk.Opens);
+        Assert.Equal($"warning: log file {path} is written again; 3 messages before this one could not be written", File.ReadAllLines(path)[^2]);
+        Assert.Equal("room", File.ReadAllLines(path)[^1]);
+    }
 }
