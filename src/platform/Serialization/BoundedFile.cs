@@ -21,7 +21,7 @@ public static class BoundedFile
         if (KindOf(path) is { } kind) throw new IOException($"it is {kind}, not a regular file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         long length = stream.Length;
-        if (length > maxBytes) throw TooLarge(length, maxBytes);
+        if (length > maxBytes) throw new IOException(string.Create(CultureInfo.InvariantCulture, $"it is larger than {Size(maxBytes)} ({length} bytes)"));
         var bytes = new byte[length];
         int read = 0;
         while (read < bytes.Length)
@@ -31,7 +31,7 @@ public static class BoundedFile
             read += n;
         }
         if (read < bytes.Length) Array.Resize(ref bytes, read); // it shrank while being read
-        else if (stream.ReadByte() >= 0) throw TooLarge(length + 1, maxBytes); // it grew
+        else if (stream.ReadByte() >= 0) throw new IOException($"it grew past {Size(maxBytes)} while being read");
         return bytes;
     }
 
@@ -40,9 +40,6 @@ public static class BoundedFile
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes >> 20} MB")
         : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? string.Create(CultureInfo.InvariantCulture, $"{bytes >> 10} KB")
         : string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes");
-
-    static IOException TooLarge(long length, int maxBytes)
-        => new(string.Create(CultureInfo.InvariantCulture, $"it is larger than {Size(maxBytes)} ({length} bytes or more)"));
 
     const int TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Directory = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
 
