@@ -35,10 +35,8 @@ public static class BoundedFile
         return bytes;
     }
 
-    /// <summary>"1 MB", "64 MB", "4 KB": a limit as the messages give it.</summary>
-    public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0
+    static string Size(int bytes) => bytes % (1 << 20) == 0
         ? string.Create(CultureInfo.InvariantCulture, $"{bytes >> 20} MB")
-        : bytes >= 1 << 10 && bytes % (1 << 10) == 0 ? string.Create(CultureInfo.InvariantCulture, $"{bytes >> 10} KB")
         : string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes");
 
     const int TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Directory = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;

@@ -39,6 +39,16 @@ public class LimitTests
     }
 
     [Fact]
+    public void A_scene_file_that_is_a_device_is_refused_without_being_read()
+    {
+        using var f = new ContentFixture();
+        var path = Path.Combine(f.Root, "zero.json");
+        File.CreateSymbolicLink(path, "/dev/zero");
+        var e = Assert.Throws<SceneFormatException>(() => SceneFile.Read(f.World, path));
+        Assert.Equal($"{path}: $: file could not be read: it is a device, not a regular file", e.Message);
+    }
+
+    [Fact]
     public void The_ends_of_a_limit_are_inside_it()
     {
         using var f = new ContentFixture();
