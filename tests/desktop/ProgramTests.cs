@@ -155,10 +155,13 @@ public class ToolProgramTests
         using var dir = new TempDir();
         var scene = dir.File("bad.json");
         File.WriteAllText(scene, """{"objects": [{"name": "P", "components": [{"type": "RopeSplinePoint", "MetadataMultiplierValue": 0}]}]}""");
-        var r = Child.Run(Child.Slingline, new[] { "check", scene, "--content", Path.Combine(Child.RepoRoot, "content") });
+        var fx = dir.File("fx.json");
+        File.WriteAllText(fx, """{"objects": [{"name": "Fx", "components": [{"type": "ParticleSystem", "rateOverTime": 1e30}]}]}""");
+        var r = Child.Run(Child.Slingline, new[] { "check", scene, fx, "--content", Path.Combine(Child.RepoRoot, "content") });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("bad.json: $.objects[0].components[0].MetadataMultiplierValue: swing speed multiplier 0", r.Stdout);
-        Assert.Contains("1 problem", r.Stderr);
+        Assert.Contains("fx.json: $.objects[0].components[0].rateOverTime: 1e30 is past the limit of rateOverTime (0 to 10000 per second)", r.Stdout);
+        Assert.Contains("2 problems", r.Stderr);
 
         // a level whose chunk list is null: a line and exit 1, not a crash
         var level = dir.File("level.json");

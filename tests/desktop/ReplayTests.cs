@@ -58,15 +58,20 @@ public class ReplayTests
         Assert.False(Directory.Exists(dir.File("d2")));
     }
 
-    [Fact]
-    public void A_recording_that_is_not_one_is_refused_with_its_file()
+    [Theory]
+    [InlineData("{\"recording\": 1, \"content\": 5}", "$.content: ")]
+    // an edited run of frames: 2^31 frame times took 16.8 GB
+    [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 2147483647]], \"events\": []}",
+        "$.frameTimes[0]: the frames are past the limit of 20,000,000 a recording may hold")]
+    public void A_recording_that_is_not_one_is_refused_with_its_file(string json, string problem)
     {
         using var dir = new TempDir();
         var file = dir.File("nonsense.json");
-        File.WriteAllText(file, "{\"recording\": 1, \"content\": 5}");
+        File.WriteAllText(file, json);
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--replay", file, "--data-dir", dir.File("d") });
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains($"slingline: {file}: $.content: ", r.Stderr);
+        Assert.Contains($"slingline: {file}: {problem}", r.Stderr);
+        Assert.False(Directory.Exists(dir.File("d")));
     }
 
     static void CopyTree(string from, string to)

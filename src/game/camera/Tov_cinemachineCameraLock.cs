@@ -19,7 +19,7 @@ public sealed class Tov_cinemachineCameraLock : CameraExtension, IUpdate
     public float m_ZPosition;
     public int Lane;
     public float LaneBasedPos;
-    public float Duration;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float Duration;
     public Ease EaseType = Ease.OutQuad;
 
     Func<float>? getX;

@@ -22,7 +22,7 @@ public class TovFeedbackColorManagerMaterialChange : Feedback, IAwake
     public int InitialIndex;
     public List<Material> Materials = new();
     public bool InterpolateTransition;
-    public float TransitionDuration = 1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float TransitionDuration = 1f;
     public Curve TransitionCurve = Curve.EaseInOut(0, 0, 1, 1);
     public int _currentIndex;
     public float _startedAt;

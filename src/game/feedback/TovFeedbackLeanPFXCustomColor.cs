@@ -24,8 +24,8 @@ public class TovFeedbackLeanPFXCustomColor : Feedback, IAwake
     public int CurrentIndex;
     public Tov_ParticleSystem? ParticlesPrefab;
     public Tov_ParticleSystem? SpawnedObject;
-    public float DespawnTime = 3f;
-    public float SpawnDelay = 0.1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float DespawnTime = 3f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float SpawnDelay = 0.1f;
     public int ColorToSet;
     public PositionModes PositionMode = PositionModes.Script;
     public Transform? InstantiatedPosition;

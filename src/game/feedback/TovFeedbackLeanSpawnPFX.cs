@@ -13,8 +13,8 @@ public class TovFeedbackLeanSpawnPFX : Feedback
 
     public SceneObject? ParticlesPrefab;
     public SceneObject? SpawnedObject;
-    public float DespawnTime = 3f;
-    public float SpawnDelay = 0.1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float DespawnTime = 3f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float SpawnDelay = 0.1f;
     public PositionModes PositionMode = PositionModes.FeedbackPosition;
     public Transform? InstantiatedPosition;
     public Vector3 TargetWorldPosition;

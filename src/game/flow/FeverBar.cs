@@ -16,7 +16,7 @@ public sealed class FeverBar : Component, IAwake, IUpdate
     public float ProgressStep = 10f;
     public float CurrentProgress;
     public float DecaySpeed;
-    public float FeverDuration;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float FeverDuration;
     public bool reachedMax;
     bool canDecay;
 

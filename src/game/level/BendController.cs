@@ -45,14 +45,14 @@ public sealed class BendController : Component, IAwake
     }
 
     [SceneCallable]
-    public void SetBend_MaxOut(float duration)
+    public void SetBend_MaxOut([Limit(0, LimitAttribute.Hour, "seconds")] float duration)
     {
         nextDuration = duration;
         TakeOver((bends ??= new RoutineLoop(this, BendToMax)).Start());
     }
 
     [SceneCallable]
-    public void Setbend_SpringReset(float duration)
+    public void Setbend_SpringReset([Limit(0, LimitAttribute.Hour, "seconds")] float duration)
     {
         nextDuration = duration;
         var routine = (springs ??= new RoutineLoop(this, SpringBack)).Start();

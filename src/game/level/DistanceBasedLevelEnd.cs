@@ -12,7 +12,7 @@ namespace Slingline.Game.Level;
 /// </summary>
 public sealed class DistanceBasedLevelEnd : Component, ITriggerEnter
 {
-    public int LEBlocksToSpawn;
+    [Limit(0, 1000)] public int LEBlocksToSpawn;
     public distanceBasedLEBlock? LEBlock;
     public float zOffset;
     public RainbowColorsSO? RainbowColorsSO;

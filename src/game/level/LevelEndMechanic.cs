@@ -11,7 +11,7 @@ namespace Slingline.Game.Level;
 public sealed class LevelEndMechanic : Component
 {
     public SOLevelEndSettings? LevelEndSettings;
-    public int SpawnNumber;
+    [Limit(0, 1000)] public int SpawnNumber;
     public AchievementBlock? AchievementBlockPrefab;
     public Vector3 InitialStartDistance;
     /// <summary>The highest block key entered; starts at 0 in every level.</summary>

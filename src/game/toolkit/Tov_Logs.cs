@@ -17,7 +17,7 @@ public sealed class Tov_Logs : Component, IEnable, IDisable, IUpdate
 
     public Label? LogText;
     /// <summary>Entries kept; older ones are dropped.</summary>
-    public int MaxLines = 40;
+    [Limit(1, 1000)] public int MaxLines = 40;
 
     // a message is kept as it came and written out only when the console is read: a hidden console
     // (the usual case) listens all along without making garbage

@@ -22,6 +22,9 @@ public sealed class Audio : IDisposable
         _settings = settings;
         _log = log;
         _shared = shared;
+        settings.KeepInRange(VolumeKey, 0, 100);
+        // every number but 0 was heard as muted, and stays so
+        settings.Correct(MutedKey, m => m == 0 ? 0 : 1, "is not 0 or 1");
     }
 
     /// <summary>Raised for every sound played, whether or not it can be heard: its name, volume and pitch.</summary>

@@ -9,7 +9,7 @@ namespace Slingline.Platform.CameraRig;
 /// </summary>
 public sealed class CameraBrain : Component, ILateUpdate
 {
-    public float defaultBlendTime = 0.6f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float defaultBlendTime = 0.6f;
     public CameraBlendStyle defaultBlend = CameraBlendStyle.EaseInOut;
     /// <summary>Run cameras and blends on real time, unaffected by the time scale.</summary>
     public bool useUnscaledTime;

@@ -17,7 +17,7 @@ public sealed class VirtualCamera : Component, IEnable, IDisable
     public int Priority = 10;
     public float fieldOfView = 60f;
     /// <summary>Seconds of the blend into this camera; negative uses the brain's default.</summary>
-    public float blendTime = -1f;
+    [Limit(-1, LimitAttribute.Hour, "seconds")] public float blendTime = -1f;
 
     CameraState _previous;
     bool _previousValid;

@@ -22,7 +22,7 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
     /// <summary>The renderers bent; empty: the renderer on this object.</summary>
     public List<MeshRenderer> targets = new();
     /// <summary>Cells per axis of the box mesh given to box renderers.</summary>
-    public int segmentsX = 8, segmentsY = 1, segmentsZ = 1;
+    [Limit(1, 64)] public int segmentsX = 8, segmentsY = 1, segmentsZ = 1;
 
     readonly Vector3[] _points = new Vector3[27];
     readonly List<Target> _targets = new();

@@ -8,7 +8,7 @@ public sealed class CameraSwitchFeedback : Feedback
 {
     public VirtualCamera? Target;
     /// <summary>Seconds of the blend into the target; negative keeps the camera's own setting.</summary>
-    public float BlendTime = -1f;
+    [Limit(-1, LimitAttribute.Hour, "seconds")] public float BlendTime = -1f;
 
     protected override void CustomPlayFeedback(Vector3 position, float intensity)
     {

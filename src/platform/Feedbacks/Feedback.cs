@@ -14,10 +14,10 @@ public abstract class Feedback : Component
     /// <summary>A name for people reading the scene.</summary>
     public string Label = "";
     /// <summary>Seconds between the play and the play hook.</summary>
-    public float InitialDelay;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float InitialDelay;
     public FeedbackTimeScale TimeScaleMode = FeedbackTimeScale.Scaled;
     /// <summary>Seconds the feedback lasts once started; see <see cref="FeedbackDuration"/>.</summary>
-    public float Duration;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float Duration;
 
     double _playingUntil = double.NegativeInfinity;
     int _pending;

@@ -12,14 +12,14 @@ namespace Slingline.Platform.Feedbacks;
 /// </summary>
 public sealed class FeedbackProgressBar : Component, IUpdate
 {
-    public float ForegroundBarIncreasingDuration = 0.2f;
-    public float IncreasingDelay = 0.3f;
-    public float DelayedBarIncreasingDuration = 0.5f;
-    public float ForegroundBarDecreasingDuration = 0.2f;
-    public float DecreasingDelay = 0.3f;
-    public float DelayedBarDecreasingDuration = 0.5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float ForegroundBarIncreasingDuration = 0.2f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float IncreasingDelay = 0.3f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float DelayedBarIncreasingDuration = 0.5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float ForegroundBarDecreasingDuration = 0.2f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float DecreasingDelay = 0.3f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float DelayedBarDecreasingDuration = 0.5f;
     public bool BumpOnChange = true;
-    public float BumpDuration = 0.3f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float BumpDuration = 0.3f;
     /// <summary>Peak scale of a bump, as a multiple of the rest scale.</summary>
     public float BumpScale = 1.2f;
     /// <summary>Apply the bump to this object's scale (the host may instead read <see cref="CurrentBumpScale"/>).</summary>

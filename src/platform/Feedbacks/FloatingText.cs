@@ -14,7 +14,7 @@ public sealed class FloatingText : Component, IAwake, IUpdate
     public string text = "";
     public Color color = Color.White;
     /// <summary>Seconds until it is gone.</summary>
-    public float lifetime = 1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float lifetime = 1f;
     /// <summary>World units per second upward.</summary>
     public float riseSpeed = 1f;
     /// <summary>Fade out over the second half of the lifetime.</summary>

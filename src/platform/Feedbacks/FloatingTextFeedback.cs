@@ -26,7 +26,7 @@ public sealed class FloatingTextFeedback : Feedback, IAwake
     /// <summary>A rim around the letters keeps the text readable over a bright sky; 0 draws none.</summary>
     public float OutlineWidth;
     public Color OutlineColor = new(0, 0, 0, 0.85f);
-    public float Lifetime = 1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float Lifetime = 1f;
     public float RiseSpeed = 1f;
 
     /// <summary>The text shown last.</summary>

@@ -14,7 +14,7 @@ public sealed class ParticlesFeedback : Feedback
     /// <summary>Move the system to the play position before playing.</summary>
     public bool MoveToPosition;
     /// <summary>Above 0: emit this many (× intensity) at once instead of restarting the system.</summary>
-    public int EmitCount;
+    [Limit(0, ParticleSystem.MaxParticles)] public int EmitCount;
     /// <summary>Stop the system's emission when the feedback is stopped.</summary>
     public bool StopSystemOnStop = true;
 

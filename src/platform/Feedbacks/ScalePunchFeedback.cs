@@ -13,7 +13,7 @@ public sealed class ScalePunchFeedback : Feedback, IUpdate
     /// <summary>Added to the scale at the strongest point of the first swing.</summary>
     public Vector3 Punch = new(0.2f, 0.2f, 0.2f);
     /// <summary>Half-swings over the duration.</summary>
-    public int Vibrato = 5;
+    [Limit(0, 100, "per second")] public int Vibrato = 5;
 
     Vector3 _restScale;
     Transform? _punched;

@@ -13,8 +13,8 @@ public sealed class FracturedWall : Component, IUpdate
     public float fragmentMass = 0.5f;
     public bool useGravity = true;
     /// <summary>Seconds after initialisation before the fragments shrink; 0 keeps them.</summary>
-    public float fragmentLifetime;
-    public float shrinkDuration = 0.5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float fragmentLifetime;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float shrinkDuration = 0.5f;
 
     readonly List<Rigidbody> _fragments = new();
     readonly List<Vector3> _restScales = new();

@@ -15,6 +15,13 @@ public sealed class Recording
 {
     const int Format = 1;
 
+    /// <summary>The largest recording file read: hours of window play (a fixed frame time is one run, whatever the length).</summary>
+    public const int MaxFileBytes = 64 << 20;
+    /// <summary>The most frames a recording holds: 92 hours at 60 frames a second, 4 bytes each in memory.</summary>
+    public const int MaxFrames = 20_000_000;
+    /// <summary>The most input calls a recording holds.</summary>
+    public const int MaxEvents = 4_000_000;
+
     public string ContentHash { get; init; } = "";
     public int Seed { get; init; }
     public int Level { get; init; }
@@ -110,7 +117,7 @@ public sealed class Recording
     public static Recording Read(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = BoundedFile.Read(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FormatException($"{path}: could not be read: {e.Message}"); }
         string where = "$";
         try
@@ -141,6 +148,7 @@ public sealed class Recording
                 var dt = run[0].GetSingle();
                 var n = run[1].GetInt32();
                 if (!(dt >= 0) || float.IsInfinity(dt) || n < 1) throw new FormatException("expected [seconds of at least 0, a count of at least 1]");
+                if (n > MaxFrames - rec.FrameTimes.Count) throw new FormatException($"the frames are past the limit of {MaxFrames:N0} a recording may hold");
                 for (int k = 0; k < n; k++) rec.FrameTimes.Add(dt);
             }
             i = 0;
@@ -148,6 +156,7 @@ public sealed class Recording
             foreach (var e in root.GetProperty("events").EnumerateArray())
             {
                 where = $"$.events[{i++}]";
+                if (i > MaxEvents) throw new FormatException($"the input calls are past the limit of {MaxEvents:N0} a recording may hold");
                 var ev = Event(e);
                 if (ev.Frame < last || ev.Frame >= rec.FrameCount) throw new FormatException($"frame {ev.Frame} is out of order or past the last frame");
                 last = ev.Frame;

@@ -31,6 +31,14 @@ public sealed class RunRecorder : IBeforeStep, IInputListener
 
     public void BeforeStep(FrameDriver frame)
     {
+        if (_full) return;
+        // past what a replay reads, the recording ends: the input calls of this frame go at the save
+        if (Recording.FrameTimes.Count >= Recording.MaxFrames || Recording.Events.Count > Recording.MaxEvents)
+        {
+            _full = true;
+            _world.Log.Warning($"the recording stops after frame {Recording.FrameCount}: a recording holds at most {Recording.MaxFrames:N0} frames and {Recording.MaxEvents:N0} input calls");
+            return;
+        }
         var screen = _world.Screen;
         if (screen.Width != _width || screen.Height != _height)
         {
@@ -74,7 +82,12 @@ public sealed class RunRecorder : IBeforeStep, IInputListener
 
     public void FocusSet(bool focused) => Add(RecordedInput.Focus, focused ? 1 : 0, 0, default);
 
-    void Add(RecordedInput kind, int a, int b, Vector2 position) => Recording.Events.Add(new RecordedEvent(_eventFrame, kind, a, b, position));
+    void Add(RecordedInput kind, int a, int b, Vector2 position)
+    {
+        if (!_full) Recording.Events.Add(new RecordedEvent(_eventFrame, kind, a, b, position));
+    }
+
+    bool _full;
 
     /// <summary>Stops listening and writes the recording, atomically.</summary>
     public void Save(string path)

@@ -9,10 +9,10 @@ public struct ParticleBurst
     }
 
     /// <summary>Seconds into the system's cycle.</summary>
-    public float time;
-    public int count;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float time;
+    [Limit(0, ParticleSystem.MaxParticles)] public int count;
     /// <summary>How many times the burst fires per cycle (at least once).</summary>
-    public int cycles;
+    [Limit(0, 1000)] public int cycles;
     /// <summary>Seconds between repeated firings.</summary>
-    public float interval;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float interval;
 }

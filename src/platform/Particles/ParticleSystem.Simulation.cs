@@ -74,11 +74,11 @@ public sealed partial class ParticleSystem
         {
             _timeCarry += MathF.Max(0, rateOverTime) * dt;
             SpawnAlong((int)_timeCarry, from, to);
-            _timeCarry -= (int)_timeCarry;
+            _timeCarry -= MathF.Floor(_timeCarry);
 
             _distanceCarry += Vector3.Distance(worldBefore, worldNow) * MathF.Max(0, rateOverDistance);
             SpawnAlong((int)_distanceCarry, from, to);
-            _distanceCarry -= (int)_distanceCarry;
+            _distanceCarry -= MathF.Floor(_distanceCarry);
 
             FireBursts(MathF.Min(_cycleTime, duration), to);
         }
@@ -92,9 +92,10 @@ public sealed partial class ParticleSystem
         else _emitting = false;
     }
 
+    // the loops stop once the buffer is full: a long move at a high rate asks for millions
     void SpawnAlong(int n, Vector3 from, Vector3 to)
     {
-        for (int i = 0; i < n; i++) Spawn(Vector3.Lerp(from, to, (i + 1f) / n));
+        for (int i = 0; i < n && _count < _particles.Length; i++) Spawn(Vector3.Lerp(from, to, (i + 1f) / n));
     }
 
     /// <summary>Fires every burst firing due by <paramref name="cycleTime"/> that has not fired in this cycle.</summary>
@@ -107,7 +108,7 @@ public sealed partial class ParticleSystem
             while (_burstFired[b] < cycles && burst.time + _burstFired[b] * MathF.Max(0, burst.interval) <= cycleTime)
             {
                 _burstFired[b]++;
-                for (int i = 0; i < burst.count; i++) Spawn(at);
+                for (int i = 0; i < burst.count && _count < _particles.Length; i++) Spawn(at);
             }
         }
     }

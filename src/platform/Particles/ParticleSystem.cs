@@ -10,12 +10,15 @@ namespace Slingline.Platform.Particles;
 /// </summary>
 public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable, IDisable, IForkTrimmed
 {
+    /// <summary>The most particles one system may hold (about 4 MB of them).</summary>
+    public const int MaxParticles = 50_000;
+
     /// <summary>Seconds of one emission cycle; bursts are timed within it.</summary>
-    public float duration = 5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float duration = 5f;
     public bool looping = true;
     /// <summary>Play whenever the object becomes active.</summary>
     public bool playOnAwake = true;
-    public float startLifetime = 1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float startLifetime = 1f;
     /// <summary>Fraction (0..1) by which a particle's lifetime may fall short of <see cref="startLifetime"/>.</summary>
     public float startLifetimeRandom;
     public float startSpeed = 5f;
@@ -36,16 +39,16 @@ public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable,
     /// <summary>Velocity lost per second, as a fraction.</summary>
     public float drag;
     public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
-    public int maxParticles = 1000;
+    [Limit(0, MaxParticles)] public int maxParticles = 1000;
     public bool useUnscaledTime;
     /// <summary>Fixed random seed; 0 draws one from the world's random source.</summary>
     public int randomSeed;
 
     public bool emissionEnabled = true;
     /// <summary>Particles per second while playing.</summary>
-    public float rateOverTime = 10f;
+    [Limit(0, 10_000, "per second")] public float rateOverTime = 10f;
     /// <summary>Particles per world unit the object moves while playing.</summary>
-    public float rateOverDistance;
+    [Limit(0, 10_000, "per unit")] public float rateOverDistance;
     public List<ParticleBurst> bursts = new();
 
     public ParticleShape shape = ParticleShape.Cone;
@@ -66,7 +69,7 @@ public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable,
     public PrimitiveShape meshShape = PrimitiveShape.Box;
     /// <summary>Draw a streak behind each particle, <see cref="trailLength"/> seconds of its velocity long.</summary>
     public bool trails;
-    public float trailLength = 0.1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float trailLength = 0.1f;
 
     Particle[] _particles = Array.Empty<Particle>();
     int[] _burstFired = Array.Empty<int>();
@@ -157,7 +160,7 @@ public sealed partial class ParticleSystem : Component, IDrawn, IAwake, IEnable,
     {
         EnsureReady();
         var at = IsWorldSpace ? Transform.Position : Vector3.Zero;
-        for (int i = 0; i < count; i++) Spawn(at);
+        for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(at);
     }
 
     // a system that has never emitted holds only zeros: its copy in a fork makes them again when it first gets ready

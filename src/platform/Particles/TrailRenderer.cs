@@ -10,7 +10,7 @@ namespace Slingline.Platform.Particles;
 public sealed class TrailRenderer : Component, IDrawn, IAwake, IEnable, IDisable
 {
     /// <summary>Seconds a point stays.</summary>
-    public float time = 0.5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float time = 0.5f;
     public float startWidth = 0.2f;
     public float endWidth;
     public Color startColor = Color.White;
@@ -20,7 +20,7 @@ public sealed class TrailRenderer : Component, IDrawn, IAwake, IEnable, IDisable
     public bool emitting = true;
     /// <summary>Distance the object must move before a new point is laid.</summary>
     public float minVertexDistance = 0.1f;
-    public int maxPoints = 128;
+    [Limit(0, 10_000)] public int maxPoints = 128;
     public bool useUnscaledTime;
 
     TrailPoint[] _ring = Array.Empty<TrailPoint>();

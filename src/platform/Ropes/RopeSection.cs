@@ -13,10 +13,13 @@ public sealed class RopeSection
     readonly Vector2[] _points;
     readonly Vector2[] _normals;
 
-    /// <summary>A section from at least three distinct, finite points, in ring order.</summary>
+    /// <summary>The most points a ring may have: more is no rounder, and a tube's 16-bit indices still reach 1,000 particles.</summary>
+    public const int MaxPoints = 64;
+
+    /// <summary>A section from three to <see cref="MaxPoints"/> distinct, finite points, in ring order.</summary>
     public RopeSection(IReadOnlyList<Vector2> points)
     {
-        if (points.Count < 3) throw new ArgumentException($"a rope section needs at least 3 points, got {points.Count}");
+        if (points.Count < 3 || points.Count > MaxPoints) throw new ArgumentException($"a rope section needs 3 to {MaxPoints} points, got {points.Count}");
         _points = new Vector2[points.Count];
         for (int i = 0; i < _points.Length; i++)
         {
@@ -56,13 +59,17 @@ public sealed class RopeSection
     public static RopeSection Load(string path)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path)); }
+        var bytes = SceneReader.Load(path);
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try { doc = JsonDocument.Parse(bytes.AsMemory(start)); }
         catch (JsonException e) { throw new SceneFormatException(path, "$", $"not valid JSON: {e.Message}", e); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("points", out var arr))
                 throw new SceneFormatException(path, "$", "expected an object with a \"points\" array");
             if (arr.ValueKind != JsonValueKind.Array) throw new SceneFormatException(path, "$.points", "expected an array of [x, y] pairs");
+            if (arr.GetArrayLength() > MaxPoints)
+                throw new SceneFormatException(path, "$.points", $"{arr.GetArrayLength()} points are past the limit of a rope section (3 to {MaxPoints})");
             var pts = new List<Vector2>();
             int i = 0;
             foreach (var e in arr.EnumerateArray())

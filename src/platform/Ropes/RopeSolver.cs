@@ -15,22 +15,22 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     /// Substeps per physics step, one constraint iteration each. 40 keeps a rope of 64 light
     /// particles under 1 % stretch with a body 600 times heavier on its end.
     /// </summary>
-    public int substeps = 40;
+    [Limit(1, MaxSubsteps)] public int substeps = 40;
     /// <summary>Share of particle velocity lost per second.</summary>
     public float damping = 0.3f;
     /// <summary>
     /// Substeps for a rope wholly out of the drawing camera's view: it still falls and swings, more
     /// coarsely, where nobody sees it stretch (a tether keeps a rope held at one end near its length
-    /// however few). 0 or less steps it like any other.
+    /// however few). 0 steps it like any other.
     /// </summary>
-    public int outOfViewSubsteps = 4;
+    [Limit(0, MaxSubsteps)] public int outOfViewSubsteps = 4;
     /// <summary>
     /// Seconds a rope must stay out of view, its held ends still, before it stops in its last
-    /// shape until it comes into view again or something it hangs on moves; 0 or less never.
+    /// shape until it comes into view again or something it hangs on moves; 0 never.
     /// Long enough for a flung rope to have fallen and hang: a camera that looks back later (a
     /// finish view) finds it hanging, not stopped mid-swing.
     /// </summary>
-    public float freezeOutOfViewAfter = 5f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float freezeOutOfViewAfter = 5f;
 
     // how far outside the view a rope still counts as seen: its swing may carry it in
     const float ViewMargin = 2f;

@@ -44,7 +44,7 @@ public sealed class SceneManager
         if (!File.Exists(path)) { _buildListError = $"{path}: build list not found"; return; }
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = BoundedFile.Read(path, SceneReader.MaxFileBytes);
             var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
             using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Slingline.Platform;
@@ -40,6 +41,15 @@ internal sealed partial class SceneReader
         }
         Fail(path, $"a field of type {t.Name} can't be set from a scene file");
         return null;
+    }
+
+    /// <summary>The value, unless a limit refuses it: outside the range, NaN or an infinity.</summary>
+    object? Limited(object? value, LimitAttribute? limit, string name, JsonElement raw, JsonPath path)
+    {
+        if (limit == null || value == null) return value;
+        if (!limit.Holds(Convert.ToDouble(value, CultureInfo.InvariantCulture)))
+            Fail(path, $"{(raw.ValueKind == JsonValueKind.String ? raw.GetString() : raw.GetRawText())} is past the limit of {name} ({limit.Range})");
+        return value;
     }
 
     bool Bool(JsonElement v, JsonPath path)
@@ -263,7 +273,7 @@ internal sealed partial class SceneReader
             var at = path.Key(p.Name);
             if (!table.TryGetField(p.Name, out var field))
                 Fail(at, $"unknown field '{p.Name}' on {t.Name}{Suggest(p.Name, table.FieldNames)}");
-            field.Set(instance, Value(p.Value, field.Type, at));
+            field.Set(instance, Limited(Value(p.Value, field.Type, at), field.Limit, field.Name, p.Value, at));
         }
         return instance;
     }
@@ -313,7 +323,8 @@ internal sealed partial class SceneReader
             var at = path.Key("argument");
             if (!SceneCallRules.IsConstantType(p, _world.Assets)) Fail(at, $"{target.GetType().Name}.{name} takes a {p.Name}, which a scene file can't give as a constant");
             if (argumentValue.ValueKind == JsonValueKind.Null && p.IsValueType) Fail(at, $"expected a {p.Name}, found null");
-            argument = Value(argumentValue, p, at);
+            var parameter = method.GetParameters()[0];
+            argument = Limited(Value(argumentValue, p, at), parameter.GetCustomAttribute<LimitAttribute>(), parameter.Name!, argumentValue, at);
         }
         return new SceneCall(target, name, argument, eventArgument);
     }

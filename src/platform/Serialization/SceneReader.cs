@@ -67,9 +67,12 @@ internal sealed partial class SceneReader
         return r.DataObject(root, type, JsonPath.Root);
     });
 
-    static byte[] Load(string path)
+    /// <summary>The largest scene, template or asset file read: a thousand times the largest level.</summary>
+    internal const int MaxFileBytes = 64 << 20;
+
+    internal static byte[] Load(string path)
     {
-        try { return File.ReadAllBytes(path); }
+        try { return BoundedFile.Read(path, MaxFileBytes); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         { throw new SceneFormatException(path, "$", "file not found"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -275,7 +278,7 @@ internal sealed partial class SceneReader
             }
             if (!table.TryGetField(p.Name, out var field))
                 Fail(at, $"unknown field '{p.Name}' on {c.GetType().Name}{Suggest(p.Name, table.FieldNames)}");
-            field.Set(c, Value(p.Value, field.Type, at));
+            field.Set(c, Limited(Value(p.Value, field.Type, at), field.Limit, field.Name, p.Value, at));
         }
     }
 

@@ -29,12 +29,15 @@ internal sealed class SerialField
         Name = field.Name;
         Type = field.FieldType;
         Kind = SerialTypes.KindOf(Type);
+        Limit = field.GetCustomAttribute<LimitAttribute>();
     }
 
     public FieldInfo Field { get; }
     public string Name { get; }
     public Type Type { get; }
     public ValueKind Kind { get; }
+    /// <summary>The range a file's value must lie in, or null.</summary>
+    public LimitAttribute? Limit { get; }
     public object? Get(object target) => Field.GetValue(target);
     public void Set(object target, object? value) => Field.SetValue(target, value);
 }

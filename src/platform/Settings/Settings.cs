@@ -8,10 +8,14 @@ namespace Slingline.Platform;
 /// world at the end of any frame that changed it: a temporary file, flushed, renamed over the old
 /// one, with the last good copy kept as ".bak" the same way. A damaged file is moved aside and
 /// reported; the store then starts from the backup or empty. A file that exists but can't be read
-/// is reported and left alone: the store runs in memory and never overwrites it.
+/// (no permission, not a regular file, larger than <see cref="MaxFileBytes"/>) is reported and left
+/// alone: the store runs in memory and never overwrites it. A key given twice keeps its last value.
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>The largest settings file read; the game's own is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     // kept in key order and read by index: walking it to save makes no garbage
     readonly SortedList<string, int> _values = new(StringComparer.Ordinal);
     readonly Log _log;
@@ -63,6 +67,31 @@ public sealed class Settings
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>
+    /// A hand-edited or foreign file may hold any integer: a stored value outside min..max is
+    /// moved to the nearest end of the range, with a warning naming the file and the key.
+    /// </summary>
+    public void KeepInRange(string key, int min, int max)
+    {
+        max = Math.Max(min, max);
+        Correct(key, v => Math.Clamp(v, min, max), $"is out of range ({min} to {max})");
+    }
+
+    /// <summary>
+    /// Replaces a stored value that <paramref name="valid"/> changes by what it gives, with a
+    /// warning naming the file, the key and the rule broken ("is not 0 or 1").
+    /// </summary>
+    public void Correct(string key, Func<int, int> valid, string rule)
+    {
+        if (!_values.TryGetValue(key, out var stored)) return;
+        int corrected = valid(stored);
+        if (corrected == stored) return;
+        SetInt(key, corrected);
+        _log.Warning($"{Where}stored \"{key}\" {stored} {rule}; corrected to {corrected}");
+    }
+
+    string Where => Path == null ? "" : $"settings file {Path}: ";
 
     public void DeleteKey(string key)
     {
@@ -168,7 +197,7 @@ public sealed class Settings
             }
             if (file.Problem == null)
             {
-                Fill(file.Values!);
+                Fill(path, file);
                 KeepAsLastGood(file.Bytes);
                 return;
             }
@@ -181,7 +210,7 @@ public sealed class Settings
             var backup = Read(bak);
             if (backup.Problem == null)
             {
-                Fill(backup.Values!);
+                Fill(bak, backup);
                 IsDirty = true; // restore the main file from the backup at the next save
                 _log.Warning($"settings restored from backup {bak}");
                 return;
@@ -190,27 +219,33 @@ public sealed class Settings
         }
     }
 
-    void Fill(Dictionary<string, int> values)
+    void Fill(string path, FileRead file)
     {
-        foreach (var (k, v) in values) _values[k] = v;
+        foreach (var (k, v) in file.Values!) _values[k] = v;
+        foreach (var (key, times) in file.Repeated!)
+            _log.Warning($"settings file {path}: \"{key}\" is given {times} times; the last one, {file.Values[key]}, is kept");
+        // the next save writes each key once
+        if (file.Repeated.Count > 0) IsDirty = true;
     }
 
-    /// <summary>What reading a settings file gave: its values, or what is wrong with it.</summary>
-    readonly record struct FileRead(Dictionary<string, int>? Values, byte[]? Bytes, string? Problem, bool Unreadable);
+    /// <summary>What reading a settings file gave: its values and the keys given more than once, or what is wrong with it.</summary>
+    readonly record struct FileRead(Dictionary<string, int>? Values, Dictionary<string, int>? Repeated, byte[]? Bytes, string? Problem, bool Unreadable);
 
     static FileRead Read(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, null, e.Message, Unreadable: true); }
-        var problem = Parse(bytes, out var values);
-        return new(values, bytes, problem, Unreadable: false);
+        // a named pipe, a device or a huge file is unreadable, like one without permission
+        try { bytes = BoundedFile.Read(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, null, null, e.Message, Unreadable: true); }
+        var problem = Parse(bytes, out var values, out var repeated);
+        return new(values, repeated, bytes, problem, Unreadable: false);
     }
 
     /// <summary>Reads the bytes of a settings file; returns null when they are good, else what is wrong with them.</summary>
-    static string? Parse(byte[] bytes, out Dictionary<string, int>? values)
+    static string? Parse(byte[] bytes, out Dictionary<string, int>? values, out Dictionary<string, int>? repeated)
     {
         values = null;
+        repeated = null;
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0; // a BOM from a hand edit
         if (bytes.Skip(start).All(b => b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')) return "empty";
         try
@@ -218,6 +253,7 @@ public sealed class Settings
             using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             var result = new Dictionary<string, int>(StringComparer.Ordinal);
+            var again = new Dictionary<string, int>(StringComparer.Ordinal);
             int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -228,9 +264,11 @@ public sealed class Settings
                 catch (InvalidOperationException) { return $"key number {index} is not valid text"; }
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                     return $"value of \"{name}\" is not a 32-bit integer";
+                if (result.ContainsKey(name)) again[name] = again.GetValueOrDefault(name, 1) + 1;
                 result[name] = v;
             }
             values = result;
+            repeated = again;
             return null;
         }
         catch (JsonException e) { return "not valid JSON: " + e.Message; }

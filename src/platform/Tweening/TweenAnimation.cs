@@ -14,14 +14,14 @@ public sealed class TweenAnimation : TweenComponent
     public Vector3 endValue;
     public RotateMode rotateMode;
     public bool snapping;
-    public int vibrato = 10;
+    [Limit(0, 100, "per second")] public int vibrato = 10;
     /// <summary>Punches: how far each back swing goes, 0..1.</summary>
     public float elasticity = 1f;
     /// <summary>Shakes: degrees a shake may turn off a straight reversal.</summary>
     public float randomness = 90f;
     public bool fadeOut = true;
     public float jumpPower = 1f;
-    public int numJumps = 1;
+    [Limit(0, 1000)] public int numJumps = 1;
 
     public override Transform TargetTransform => target ?? Transform;
 

@@ -16,13 +16,13 @@ namespace Slingline.Platform.Tweening;
 /// </summary>
 public abstract class TweenComponent : Component, IStart, IDestroy, IPoolable
 {
-    public float duration = 1f;
-    public float delay;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float duration = 1f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float delay;
     public Ease easeType = Ease.OutQuad;
     /// <summary>Overrides <see cref="easeType"/> when set.</summary>
     public Curve? easeCurve;
     /// <summary>Number of loops; -1 loops forever.</summary>
-    public int loops = 1;
+    [Limit(-1, 1_000_000)] public int loops = 1;
     public LoopType loopType = LoopType.Restart;
     public bool autoPlay = true;
     /// <summary>Kill the tween when it completes. Turn off to rewind or play it backwards later.</summary>

@@ -170,6 +170,9 @@ public class RecordingTests
     [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 3]], \"events\": [[0, \"key\", \"99\", 1]]}", "$.events[0]: '99' is not a key")]
     [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 3]], \"events\": [[0, \"pointer\", 7, 1, 0, 0]]}", "$.events[0]: button 7 is not 0, 1 or 2")]
     [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 3]], \"events\": [[0, \"wheel\"]]}", "$.events[0]: unknown event 'wheel'")]
+    // counts past what a recording may hold: a run of frames would be 8 GB of frame times
+    [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 2147483647]], \"events\": []}", "$.frameTimes[0]: the frames are past the limit of 20,000,000 a recording may hold")]
+    [InlineData("{\"recording\": 1, \"content\": \"x\", \"seed\": 1, \"level\": 0, \"settings\": {}, \"frameTimes\": [[0.02, 19999999], [0.01, 2]], \"events\": []}", "$.frameTimes[1]: the frames are past the limit of 20,000,000")]
     public void A_broken_recording_is_refused_with_the_file_and_the_place(string json, string problem)
     {
         using var dir = new TempDir();
@@ -177,6 +180,18 @@ public class RecordingTests
         File.WriteAllText(file, json);
         var e = Assert.Throws<FormatException>(() => Recording.Read(file));
         Assert.StartsWith($"{file}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void A_recording_that_is_not_a_regular_file_or_too_large_is_refused_without_reading_it()
+    {
+        using var dir = new TempDir();
+        var device = dir.File("zero.json");
+        File.CreateSymbolicLink(device, "/dev/zero");
+        Assert.Equal($"{device}: could not be read: it is a device, not a regular file", Assert.Throws<FormatException>(() => Recording.Read(device)).Message);
+        var huge = dir.File("huge.json");
+        using (var f = File.Create(huge)) f.SetLength(Recording.MaxFileBytes + 1L);
+        Assert.Equal($"{huge}: could not be read: it is larger than 64 MB ({Recording.MaxFileBytes + 1L} bytes)", Assert.Throws<FormatException>(() => Recording.Read(huge)).Message);
     }
 
     [Fact]

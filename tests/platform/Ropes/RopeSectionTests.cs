@@ -22,7 +22,8 @@ public class RopeSectionTests
         { "{ not json", "not valid JSON" },
         { "[1, 2]", "\"points\"" },
         { "{ \"points\": 3 }", "$.points" },
-        { "{ \"points\": [[1, 0], [0, 1]] }", "at least 3 points" },
+        { "{ \"points\": [[1, 0], [0, 1]] }", "3 to 64 points" },
+        { "{ \"points\": [" + string.Join(", ", Enumerable.Range(0, 65).Select(i => $"[{MathF.Cos(i * 0.1f)}, {MathF.Sin(i * 0.1f)}]")) + "] }", "65 points are past the limit of a rope section (3 to 64)" },
         { "{ \"points\": [[1, 0], [0, \"a\"], [0, 1]] }", "$.points[1]" },
     };
 

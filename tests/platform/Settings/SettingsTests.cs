@@ -219,16 +219,44 @@ public sealed class SettingsTests : IDisposable
         Assert.Throws<ArgumentException>(() => Open().SetInt("\ud800", 1)); // and the store never writes one
     }
 
-    [Fact]
-    public void A_file_that_cannot_be_read_is_left_where_it_is_and_never_overwritten()
+    public static TheoryData<string, string> Unreadable => new()
     {
-        // reading this link fails with an I/O error, even for root
-        File.CreateSymbolicLink(FilePath, "/proc/self/mem");
+        { "a link to /proc/self/mem", "could not be read (" }, // reading it fails with an I/O error, even for root
+        { "a named pipe", "(it is a named pipe, not a regular file)" },
+        { "a link to /dev/zero", "(it is a device, not a regular file)" },
+        { "a link to /dev/urandom", "(it is a device, not a regular file)" },
+        { "a file of more than 1 MB", "(it is larger than 1 MB (1048595 bytes))" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_file_that_cannot_be_read_is_left_where_it_is_and_never_overwritten(string what, string why)
+    {
+        Func<object?> state;
+        switch (what)
+        {
+            case "a named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath)) mkfifo.WaitForExit();
+                state = () => File.GetAttributes(FilePath);
+                break;
+            case "a file of more than 1 MB":
+                // good JSON, which the store would take if it read that far
+                File.WriteAllText(FilePath, "{" + new string(' ', 1 << 20) + "\"HighestIndex\": 2}");
+                state = () => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(FilePath)));
+                break;
+            default:
+                File.CreateSymbolicLink(FilePath, what["a link to ".Length..]);
+                state = () => new FileInfo(FilePath).LinkTarget;
+                break;
+        }
+        var before = state();
         File.WriteAllText(FilePath + ".bak", "{\"HighestIndex\": 3}");
-        using (var t = new TestWorld(dataDir: _dir.Path))
+        // made on another thread: a store that opened the pipe would wait there for ever
+        using (var t = await Task.Run(() => new TestWorld(dataDir: _dir.Path)).WaitAsync(TimeSpan.FromSeconds(60)))
         {
             var warning = Assert.Single(t.LinesOf(LogType.Warning));
             Assert.StartsWith($"settings file {FilePath} could not be read (", warning);
+            Assert.Contains(why, warning);
             Assert.EndsWith("); playing on defaults, and the file is left as it is", warning);
             Assert.Equal(0, t.World.Settings.Count);
             t.World.Settings.SetInt("HighestIndex", 1);
@@ -236,8 +264,31 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(1, t.World.Settings.GetInt("HighestIndex")); // the run goes on in memory
             Assert.Empty(t.Errors);
         }
-        Assert.Equal("/proc/self/mem", new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(before, state());
         Assert.Equal(3, OnDisk(FilePath + ".bak")["HighestIndex"]);
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData(150, 7, 100, 1)]
+    [InlineData(-5, -1, 0, 1)]
+    public void Volume_and_mute_out_of_range_and_a_key_given_twice_are_corrected_with_a_warning_naming_the_file_and_key(int volume, int muted, int volumeKept, int mutedKept)
+    {
+        File.WriteAllText(FilePath, $"{{\"Volume\": {volume}, \"HighestIndex\": 2, \"Muted\": {muted}, \"HighestIndex\": 5}}");
+        using (var t = new TestWorld(dataDir: _dir.Path))
+        {
+            Assert.Equal(new[]
+            {
+                $"settings file {FilePath}: \"HighestIndex\" is given 2 times; the last one, 5, is kept",
+                $"settings file {FilePath}: stored \"Volume\" {volume} is out of range (0 to 100); corrected to {volumeKept}",
+                $"settings file {FilePath}: stored \"Muted\" {muted} is not 0 or 1; corrected to {mutedKept}",
+            }, t.LinesOf(LogType.Warning));
+            Assert.Equal((volumeKept, true, 5), (t.World.Audio.Volume, t.World.Audio.Muted, t.World.Settings.GetInt("HighestIndex")));
+            t.Frames(1);
+        }
+        // the file is written again at once: each key once, in range
+        var text = File.ReadAllText(FilePath);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "HighestIndex"));
+        Assert.Equal(new Dictionary<string, int> { ["HighestIndex"] = 5, ["Muted"] = mutedKept, ["Volume"] = volumeKept }, OnDisk(FilePath));
     }
 }

@@ -7,7 +7,7 @@ public sealed class FlashMaterial : Component, IAwake, IUpdate
 {
     public MeshRenderer? target;
     public Material? flash;
-    public float duration = 0.25f;
+    [Limit(0, LimitAttribute.Hour, "seconds")] public float duration = 0.25f;
 
     Material? _normal;
     float _left;

@@ -12,7 +12,7 @@ public sealed class HangingRope : Component, IAwake
 {
     public Vector3 direction = Vector3.UnitX;
     public float length = 4;
-    public float resolution = 10;
+    [Limit(0, 1000, "per unit")] public float resolution = 10;
     public string section = "DefaultRopeSection";
     public Material? material;
     public float thicknessScale = 0.06f;
