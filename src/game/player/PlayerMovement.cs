@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Game.Sound;
 using Slingline.Platform;
+using Slingline.Platform.Splines;
 using Slingline.Platform.Tweening;
 
 namespace Slingline.Game.Player;
@@ -46,7 +47,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     /// <summary>The swing path creator; its Percentage is the pull-back fraction.</summary>
     public RopePathCreator? rpc;
 
-    [Serialized] float TotalSwingDuration = 5f;
+    [Serialized, Limit(0.01, LimitAttribute.Hour, "seconds")] float TotalSwingDuration = 5f;
 #pragma warning disable CS0169, CS0649 // set by level scenes
     [Serialized] float SwingSpeed;
     [Serialized] Curve? RotationCurve;
@@ -282,10 +283,11 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             rpcPositionSet = false;
             var path = PathCreator.GenerateRopeSpline();
             isSwinging = true;
+            bool warnedSlow = false;
             bool interrupted = false;
             while (Percentage < 1f)
             {
-                SpeedMultiplerOfCP = path.Spline.GetMetadata(Percentage);
+                SpeedMultiplerOfCP = Multiplier(path, ref warnedSlow);
                 yield return Wait.NextPhysicsStep;
                 Percentage += World.Time.FixedDeltaTime / TotalSwingDuration * SpeedMultiplerOfCP;
                 Transform.Position = path.GetWorldPosition(Percentage);
@@ -316,6 +318,20 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             Percentage = 0;
             yield return Wait.Rest;
         }
+    }
+
+    /// <summary>
+    /// The path's multiplier here, never below the slowest a swing may go: a fixed path, or a
+    /// multiplier changed after the path was made, must not stop the swing for ever either.
+    /// </summary>
+    float Multiplier(SplineComponent path, ref bool warned)
+    {
+        float m = path.Spline.GetMetadata(Percentage);
+        if (m >= RopePathCreator.MinSpeedMultiplier) return m;
+        if (!warned)
+            World.Log.Warning($"PlayerMovement on '{World.PathOf(Object)}': the swing path '{path.Name}' has speed multiplier {m} at {Percentage:0.##}, which would stall the swing; {RopePathCreator.MinSpeedMultiplier} is used");
+        warned = true;
+        return RopePathCreator.MinSpeedMultiplier;
     }
 
     Rigidbody Body => Require(rb, "Rigidbody");

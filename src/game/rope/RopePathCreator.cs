@@ -28,7 +28,7 @@ public class RopePathCreator : Component, IAwake, IUpdate
     /// <summary>Authoring: template of the circle points.</summary>
     public SceneObject? objtospawn;
     /// <summary>Authoring: number of circle points.</summary>
-    public int count;
+    [Limit(0, 1000)] public int count;
     /// <summary>Authoring: radius of the point circle.</summary>
     public float radius;
 

@@ -9,7 +9,7 @@ public sealed class RopeSettings : Component
     /// <summary>Simulates every rope; each rope's object is placed under it.</summary>
     public RopeSolver? solver;
     /// <summary>Particles per world unit of rope.</summary>
-    public float ropeResoluion;
+    [Limit(0, 1000, "per unit")] public float ropeResoluion;
     public float RopeMeshThickessScale;
     /// <summary>A rope held by the player.</summary>
     public Material? mat_Active;

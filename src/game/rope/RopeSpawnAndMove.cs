@@ -29,7 +29,7 @@ public sealed class RopeSpawnAndMove : Component, IAwake
     public List<SpawnedRopeRecord> SpawnedRopesInfo = new();
     public bool CurrentRopeSpawned;
     /// <summary>Rope objects made ready when the level loads and reused oldest first.</summary>
-    public int ropeReserve = 6;
+    [Limit(0, 64)] public int ropeReserve = 6;
 
     [Serialized] RopeInfo? active_RopeInfo;
     [Serialized] SimRope? active_Rope;

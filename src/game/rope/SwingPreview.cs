@@ -17,7 +17,7 @@ public sealed class SwingPreview : Component, IAwake, IStart, ILateUpdate
     /// <summary>How much of the swing path's length the dots cover, from its start: 0 to 1.</summary>
     public float previewShare = 0.4f;
     /// <summary>Most dots drawn; the preview stops early when they run out.</summary>
-    public int dotCount = 20;
+    [Limit(0, 1000)] public int dotCount = 20;
     /// <summary>Distance between dots along the path, world units.</summary>
     public float dotSpacing = 1.3f;
     /// <summary>Diameter of the first dot; later ones shrink towards half of it.</summary>

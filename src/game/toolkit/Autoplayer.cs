@@ -125,7 +125,7 @@ public sealed class Autoplayer : IAutoplayer
         var layout = here?.cs;
         if (here == null || layout == null) return false;
         var next = here.ChunkNumberID + 1;
-        if (next < layout.PlatformChunks.Count && layout.PlatformChunks[next] is { } chunk)
+        if (layout.PlatformChunks is { } chunks && next < chunks.Count && chunks[next] is { } chunk)
             return TryDeckZ(chunk.Object, out z);
         // past the last chunk: aim at the end of the level
         var end = brain.World.FindWithTag("End Trigger");

@@ -222,8 +222,14 @@ public sealed class DifficultyProbe : IDisposable
         if (!_fresh) Load();
     }
 
+    /// <summary>The level's spawner, whose lists hold no holes (a level with any can't be measured; `check` names them).</summary>
     ChunksSpawner Spawner()
-        => World.FindFirst<ChunksSpawner>() ?? throw new InvalidOperationException($"build index {_level} is not a level: it has no ChunksSpawner");
+    {
+        var spawner = World.FindFirst<ChunksSpawner>() ?? throw new InvalidOperationException($"build index {_level} is not a level: it has no ChunksSpawner");
+        var holes = spawner.Holes();
+        if (holes.Count > 0) throw new InvalidOperationException($"build index {_level}: {string.Join("; ", holes.Select(h => h.Problem))}");
+        return spawner;
+    }
 
     bool Until(Func<bool> condition, int frames)
     {

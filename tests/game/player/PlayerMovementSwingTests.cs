@@ -63,6 +63,23 @@ public class PlayerMovementSwingTests
         Assert.Contains(f.T.Problems, p => p.Contains("ropeSplinePoints[0] has swing speed multiplier") && p.Contains($"{RopePathCreator.MinSpeedMultiplier} is used"));
     }
 
+    [Theory]
+    [InlineData(true)]  // a fixed path handed to the path creator, whose points carry 0
+    [InlineData(false)] // a generated path whose multipliers are set to 0 once the swing has begun
+    public void A_multiplier_of_0_that_reaches_the_swing_another_way_is_raised_too(bool fixedPath)
+    {
+        using var f = new PlayerMovementFixture();
+        if (fixedPath)
+            f.Path.forcedSpline = SplineComponent.Create(f.World, new[] { new Vector3(0, 1, 0), new Vector3(0, 6, 5), new Vector3(0, 0, 10) }, 0.2f, new[] { 0f, 0f, 0f });
+        f.StartSwing();
+        if (!fixedPath)
+            foreach (var meta in f.World.FindAll<MultiplierMetadata>()) meta.MetaDataValue = 0;
+
+        // all at the slowest: the fixture's 5 s swing takes 100 s
+        Assert.True(f.T.FramesUntil(() => !f.Movement.isSwinging, 60 * 110), "the swing never ended");
+        Assert.Single(f.T.Problems, p => p.Contains("which would stall the swing") && p.Contains($"{RopePathCreator.MinSpeedMultiplier} is used"));
+    }
+
     [Fact]
     public void The_body_faces_along_the_path_blending_to_forward_and_stands_up_at_the_end()
     {
