@@ -1,3 +1,4 @@
+using Slingline.Platform;
 using PMesh = Slingline.Platform.Mesh;
 
 namespace Slingline.Desktop.Rendering;
@@ -33,9 +34,30 @@ internal sealed class MeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % KeepFrames != 0) return;
+        if (_frame % KeepFrames == 0) FreeUnusedSince(_frame - KeepFrames);
+    }
+
+    /// <summary>
+    /// While a scene loads: frees the copies of meshes that none of the given renderers (the new
+    /// draw list's) holds, so the scene before lets go of its meshes at once.
+    /// </summary>
+    public void KeepOnly(List<MeshRenderer> opaque, List<MeshRenderer> transparent)
+    {
+        Keep(opaque);
+        Keep(transparent);
+        FreeUnusedSince(_frame);
+    }
+
+    void Keep(List<MeshRenderer> renderers)
+    {
+        foreach (var r in renderers)
+            if (r.mesh != null && _meshes.TryGetValue(r.mesh, out var gpu)) gpu.LastUsedFrame = _frame;
+    }
+
+    void FreeUnusedSince(int frame)
+    {
         foreach (var (mesh, gpu) in _meshes)
-            if (_frame - gpu.LastUsedFrame > KeepFrames) _stale.Add(mesh);
+            if (gpu.LastUsedFrame < frame) _stale.Add(mesh);
         foreach (var mesh in _stale)
         {
             var gpu = _meshes[mesh];

@@ -96,6 +96,7 @@ internal sealed unsafe class MeshPass : IDisposable
         for (; spare < SpareBatches; spare++) _batches.Add(new Batch { LastFrame = int.MinValue });
         _drawnBatches.Capacity = Math.Max(_drawnBatches.Capacity, _batches.Count + 8);
         _batches.Capacity = Math.Max(_batches.Capacity, _batches.Count + 8);
+        _cache.KeepOnly(scene.Opaque, scene.Transparent);
         _cache.Reserve(runTime + SpareMeshes);
     }
 

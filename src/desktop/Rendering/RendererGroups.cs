@@ -42,11 +42,17 @@ internal sealed class RendererGroups
     readonly Dictionary<Transform, int> _keys = new(64);
 
     /// <summary>
-    /// Room for a draw list of this many entries, taken while a scene loads; grown only when it
+    /// While a scene loads: lets go of the groups, which hold the scene before, so the next frame
+    /// groups the new draw list; and room for a list of this many entries, grown only when it
     /// would not fit, and then with room for the list to double.
     /// </summary>
-    public void Reserve(int entries)
+    public void Prepare(int entries)
     {
+        Array.Clear(_entries, 0, _entryCount);
+        Array.Clear(_groups, 0, _groupCount);
+        _entryCount = _groupCount = 0;
+        _below.Clear();
+        _keys.Clear();
         int room = entries + 64;
         if (_entries.Length >= room) return;
         room *= 2;

@@ -41,7 +41,7 @@ internal sealed class SceneWalker
         var drawn = world.Lifecycle.Drawn;
         inView &= Camera != null;
         if (inView) _groups.Update(drawn, Camera!);
-        else _groups.Reserve(drawn.Count);
+        else _groups.Prepare(drawn.Count);
         for (int i = 0; i < drawn.Count; i++)
         {
             if (inView && !_groups.MayBeVisible(i)) continue;

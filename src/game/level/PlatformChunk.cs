@@ -49,12 +49,10 @@ public class PlatformChunk : Component, IAwake
     public void Awake()
     {
         cs = GetComponentInParent<ChunksSpawner>();
-        // one grapple point waits in the pool for this chunk's landing, made with the level rather than in play
+        // one grapple point waits in the pool for each chunk up to this one, made with the level rather
+        // than in play; the copies a reload finds waiting count, so replays make no more
         if (GrapplePrefab != null && !GrapplePrefab.IsDestroyed)
-        {
-            var pool = World.Pool();
-            pool.Prewarm(GrapplePrefab, pool.CountFree(GrapplePrefab) + 1);
-        }
+            World.Pool().Prewarm(GrapplePrefab, (cs?.PlatformChunks.IndexOf(this) ?? 0) + 1);
     }
 
     public void InitializeChunk(int ID, float ChunkScale, float ChunkHeight, bool ScaleBack, bool shouldBlockPlayer, float BlockPlayerAt)

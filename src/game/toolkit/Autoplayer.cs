@@ -137,7 +137,7 @@ public sealed class Autoplayer : IAutoplayer
     bool TryDeckZ(SceneObject chunk, out float z)
     {
         z = 0;
-        _colliders.Clear();
+        bool found = false;
         chunk.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders)
         {
@@ -145,9 +145,12 @@ public sealed class Autoplayer : IAutoplayer
             var min = c.BoundsMinimum.Z;
             var max = c.BoundsMaximum.Z;
             z = min + (max - min) * aimAlongDeck;
-            return true;
+            found = true;
+            break;
         }
-        return false;
+        // a scratch list: it keeps no collider of the level past this look
+        _colliders.Clear();
+        return found;
     }
 
     /// <summary>On an end screen, clicks its button where a person would: in the middle of it.</summary>

@@ -11,6 +11,8 @@ public sealed class AnimatorSystem : IWorldService, IFrameSystem
     internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
     internal void Remove(Animator a) => _animators.Remove(a);
 
+    internal int Count => _animators.Count;
+
     public void FrameUpdate()
     {
         for (int i = 0; i < _animators.Count; i++)

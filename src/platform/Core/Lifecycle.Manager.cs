@@ -92,6 +92,18 @@ public sealed class LifecycleManager
         _drawn.MarkDirty();
     }
 
+    /// <summary>
+    /// Settles every list at the end of a frame: what left is dropped and what joined is taken in,
+    /// so a destroyed scene's components are let go whether or not anything walks the draw list.
+    /// </summary>
+    internal void SettleLists()
+    {
+        Updates.Begin();
+        FixedUpdates.Begin();
+        LateUpdates.Begin();
+        _drawn.Begin();
+    }
+
     /// <summary>Room for the per-frame lists to double, taken while a scene loads: components that wake in play make no garbage.</summary>
     internal void ReserveRoom()
     {
@@ -108,6 +120,9 @@ public sealed class LifecycleManager
     /// host between frames; valid until the next change of what is enabled.
     /// </summary>
     public ListView<(Component Component, IDrawn Drawn)> Drawn => new(_drawn.Begin());
+
+    /// <summary>Entries the draw list holds now, those left or joined since it was last walked included.</summary>
+    internal int DrawnCount => _drawn.Count;
 
     internal void RunStarts()
     {

@@ -13,7 +13,8 @@ namespace Slingline.Platform;
 //  6. frame systems (tweens, delayed pool returns, ...)
 //  7. ILateUpdate
 //  8. the host draws
-//  9. routines waiting for the end of the frame; then destroys, scene loads and the settings flush
+//  9. routines waiting for the end of the frame; then destroys, scene loads, the lists dropping
+//     what left, and the settings flush
 //
 // Objects created inside a callback are live at once; destroys are carried out between steps.
 // An exception inside any call is logged with the component and object, and the loop goes on.

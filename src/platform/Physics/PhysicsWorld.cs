@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Enabled colliders and bodies, for tools and benchmarks.</summary>
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    internal int JointCount => _joints.Count;
     /// <summary>Solid and trigger pairs tracked at the last step (touching or close).</summary>
     public int PairCount => _pairList.Count;
     /// <summary>Contact points solved at the last step.</summary>

@@ -141,6 +141,9 @@ public sealed class ObjectPool : IWorldService, IFrameSystem
         return n;
     }
 
+    /// <summary>Copies the pool knows of, out or waiting.</summary>
+    internal int Count => _entries.Count;
+
     /// <summary>Copies of the template waiting to be reused.</summary>
     public int CountFree(SceneObject template)
     {

@@ -17,6 +17,8 @@ public sealed class UIButtonRegistry : IWorldService, IPointerHitTest
 
     internal void Remove(UIButton button) => _buttons.Remove(button);
 
+    internal int Count => _buttons.Count;
+
     public bool Hits(System.Numerics.Vector2 screenPosition) => TopmostAt(screenPosition) != null;
 
     /// <summary>The interactable button under the point that is drawn last (on top), or null.</summary>

@@ -165,6 +165,7 @@ public sealed partial class World : IDisposable
         FlushDestroys();
         Scenes.RunPendingLoad();
         FlushDestroys();
+        Lifecycle.SettleLists();
         Settings.Save();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Slingline.Desktop.Rendering;
 using Slingline.Platform;
 using Slingline.Testing;
@@ -140,5 +141,54 @@ public class SceneWalkerTests
         level.Frame();
         Assert.False(level.Drawn(gone) || level.Drawn(moved));
         Assert.True(level.Drawn(level.Find(0, 0)));
+    }
+
+    [Fact]
+    public void A_scene_load_lets_go_of_the_groups_of_the_scene_before()
+    {
+        using var t = new TestWorld();
+        var walker = new SceneWalker();
+        // the renderer prepares at every load
+        t.World.Scenes.SceneLoaded += _ => walker.Collect(t.World, inView: false);
+        // kept across loads and first in the draw list, as the game manager's screens are
+        var kept = t.World.CreateObject("Kept");
+        kept.AddComponent<MeshRenderer>();
+        kept.AddComponent<Camera>().farClipPlane = 100;
+        t.World.Scenes.DontDestroyOnLoad(kept);
+        var before = Fill(t.World);
+        t.Frames(1);
+        walker.Collect(t.World);
+        Assert.NotEmpty(walker.Opaque);
+
+        // a small scene next: the draw list keeps its start and adds a few
+        var next = t.World.CreateDetached("Next");
+        next.AddComponent<MeshRenderer>();
+        t.World.Scenes.LoadObjects("next", new[] { next });
+        t.Frames(1);
+        walker.Collect(t.World);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(before, w => w.IsAlive);
+    }
+
+    // out of line, so the test's own frame holds no reference to the scene's objects
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static List<WeakReference> Fill(World world)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < Chunks; i++)
+        {
+            var root = world.CreateObject("Chunk " + i);
+            root.Transform.Position = new Vector3(0, 0, 20 + i * Spacing);
+            for (int k = 0; k < 3; k++)
+            {
+                var piece = world.CreateObject("Piece");
+                piece.Transform.SetParent(root.Transform, false);
+                refs.Add(new WeakReference(piece.AddComponent<MeshRenderer>()));
+            }
+            refs.Add(new WeakReference(root));
+        }
+        return refs;
     }
 }
