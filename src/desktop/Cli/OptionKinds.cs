@@ -79,7 +79,8 @@ internal sealed class OptionTable<TRequest> : IEnumerable<Option>
         => _rows.Add((kind.Option, (parsed, request) =>
         {
             if (parsed.GetResult(kind.Option) is { Implicit: false }) apply(request, kind.Read(parsed.GetValue(kind.Option) ?? "").Value);
-        }));
+        }
+    ));
 
     public TRequest Fill(ParseResult parsed, TRequest request)
     {

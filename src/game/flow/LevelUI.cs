@@ -185,7 +185,8 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
 
     [SceneCallable] public void Button_Restart() => Require(gm, nameof(GameManager)).RestartLevel();
 
-    [SceneCallable] public void ButtonNextLevel()
+    [SceneCallable]
+    public void ButtonNextLevel()
     {
         var manager = Require(gm, nameof(GameManager));
         World.Tweens().KillAll();

@@ -102,7 +102,8 @@ public class PlatformChunk : Component, IAwake
         return copy;
     }
 
-    [SceneCallable] public void ScalePlatformBackward()
+    [SceneCallable]
+    public void ScalePlatformBackward()
     {
         Spawner.HideAllPreviousChunks(ChunkNumberID);
         if (alreadyScaledBackwards) return;

@@ -29,7 +29,8 @@ public sealed class RFObstacleExplosion : Component, IAwake
     }
 
     /// <summary>Breaks the wall. A second call breaks it again; nothing guards against it.</summary>
-    [SceneCallable] public void ExplodeWall()
+    [SceneCallable]
+    public void ExplodeWall()
     {
         var fragments = Require(FragmentedMesh, nameof(FragmentedMesh));
         fragments.Object.SetActive(true);

@@ -14,12 +14,12 @@ public static class EffectPlacement
     /// <summary>The world position for <paramref name="mode"/>; the anchor must be set for <see cref="EffectPlacementMode.Transform"/>.</summary>
     public static Vector3 Position(EffectPlacementMode mode, Transform feedback, Transform? anchor, Vector3 worldPosition,
         Vector3 playPosition, Vector3 offset) => offset + mode switch
-    {
-        EffectPlacementMode.FeedbackPosition => feedback.Position,
-        EffectPlacementMode.Transform => (anchor ?? throw new InvalidOperationException("the effect's anchor transform is missing")).Position,
-        EffectPlacementMode.WorldPosition => worldPosition,
-        _ => playPosition,
-    };
+        {
+            EffectPlacementMode.FeedbackPosition => feedback.Position,
+            EffectPlacementMode.Transform => (anchor ?? throw new InvalidOperationException("the effect's anchor transform is missing")).Position,
+            EffectPlacementMode.WorldPosition => worldPosition,
+            _ => playPosition,
+        };
 
     /// <summary>The parent a copy takes in <paramref name="mode"/>: the feedback or the anchor; none for the fixed and scripted modes.</summary>
     public static Transform? Parent(EffectPlacementMode mode, Transform feedback, Transform? anchor) => mode switch

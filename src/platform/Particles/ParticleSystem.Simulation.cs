@@ -130,15 +130,15 @@ public sealed partial class ParticleSystem
                 dir = Vector3.UnitZ;
                 break;
             default:
-                {
-                    var a = _random.Range(0, MathF.PI * 2);
-                    var s = MathF.Sqrt(_random.NextFloat());
-                    var spread = shapeAngle * Mathx.Deg2Rad * s;
-                    var (sin, cos) = (MathF.Sin(a), MathF.Cos(a));
-                    pos = new Vector3(cos, sin, 0) * shapeRadius * s;
-                    dir = new Vector3(cos * MathF.Sin(spread), sin * MathF.Sin(spread), MathF.Cos(spread));
-                    break;
-                }
+            {
+                var a = _random.Range(0, MathF.PI * 2);
+                var s = MathF.Sqrt(_random.NextFloat());
+                var spread = shapeAngle * Mathx.Deg2Rad * s;
+                var (sin, cos) = (MathF.Sin(a), MathF.Cos(a));
+                pos = new Vector3(cos, sin, 0) * shapeRadius * s;
+                dir = new Vector3(cos * MathF.Sin(spread), sin * MathF.Sin(spread), MathF.Cos(spread));
+                break;
+            }
         }
         var speed = startSpeed * (1 - startSpeedRandom * _random.NextFloat());
         ref var p = ref _particles[_count++];
