@@ -165,7 +165,11 @@ public sealed class DifficultyProbe : IDisposable
                 var at = brain.Transform.Position;
                 still = Vector3.DistanceSquared(at, was) < restStep * restStep ? still + 1 : 0;
                 was = at;
-                if (brain.PlayerDead) { Outcome = TryOutcome.CaughtByHazard; return true; }
+                if (brain.PlayerDead)
+                {
+                    Outcome = brain.GetComponent<FallWatch>() is { EndedTheJump: true } ? Missed(at, TryOutcome.FellShort) : TryOutcome.CaughtByHazard;
+                    return true;
+                }
                 if (next != null && brain.Landed_Platform == next) { LandedAt = at; Outcome = TryOutcome.Landed; return won = true; }
                 if (next == null && brain.myState == PlayerStates.celebrate) { Outcome = TryOutcome.Landed; return won = true; }
                 // another chunk caught the player
