@@ -66,7 +66,7 @@ internal sealed class JsonOut
     void End(char c)
     {
         var (inline, first, start, tall) = _open.Pop();
-        if (!inline && !first && (tall || !Fold(start, c)))
+        if (!inline && !first && (tall || !Fold(start)))
         {
             NewLine(_open.Count);
             if (_open.Count > 0)
@@ -82,20 +82,21 @@ internal sealed class JsonOut
     /// Puts the container that begins at <paramref name="start"/> on one line if it then fits.
     /// Strings are written escaped, so every line break in it is the layout's.
     /// </summary>
-    bool Fold(int start, char close)
+    bool Fold(int start)
     {
+        int lineStart = start;
+        while (lineStart > 0 && _sb[lineStart - 1] != '\n') lineStart--;
+        // room for the closing bracket and a comma after it
+        int room = Width - (start - lineStart) - 2;
         var folded = new StringBuilder();
-        for (int i = start; i < _sb.Length; i++)
+        for (int i = start; i < _sb.Length && folded.Length <= room; i++)
         {
             var ch = _sb[i];
             if (ch != '\n') { folded.Append(ch); continue; }
             while (i + 1 < _sb.Length && _sb[i + 1] == ' ') i++;
             if (folded[^1] is not ('{' or '[')) folded.Append(' ');
         }
-        int lineStart = start;
-        while (lineStart > 0 && _sb[lineStart - 1] != '\n') lineStart--;
-        // the closing bracket and a comma after it
-        if (start - lineStart + folded.Length + 2 > Width) return false;
+        if (folded.Length > room) return false;
         _sb.Length = start;
         _sb.Append(folded);
         return true;
