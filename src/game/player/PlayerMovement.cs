@@ -142,10 +142,15 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         if (!brain.MoveToGrapplePoint || brain.PlayerDead) return;
         brain.ChangePlayerState(PlayerStates.RunningToEdge);
         var position = Transform.Position;
-        Body.MovePosition(position + Vector3.UnitZ * (forwardSpeed * World.Time.FixedDeltaTime));
         var grapple = Require(brain.CurrentGrapplePoint, "PlayerBrain.CurrentGrapplePoint");
+        // at the edge the run stops where it is: one more step, at a fast run, would carry the body
+        // into the deck's front wall, and the pull-back out of it would count as falling off
         if (Vector3.Distance(position, grapple.Transform.Position) < EdgeReachedDistance)
+        {
             brain.ChangePlayerState(PlayerStates.WaitingAtEdge);
+            return;
+        }
+        Body.MovePosition(position + Vector3.UnitZ * (forwardSpeed * World.Time.FixedDeltaTime));
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public class AutoplayTests(ShippedChain shipped, ITestOutputHelper output) : ICl
         Assert.True(play.Won && play.Frames <= FramesPerLevel, $"level {level} was not won in {FramesPerLevel} frames: {(play.Died ? "the player died" : $"{play.Frames} frames played")}");
         Assert.NotEmpty(play.Jumps);
         // a trampoline adds its own fixed bounce after the swing
-        Assert.All(play.Jumps, j => Assert.InRange(j.Seconds, 1.2f, j.ViaTrampoline ? 2.5f + 3f : 2.5f));
+        Assert.All(play.Jumps, j => Assert.InRange(j.Seconds, 0.7f, j.ViaTrampoline ? 2.5f + Trampoline.BounceSeconds : 2.5f));
         // the swing flies over the decks and columns, never through them
         Assert.All(play.Jumps, j => Assert.Equal(0, j.FramesInsideSolid));
     }

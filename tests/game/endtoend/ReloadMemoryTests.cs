@@ -17,16 +17,20 @@ public class ReloadMemoryTests
     public void A_level_loaded_thirty_times_keeps_the_engine_lists_and_lets_every_unloaded_scene_go()
     {
         using var run = ShippedLevel.Load(Level);
-        Play(run);
+        // counted soon after each load, where every load is alike (after the play the lists also
+        // hold what the fall left, which varies: the shadow under a falling body, say)
+        run.Frames(5);
         var first = EngineLists.Count(run.World);
+        Play(run);
         var unloaded = new List<WeakReference>();
         for (int i = 1; i < Loads; i++)
         {
             unloaded.AddRange(Weakly(run.World.Scenes.ActiveScene));
             run.LoadScene(Level);
-            Play(run);
+            run.Frames(5);
             var now = EngineLists.Count(run.World);
             Assert.True(now.SequenceEqual(first), $"after load {i + 1}: {Differences(first, now)}");
+            Play(run);
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -39,7 +43,7 @@ public class ReloadMemoryTests
     /// <summary>The same input every time: to the edge, a pull-back that lands on the next deck, one too short that falls.</summary>
     static void Play(TestWorld run)
     {
-        run.Frames(150);
+        run.Frames(145);
         run.Tap(holdFrames: 96);
         run.Frames(150);
         run.Tap(holdFrames: 50);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Platform;
 
@@ -21,7 +22,7 @@ public class PlayerBrainTrampolineTests
         Assert.Equal(PlayerStates.Falling, f.Brain.myState);
         Assert.Equal(1, f.Rope.Detached);
 
-        f.T.Seconds(1.5f);
+        f.T.Seconds(Trampoline.BounceSeconds / 2);
         var mid = f.Player.Transform.Position;
         // linear curve: halfway along, at the top of an arc 20 high
         Assert.Equal((start.Z + Target.Z) / 2, mid.Z, 0.5f);
