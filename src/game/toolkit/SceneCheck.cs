@@ -13,7 +13,8 @@ namespace Slingline.Game.Toolkit;
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
 /// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
-/// list's rule that only the level sequence carries a game manager.
+/// list's rule that only the level sequence carries a game manager. Every problem says what is
+/// wrong and then, after "; ", what to do about it.
 /// </summary>
 public static class SceneCheck
 {
@@ -24,7 +25,7 @@ public static class SceneCheck
         var buildJson = Path.Combine(contentRoot, "build.json");
         if (problems.Count == 0 && list.Count < 2)
             problems.Add(new SceneProblem(buildJson, "$.scenes", (list.Count == 0 ? "the build list is empty" : "the build list holds one scene")
-                + ": build index 0 is the loading scene, which goes on to build index 1, the first level"));
+                + "; build index 0 is the loading scene, which goes on to build index 1, the first level"));
         // where each file is first listed, and how often
         var listed = new Dictionary<string, (int First, int Again, int Times)>(StringComparer.Ordinal);
         var files = new List<string>();
@@ -41,19 +42,40 @@ public static class SceneCheck
             else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
         }
         foreach (var (first, again, times) in listed.Values.Where(l => l.Times > 1).OrderBy(l => l.Again))
-            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]): "
+            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]); "
                 + "a scene has one place in the build list, which is its build index"));
-        problems.AddRange(Scenes(contentRoot, files));
-        return problems;
+        CheckScenes(contentRoot, files, problems);
+        return Located(problems);
     }
 
     /// <summary>The given scene files, each once; those in the build list are also checked against the sequence's rule.</summary>
     public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
     {
         var problems = new List<SceneProblem>();
+        CheckScenes(contentRoot, files, problems);
+        return Located(problems);
+    }
+
+    static void CheckScenes(string contentRoot, IReadOnlyList<string> files, List<SceneProblem> problems)
+    {
         var sequence = Sequence.Read(contentRoot);
         foreach (var file in files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal)) CheckScene(contentRoot, file, sequence, problems);
-        return problems;
+    }
+
+    /// <summary>The problems with their line and column, and the names of the objects on the way where a rule gave none.</summary>
+    static List<SceneProblem> Located(List<SceneProblem> problems)
+    {
+        var located = new List<SceneProblem>(problems.Count);
+        var files = new Dictionary<string, JsonPositions>(StringComparer.Ordinal);
+        foreach (var group in problems.GroupBy(p => p.File))
+            files[group.Key] = JsonPositions.Of(group.Key, group.Select(p => p.JsonPath));
+        foreach (var p in problems)
+        {
+            var places = files[p.File];
+            var (line, column) = places.Position(p.JsonPath);
+            located.Add(p with { Line = line, Column = column, Where = p.Where ?? places.Names(p.JsonPath) });
+        }
+        return located;
     }
 
     /// <summary>The build indexes of the level sequence: 1 to the game manager's LastLevelIndex.</summary>
@@ -139,11 +161,15 @@ public static class SceneCheck
             }
         }
 
-        public void Report(SceneObject o, string problem) => problems.Add(new SceneProblem(file, places.Of(o), problem));
-        public void Report(Component c, string? field, string problem) => problems.Add(new SceneProblem(file, places.Of(c, field), problem));
+        public void Report(SceneObject o, string problem) => problems.Add(new SceneProblem(file, places.Of(o), problem) { Where = World.PathOf(o) });
+
+        public void Report(Component c, string? field, string problem)
+            => problems.Add(new SceneProblem(file, places.Of(c, field), problem) { Where = $"{World.PathOf(c.Object)} ({c.GetType().Name}{(field == null ? "" : "." + field)})" });
+
         public void Report(string path, string problem) => problems.Add(new SceneProblem(file, path, problem));
-        public string PathOf(Component c, string? field = null) => places.Of(c, field);
         public string File => file;
+        /// <summary>The file as it is typed from the working folder, for the commands a fix suggests.</summary>
+        public string Typed => SceneProblem.Shown(file);
     }
 
     // ---- the build list's rule
@@ -187,14 +213,15 @@ public static class SceneCheck
         if (!sequence.IndexOf.TryGetValue(scene.File, out var index)) return;
         foreach (var gm in managers)
             if (gm.LastLevelIndex != sequence.LastLevelIndex)
-                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}: every game manager must agree where the levels end");
+                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}; "
+                    + $"set it to {sequence.LastLevelIndex}: every game manager must agree where the levels end");
         if (index > sequence.LastLevelIndex && sequence.LastLevelIndex >= 0)
             foreach (var gm in managers)
-                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) and must carry no game manager: it would store the progress and shift the level numbers");
+                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) but carries a game manager, which would store the progress and shift the level numbers; remove it");
         if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count == 0)
-            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager");
+            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager; add the GameManager template");
         if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count > 1)
-            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one");
+            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one, remove the others");
     }
 
     // ---- tags
@@ -218,16 +245,17 @@ public static class SceneCheck
         foreach (var chunk in scene.All<PlatformChunk>())
             foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
                 if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
-                    scene.Report(chunk.Object, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\": the player's landing and falling need it");
+                    scene.Report(chunk.Object, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\", which the player's landing and falling need; "
+                        + "give it one, as the PlatformChunk template has");
         if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
-            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\": the level can't be won");
+            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\", so the level can't be won; tag the finish's trigger \"{PlayerCollision.EndTriggerTag}\"");
         foreach (var o in scene.Objects())
             if (o.CompareTag(PlayerCollision.TrampolineTag) && o.GetComponent<Trampoline>() == null)
-                scene.Report(o, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline");
+                scene.Report(o, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline, so touching it stops the player's routing; add one or untag it");
         if (scene.All<PlayerTriggerRelay>().Count > 0)
             foreach (var player in scene.All<PlayerCollision>())
                 if (!player.CompareTag(PlayerTriggerRelay.PlayerTag))
-                    scene.Report(player.Object, $"the player is tagged '{player.Tag}', so the scene's PlayerTriggerRelay never fires: tag it \"{PlayerTriggerRelay.PlayerTag}\"");
+                    scene.Report(player.Object, $"the player is tagged '{player.Tag}', so the scene's PlayerTriggerRelay never fires; tag it \"{PlayerTriggerRelay.PlayerTag}\"");
     }
 
     static string Squeezed(string tag) => new string(tag.Where(c => !char.IsWhiteSpace(c) && c != '_' && c != '-').ToArray()).ToLowerInvariant();
@@ -246,8 +274,9 @@ public static class SceneCheck
 
     static string Stalls(float multiplier, SceneObject on)
     {
-        var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it" : "would stop the swing for ever (the game raises it to " + RopePathCreator.MinSpeedMultiplier + ")";
-        return $"swing speed multiplier {multiplier} on '{on.Name}' {what}";
+        var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it"
+            : $"would stop the swing for ever (the game raises it to {RopePathCreator.MinSpeedMultiplier})";
+        return $"swing speed multiplier {multiplier} on '{on.Name}' {what}; set it between {RopePathCreator.MinSpeedMultiplier} and 1";
     }
 
     // ---- the chunk lists
@@ -295,7 +324,7 @@ public static class SceneCheck
                     var deck = DeckOf(chunks[j]);
                     if (deck == null || deck.Value.Max < edge - pull) continue;
                     scene.Report(spawner, $"PlatformInfos[{i}]",
-                        $"the jump from chunk {i} pulls back up to {pull:0.#} units and reaches chunk {j}, which catches the player: set ScaleBack on PlatformInfos[{i}] or keep chunk {j} further back");
+                        $"the jump from chunk {i} pulls back up to {pull:0.#} units and reaches chunk {j}, which catches the player; set ScaleBack on PlatformInfos[{i}] or keep chunk {j} further back");
                     break;
                 }
             }
@@ -335,6 +364,6 @@ public static class SceneCheck
             return;
         }
         if (before != after)
-            scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline edit {Path.GetFileName(scene.File)} layout' and save");
+            scene.Report(spawners[0], null, $"the layout is out of date; run 'slingline edit {scene.Typed} layout' and save");
     }
 }

@@ -34,12 +34,15 @@ public class SceneCheckTests
 
         public string Scene(string name) => Path.Combine(Root, "scenes", name);
 
-        public void Replace(string scene, string from, string to)
+        /// <summary>Replaces the first <paramref name="from"/> in a file below the content folder ("scenes/level1.json").</summary>
+        public void Replace(string file, string from, string to)
         {
-            var text = File.ReadAllText(Scene(scene));
+            if (!file.Contains('/')) file = "scenes/" + file;
+            var path = Path.Combine(Root, file);
+            var text = File.ReadAllText(path);
             var at = text.IndexOf(from, StringComparison.Ordinal);
-            Assert.True(at >= 0, $"'{from}' is not in {scene}");
-            File.WriteAllText(Scene(scene), text[..at] + to + text[(at + from.Length)..]);
+            Assert.True(at >= 0, $"'{from}' is not in {file}");
+            File.WriteAllText(path, text[..at] + to + text[(at + from.Length)..]);
         }
 
         public void ReplaceFirst(string scene, string pattern, string to)
@@ -50,31 +53,84 @@ public class SceneCheckTests
             File.WriteAllText(Scene(scene), replaced);
         }
 
-        public List<string> Problems() => SceneCheck.BuildList(Root).Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
+        public List<SceneProblem> Found() => SceneCheck.BuildList(Root);
+
+        /// <summary>Each problem as printed, with the file named from the content folder.</summary>
+        public List<string> Problems() => Found().Select(p => (p with { File = Path.GetRelativePath(Root, p.File) }).ToString()).ToList();
 
         public void Dispose() => _dir.Dispose();
+    }
+
+    static void AssertHas(IReadOnlyList<string> problems, string expected)
+        => Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+
+    /// <summary>A problem's line and column name the place an editor should jump to: the key, or the entry, it is about.</summary>
+    static void AssertPointsAt(SceneProblem p, string text)
+    {
+        var line = File.ReadAllLines(p.File)[p.Line - 1];
+        Assert.True(line[(p.Column - 1)..].StartsWith(text, StringComparison.Ordinal), $"{p}\nline {p.Line}: {line}\nexpected '{text}' at column {p.Column}");
     }
 
     [Theory]
     // a reference that does not resolve is named where it is written
     [InlineData("level1.json", "{\"ref\": \"Level/Chunks/PlatformChunk 0\"", "{\"ref\": \"Level/Chunks/PlatformChunk 9\"",
-        "level1.json: $.objects[4].children[0].components[0].PlatformChunks[0].ref: dangling reference")]
+        ": Level/Chunks (ChunksSpawner.PlatformChunks[0].ref): dangling reference: no object 'Level/Chunks/PlatformChunk 9' in this file", "\"ref\"")]
     // a tag the routing does not know, and so no end for the level
-    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?")]
-    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "level1.json: $: no trigger is tagged \"End Trigger\"")]
-    // a record changed without running the layout
-    [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
+    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?", "{")]
+    [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "no trigger is tagged \"End Trigger\", so the level can't be won", "{")]
+    // a record changed without running the layout; the command to run names the file as it is typed
+    [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", ": Level/Chunks (ChunksSpawner): the layout is out of date; run 'slingline edit ", "{")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
-        "test.json: $.objects[0]: build index 13 lies after the last level (12) and must carry no game manager")]
-    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level (1 to 12) but has no game manager")]
-    public void A_fault_is_one_line_with_the_file_and_the_place(string scene, string from, string to, string expected)
+        ": GameManager: build index 13 lies after the last level (12) but carries a game manager", "{")]
+    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "build index 2 is a level (1 to 12) but has no game manager", "{")]
+    public void A_fault_is_one_line_with_the_file_its_line_and_column_and_the_object(string scene, string from, string to, string expected, string at)
     {
         using var content = new ContentCopy();
         content.Replace(scene, from, to);
-        var problems = content.Problems();
-        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal) || (p.Contains(expected) && !expected.Contains(": $"))),
-            $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+        var found = content.Found();
+        var shown = found.Select(p => (p with { File = Path.GetFileName(p.File) }).ToString()).ToList();
+        AssertHas(shown, expected);
+        var problem = found[shown.FindIndex(p => p.Contains(expected, StringComparison.Ordinal))];
+        Assert.Matches($@"^{Regex.Escape(scene)}:\d+:\d+: ", shown[found.IndexOf(problem)]);
+        AssertPointsAt(problem, at);
+    }
+
+    [Fact]
+    public void The_line_and_column_and_the_name_path_are_those_of_the_place_in_the_file()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("extra.json");
+        File.WriteAllText(file, """
+            { "objects": [ { "name": "Path", "children": [
+              { "name": "Start", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0 } ] },
+              { "name": "Middle", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0.5 } ] },
+              // a comment is no object
+              { "name": "End", "components": [ { "type": "RopeSplinePoint",
+                  "MetadataMultiplierValue": -2 } ] } ] } ] }
+            """);
+        var problems = SceneCheck.Scenes(TestWorld.RepoContent, new[] { file }).Select(p => p with { File = "extra.json" }).Select(p => p.ToString()).ToList();
+        Assert.Equal(new[]
+        {
+            "extra.json:2:67: Path/Start (RopeSplinePoint.MetadataMultiplierValue): swing speed multiplier 0 on 'Start' would stop the swing for ever (the game raises it to 0.05); set it between 0.05 and 1",
+            "extra.json:6:7: Path/End (RopeSplinePoint.MetadataMultiplierValue): swing speed multiplier -2 on 'End' would stop the swing for ever (the game raises it to 0.05); set it between 0.05 and 1",
+        }, problems);
+
+        // a reading fault: the place of the key, named by the objects the path passes
+        File.WriteAllText(file, """
+            {"objects": [
+              {"name": "Level", "children": [
+                {"name": "Chunks", "components": [
+                  {"type": "Camera", "fieldOfVeiw": 60}]}]}]}
+            """);
+        var fault = Assert.Single(SceneCheck.Scenes(TestWorld.RepoContent, new[] { file }));
+        Assert.Equal((4, 26, "Level/Chunks (Camera.fieldOfVeiw)"), (fault.Line, fault.Column, fault.Where));
+        Assert.Contains("did you mean 'fieldOfView'?", fault.Problem);
+
+        // bad JSON: where the parser stopped
+        File.WriteAllText(file, "{\"objects\": [\n  {\"name\": \"A\",,}\n]}");
+        fault = Assert.Single(SceneCheck.Scenes(TestWorld.RepoContent, new[] { file }));
+        Assert.Equal((2, 16), (fault.Line, fault.Column));
     }
 
     [Theory]
@@ -86,38 +142,22 @@ public class SceneCheckTests
     {
         using var content = new ContentCopy();
         content.ReplaceFirst("level1.json", pattern, to);
-        var problems = content.Problems();
-        // the pull-back and layout checks, which read the lists, leave that spawner to this line
-        Assert.StartsWith($"level1.json: $.objects[4].children[0].components[0].{expected}", Assert.Single(problems));
-    }
-
-    [Fact]
-    public void A_swing_speed_of_zero_or_below_is_reported_on_its_point()
-    {
-        using var content = new ContentCopy();
-        var file = content.Scene("extra.json");
-        File.WriteAllText(file, """
-            { "objects": [ { "name": "Path", "children": [
-              { "name": "Start", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0 } ] },
-              { "name": "Middle", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": 0.5 } ] },
-              { "name": "End", "components": [ { "type": "RopeSplinePoint", "MetadataMultiplierValue": -2 } ] } ] } ] }
-            """);
-        var problems = SceneCheck.Scenes(content.Root, new[] { file }).Select(p => $"{p.JsonPath}: {p.Problem}").ToList();
-        Assert.Equal(2, problems.Count);
-        Assert.StartsWith("$.objects[0].children[0].components[0].MetadataMultiplierValue: swing speed multiplier 0 on 'Start' would stop the swing", problems[0]);
-        Assert.StartsWith("$.objects[0].children[2].components[0].MetadataMultiplierValue: swing speed multiplier -2", problems[1]);
+        // the layout and geometry, which read the lists, leave that spawner to this line
+        var problem = Assert.Single(content.Found());
+        Assert.StartsWith($"$.objects[4].children[0].components[0].{expected}", $"{problem.JsonPath}: {problem.Problem}");
+        Assert.StartsWith("Level/Chunks (ChunksSpawner.", problem.Where);
     }
 
     [Theory]
-    [InlineData("", "build.json: $.scenes: the build list is empty: build index 0 is the loading scene")]
-    [InlineData("\"scenes/loading.json\"", "build.json: $.scenes: the build list holds one scene: build index 0 is the loading scene")]
+    [InlineData("", "build.json: $.scenes: the build list is empty; build index 0 is the loading scene")]
+    [InlineData("\"scenes/loading.json\"", "build.json: $.scenes: the build list holds one scene; build index 0 is the loading scene")]
     [InlineData("\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/level2.json\", \"scenes/level1.json\"",
         "build.json: $.scenes[3]: 'scenes/level1.json' is listed again (2 times in all, first at $.scenes[1])")]
     public void A_build_list_the_game_cannot_play_through_is_reported(string scenes, string expected)
     {
         using var content = new ContentCopy();
         File.WriteAllText(Path.Combine(content.Root, "build.json"), $"{{\"scenes\": [{scenes}]}}");
-        var problems = content.Problems();
+        var problems = content.Found().Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
     }
 
@@ -132,8 +172,8 @@ public class SceneCheckTests
 
         var problems = content.Problems();
 
-        Assert.Single(problems, p => p.StartsWith("level3.json: $: no trigger is tagged", StringComparison.Ordinal));
-        Assert.StartsWith("build.json: $.scenes[4]: 'scenes/level3.json' is listed again (1000 times in all, first at $.scenes[3])", Assert.Single(problems, p => p.StartsWith("build.json")));
+        Assert.Single(problems, p => p.Contains("no trigger is tagged \"End Trigger\""));
+        Assert.Contains("$.scenes[4]: 'scenes/level3.json' is listed again (1000 times in all, first at $.scenes[3])", Assert.Single(problems, p => p.StartsWith("build.json")));
     }
 
     [Fact]
@@ -142,8 +182,8 @@ public class SceneCheckTests
         using var content = new ContentCopy();
         content.Replace("level3.json", "\"objects\": [", "\"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Camera\", \"fieldOfVeiw\": 1 } ] },");
         content.Replace("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,");
-        var problems = content.Problems();
-        Assert.Contains(problems, p => p.StartsWith("level3.json: $.objects[0].components[0].fieldOfVeiw: unknown field", StringComparison.Ordinal));
-        Assert.Contains(problems, p => p.StartsWith("level1.json:", StringComparison.Ordinal));
+        var problems = content.Found();
+        Assert.Contains(problems, p => p.File.EndsWith("level3.json") && p.JsonPath == "$.objects[0].components[0].fieldOfVeiw" && p.Problem.StartsWith("unknown field"));
+        Assert.Contains(problems, p => p.File.EndsWith("level1.json"));
     }
 }
