@@ -13,14 +13,16 @@ namespace Slingline.Game.Toolkit;
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
 /// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
-/// list's rule that only the level sequence carries a game manager. Every problem says what is
-/// wrong and then, after "; ", what to do about it.
+/// list's rule that only the level sequence carries a game manager. The templates the scenes use
+/// are checked once each, on their own, and what lies in them is reported against their file.
+/// Every problem says what is wrong and then, after "; ", what to do about it.
 /// </summary>
-public static class SceneCheck
+public static partial class SceneCheck
 {
     /// <summary>Every scene of the build list, each once, and the list itself.</summary>
     public static List<SceneProblem> BuildList(string contentRoot)
     {
+        var run = new Run(contentRoot);
         var list = BuildListOf(contentRoot, out var problems);
         var buildJson = Path.Combine(contentRoot, "build.json");
         if (problems.Count == 0 && list.Count < 2)
@@ -39,43 +41,22 @@ public static class SceneCheck
             }
             listed[file] = (i, -1, 1);
             if (File.Exists(file)) files.Add(file);
-            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
+            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist{DidYouMean(list[i], ScenePaths(contentRoot))}"));
         }
         foreach (var (first, again, times) in listed.Values.Where(l => l.Times > 1).OrderBy(l => l.Again))
             problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]); "
                 + "a scene has one place in the build list, which is its build index"));
-        CheckScenes(contentRoot, files, problems);
-        return Located(problems);
+        foreach (var p in problems) run.Add(p);
+        run.CheckScenes(files);
+        return run.Located();
     }
 
     /// <summary>The given scene files, each once; those in the build list are also checked against the sequence's rule.</summary>
     public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
     {
-        var problems = new List<SceneProblem>();
-        CheckScenes(contentRoot, files, problems);
-        return Located(problems);
-    }
-
-    static void CheckScenes(string contentRoot, IReadOnlyList<string> files, List<SceneProblem> problems)
-    {
-        var sequence = Sequence.Read(contentRoot);
-        foreach (var file in files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal)) CheckScene(contentRoot, file, sequence, problems);
-    }
-
-    /// <summary>The problems with their line and column, and the names of the objects on the way where a rule gave none.</summary>
-    static List<SceneProblem> Located(List<SceneProblem> problems)
-    {
-        var located = new List<SceneProblem>(problems.Count);
-        var files = new Dictionary<string, JsonPositions>(StringComparer.Ordinal);
-        foreach (var group in problems.GroupBy(p => p.File))
-            files[group.Key] = JsonPositions.Of(group.Key, group.Select(p => p.JsonPath));
-        foreach (var p in problems)
-        {
-            var places = files[p.File];
-            var (line, column) = places.Position(p.JsonPath);
-            located.Add(p with { Line = line, Column = column, Where = p.Where ?? places.Names(p.JsonPath) });
-        }
-        return located;
+        var run = new Run(contentRoot);
+        run.CheckScenes(files);
+        return run.Located();
     }
 
     /// <summary>The build indexes of the level sequence: 1 to the game manager's LastLevelIndex.</summary>
@@ -104,43 +85,80 @@ public static class SceneCheck
         return world.Scenes.BuildList.ToList();
     }
 
-    static void CheckScene(string contentRoot, string file, Sequence sequence, List<SceneProblem> problems)
+    /// <summary>One check: the problems so far (each once) and what the scenes share.</summary>
+    sealed partial class Run(string contentRoot)
     {
-        using var world = NewWorld(contentRoot);
-        List<SceneObject> roots;
-        JsonDocument json;
-        try
+        readonly List<SceneProblem> _problems = new();
+        readonly HashSet<(string, string, string)> _seen = new();
+        Sequence? _sequence;
+
+        public string ContentRoot => contentRoot;
+        public Sequence Sequence => _sequence ??= Sequence.Read(contentRoot);
+
+        /// <summary>A problem found twice (a template's, met through two scenes) is reported once.</summary>
+        public void Add(SceneProblem p)
         {
-            roots = SceneFile.Read(world, file);
-            json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (_seen.Add((p.File, p.JsonPath, p.Problem))) _problems.Add(p);
         }
-        catch (SceneFormatException e)
+
+        public void CheckScenes(IEnumerable<string> files)
         {
-            problems.Add(new SceneProblem(file, e.JsonPath, e.Problem));
-            return;
+            var scenes = files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal).ToList();
+            // first the templates, so a fault of theirs is theirs and not each scene's
+            foreach (var template in TemplatesUsedBy(scenes)) CheckFile(template, isTemplate: true);
+            foreach (var scene in scenes) CheckFile(scene, isTemplate: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+
+        void CheckFile(string file, bool isTemplate)
         {
-            problems.Add(new SceneProblem(file, "$", e.Message));
-            return;
-        }
-        using (json)
-        {
-            var scene = new Checked(file, roots, new JsonPlaces(json.RootElement, roots), problems);
-            CheckSequenceRule(scene, sequence);
-            CheckRoutingTags(scene);
-            CheckSwingSpeeds(scene);
-            // the two checks below read the chunk lists, so a spawner with a hole in them is reported instead
-            if (!CheckSpawnerLists(scene)) return;
-            CheckPullBackReach(scene);
-            CheckLayoutIsCurrent(world, scene); // last: it changes the objects
+            using var world = NewWorld(contentRoot);
+            List<SceneObject> roots;
+            JsonDocument json;
+            try
+            {
+                roots = SceneFile.Read(world, file);
+                json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (SceneFormatException e)
+            {
+                ReadFault(e);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Add(new SceneProblem(file, "$", e.Message));
+                return;
+            }
+            using (json)
+            {
+                var scene = new Checked(this, file, roots, new JsonPlaces(json.RootElement, roots), isTemplate);
+                if (isTemplate && roots.Count != 1)
+                    scene.Report("$.objects", $"a template holds exactly one root object, this file has {roots.Count}; split it or wrap the objects in one");
+                CheckTags(scene);
+                CheckSwingSpeeds(scene);
+                if (isTemplate) return;
+
+                CheckSequenceRule(scene, Sequence);
+                CheckLevelTags(scene);
+                // the checks below read the chunk lists, so a spawner with a hole in them is reported instead
+                if (!CheckSpawnerLists(scene)) return;
+                CheckPullBackReach(scene);
+                CheckLayoutIsCurrent(world, scene); // last: it changes the objects
+            }
         }
     }
 
-    /// <summary>A scene being checked: its objects, where they are in the file, and the problems so far.</summary>
-    sealed class Checked(string file, List<SceneObject> roots, JsonPlaces places, List<SceneProblem> problems)
+    /// <summary>A file being checked: its objects, where they are in the file, and where its problems go.</summary>
+    sealed class Checked(Run run, string file, List<SceneObject> roots, JsonPlaces places, bool isTemplate)
     {
         public List<SceneObject> Roots => roots;
+        public string File => file;
+        /// <summary>A template checked on its own, not a scene.</summary>
+        public bool IsTemplate => isTemplate;
+        /// <summary>A level: it has a player whose collisions are routed.</summary>
+        public bool IsLevel => !isTemplate && All<PlayerCollision>().Count > 0;
+        /// <summary>The file as it is typed from the working folder, for the commands a fix suggests.</summary>
+        public string Typed => SceneProblem.Shown(file);
 
         public List<T> All<T>() where T : class
         {
@@ -161,15 +179,27 @@ public static class SceneCheck
             }
         }
 
-        public void Report(SceneObject o, string problem) => problems.Add(new SceneProblem(file, places.Of(o), problem) { Where = World.PathOf(o) });
+        public void Report(SceneObject o, string problem) => run.Add(new SceneProblem(file, places.Of(o), problem) { Where = World.PathOf(o) });
 
         public void Report(Component c, string? field, string problem)
-            => problems.Add(new SceneProblem(file, places.Of(c, field), problem) { Where = $"{World.PathOf(c.Object)} ({c.GetType().Name}{(field == null ? "" : "." + field)})" });
+            => run.Add(new SceneProblem(file, places.Of(c, field), problem) { Where = $"{World.PathOf(c.Object)} ({c.GetType().Name}{(field == null ? "" : "." + field)})" });
 
-        public void Report(string path, string problem) => problems.Add(new SceneProblem(file, path, problem));
-        public string File => file;
-        /// <summary>The file as it is typed from the working folder, for the commands a fix suggests.</summary>
-        public string Typed => SceneProblem.Shown(file);
+        public void Report(string path, string problem) => run.Add(new SceneProblem(file, path, problem));
+
+        /// <summary>
+        /// A problem of one object as such (its <paramref name="key"/>, or with null what it
+        /// holds): when that comes from a template, the template's own check reports it, once.
+        /// </summary>
+        public void ReportOwn(SceneObject o, string? key, string problem)
+        {
+            if (!places.Inherited(o, key)) Report(o, problem);
+        }
+
+        /// <summary>As <see cref="ReportOwn(SceneObject, string?, string)"/>, for a component or one of its fields.</summary>
+        public void ReportOwn(Component c, string? field, string problem)
+        {
+            if (!places.Inherited(c, field)) Report(c, field, problem);
+        }
     }
 
     // ---- the build list's rule
@@ -232,26 +262,33 @@ public static class SceneCheck
         PlayerCollision.DeathTag, PlayerCollision.EndTriggerTag, PlayerCollision.TrampolineTag, PlayerTriggerRelay.PlayerTag,
     };
 
-    static void CheckRoutingTags(Checked scene)
+    /// <summary>A tag a slip away from one the routing reacts to ("Deth", "Deaht", "end trigger") is taken for a misspelling of it.</summary>
+    static void CheckTags(Checked scene)
     {
         foreach (var o in scene.Objects())
         {
             if (o.Tag == "Untagged" || Array.IndexOf(RoutingTags, o.Tag) >= 0) continue;
-            var near = RoutingTags.FirstOrDefault(t => Squeezed(t) == Squeezed(o.Tag));
-            if (near != null) scene.Report(o, $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
+            if (Spelling.Closest(o.Tag, RoutingTags, Squeezed) is { } near)
+                scene.ReportOwn(o, "tag", $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
         }
-        if (scene.All<PlayerCollision>().Count == 0) return; // not a level
-
-        foreach (var chunk in scene.All<PlatformChunk>())
-            foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
-                if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
-                    scene.Report(chunk.Object, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\", which the player's landing and falling need; "
-                        + "give it one, as the PlatformChunk template has");
-        if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
-            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\", so the level can't be won; tag the finish's trigger \"{PlayerCollision.EndTriggerTag}\"");
+        // a chunk template is made for levels, so it is held to what a level needs of its chunks
+        if (scene.IsTemplate || scene.IsLevel)
+            foreach (var chunk in scene.All<PlatformChunk>())
+                foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
+                    if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
+                        scene.ReportOwn(chunk.Object, null, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\", which the player's landing and falling need; "
+                            + "give it one, as the PlatformChunk template has");
         foreach (var o in scene.Objects())
             if (o.CompareTag(PlayerCollision.TrampolineTag) && o.GetComponent<Trampoline>() == null)
-                scene.Report(o, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline, so touching it stops the player's routing; add one or untag it");
+                scene.ReportOwn(o, null, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline, so touching it stops the player's routing; add one or untag it");
+    }
+
+    /// <summary>What a level needs of its tags as a whole.</summary>
+    static void CheckLevelTags(Checked scene)
+    {
+        if (!scene.IsLevel) return;
+        if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
+            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\", so the level can't be won; tag the finish's trigger \"{PlayerCollision.EndTriggerTag}\"");
         if (scene.All<PlayerTriggerRelay>().Count > 0)
             foreach (var player in scene.All<PlayerCollision>())
                 if (!player.CompareTag(PlayerTriggerRelay.PlayerTag))
@@ -266,10 +303,10 @@ public static class SceneCheck
     {
         foreach (var point in scene.All<RopeSplinePoint>())
             if (!(point.MetadataMultiplierValue >= RopePathCreator.MinSpeedMultiplier))
-                scene.Report(point, nameof(RopeSplinePoint.MetadataMultiplierValue), Stalls(point.MetadataMultiplierValue, point.Object));
+                scene.ReportOwn(point, nameof(RopeSplinePoint.MetadataMultiplierValue), Stalls(point.MetadataMultiplierValue, point.Object));
         foreach (var meta in scene.All<MultiplierMetadata>())
             if (!(meta.MetaDataValue >= RopePathCreator.MinSpeedMultiplier))
-                scene.Report(meta, "m_SmoothMultiplier", Stalls(meta.MetaDataValue, meta.Object));
+                scene.ReportOwn(meta, "m_SmoothMultiplier", Stalls(meta.MetaDataValue, meta.Object));
     }
 
     static string Stalls(float multiplier, SceneObject on)

@@ -72,10 +72,19 @@ public class SceneCheckTests
     }
 
     [Theory]
-    // a reference that does not resolve is named where it is written
+    // a reference that does not resolve is named where it is written, with the object it most likely meant
+    [InlineData("level1.json", "{\"ref\": \"Level/Chunks/PlatformChunk 0\"", "{\"ref\": \"Level/Chunkz/PlatformChunk 0\"",
+        ": Level/Chunks (ChunksSpawner.PlatformChunks[0].ref): dangling reference: no object 'Level/Chunkz/PlatformChunk 0' in this file; did you mean 'Level/Chunks/PlatformChunk 0'?", "\"ref\"")]
+    // ... or, when several are as close, with what is there
     [InlineData("level1.json", "{\"ref\": \"Level/Chunks/PlatformChunk 0\"", "{\"ref\": \"Level/Chunks/PlatformChunk 9\"",
-        ": Level/Chunks (ChunksSpawner.PlatformChunks[0].ref): dangling reference: no object 'Level/Chunks/PlatformChunk 9' in this file", "\"ref\"")]
-    // a tag the routing does not know, and so no end for the level
+        "in this file; 'Level/Chunks' holds 'PlatformChunk 0', 'PlatformChunk 1'", "\"ref\"")]
+    // an asset name a slip away from one that exists
+    [InlineData("level4.json", "\"template\": \"Spinner\"", "\"template\": \"Spiner\"",
+        ": Spinner 1 (template): template 'Spiner' not found (templates/Spiner.json); did you mean 'Spinner'?", "\"template\"")]
+    [InlineData("level5.json", "\"material\": \"props/Spinner\"", "\"material\": \"props/Spiner\"", "did you mean 'props/Spinner'?", "\"material\"")]
+    // tags the routing would miss: a letter left out, two swapped, and case and spacing
+    [InlineData("level2.json", "\"tag\": \"Death\"", "\"tag\": \"Deth\"", ": Hazards/Void: tag 'Deth' is not one the game reacts to; did you mean 'Death'?", "{")]
+    [InlineData("level2.json", "\"tag\": \"Death\"", "\"tag\": \"Deaht\"", "tag 'Deaht' is not one the game reacts to; did you mean 'Death'?", "{")]
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?", "{")]
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "no trigger is tagged \"End Trigger\", so the level can't be won", "{")]
     // a record changed without running the layout; the command to run names the file as it is typed
@@ -153,6 +162,7 @@ public class SceneCheckTests
     [InlineData("\"scenes/loading.json\"", "build.json: $.scenes: the build list holds one scene; build index 0 is the loading scene")]
     [InlineData("\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/level2.json\", \"scenes/level1.json\"",
         "build.json: $.scenes[3]: 'scenes/level1.json' is listed again (2 times in all, first at $.scenes[1])")]
+    [InlineData("\"scenes/loading.json\", \"scenes/levle1.json\"", "build.json: $.scenes[1]: 'scenes/levle1.json' does not exist; did you mean 'scenes/level1.json'?")]
     public void A_build_list_the_game_cannot_play_through_is_reported(string scenes, string expected)
     {
         using var content = new ContentCopy();
@@ -185,5 +195,30 @@ public class SceneCheckTests
         var problems = content.Found();
         Assert.Contains(problems, p => p.File.EndsWith("level3.json") && p.JsonPath == "$.objects[0].components[0].fieldOfVeiw" && p.Problem.StartsWith("unknown field"));
         Assert.Contains(problems, p => p.File.EndsWith("level1.json"));
+    }
+
+    [Fact]
+    public void A_fault_in_a_template_is_reported_once_against_the_template()
+    {
+        using var content = new ContentCopy();
+        // used by every level: the fault is the template's, not the thirteen scenes'
+        content.Replace("templates/SwingPath.json", "\"MetadataMultiplierValue\": 0.2", "\"MetadataMultiplierValue\": 0");
+        var problem = Assert.Single(content.Found());
+        Assert.Equal(Path.Combine(content.Root, "templates", "SwingPath.json"), problem.File);
+        Assert.StartsWith("SwingPath/P2 (RopeSplinePoint.MetadataMultiplierValue): swing speed multiplier 0", $"{problem.Where}: {problem.Problem}");
+        AssertPointsAt(problem, "\"MetadataMultiplierValue\": 0");
+
+        // a template that can't be read at all: once, where the fault is, and no scene blamed for it
+        using var broken = new ContentCopy();
+        broken.Replace("templates/Spinner.json", "\"type\": \"Rotate\"", "\"type\": \"Rotate\", \"sped\": 1");
+        problem = Assert.Single(broken.Found());
+        Assert.Equal(Path.Combine(broken.Root, "templates", "Spinner.json"), problem.File);
+        Assert.StartsWith("unknown field 'sped' on Rotate (did you mean 'speed'?)", problem.Problem);
+        AssertPointsAt(problem, "\"sped\"");
+
+        // a scene that sets the faulty value itself is blamed for it
+        using var own = new ContentCopy();
+        own.Replace("level2.json", "\"template\": \"Trampoline\"", "\"template\": \"Trampoline\", \"tag\": \"Tramploine\"");
+        AssertHas(own.Problems(), "scenes/level2.json:");
     }
 }
