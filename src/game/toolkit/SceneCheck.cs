@@ -12,7 +12,7 @@ namespace Slingline.Game.Toolkit;
 /// `slingline check`: what a designer runs before shipping a level. Each scene is read as the game
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
-/// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
+/// date, jumps that some hold lands (SceneCheck.Geometry), swing speeds that move, and the build
 /// list's rule that only the level sequence carries a game manager. The templates the scenes use
 /// are checked once each, on their own, and what lies in them is reported against their file.
 /// Every problem says what is wrong and then, after "; ", what to do about it.
@@ -136,14 +136,15 @@ public static partial class SceneCheck
                     scene.Report("$.objects", $"a template holds exactly one root object, this file has {roots.Count}; split it or wrap the objects in one");
                 CheckTags(scene);
                 CheckSwingSpeeds(scene);
+                CheckTrampolines(scene);
                 if (isTemplate) return;
 
                 CheckSequenceRule(scene, Sequence);
                 CheckLevelTags(scene);
                 // the checks below read the chunk lists, so a spawner with a hole in them is reported instead
                 if (!CheckSpawnerLists(scene)) return;
-                CheckPullBackReach(scene);
-                CheckLayoutIsCurrent(world, scene); // last: it changes the objects
+                CheckLayoutIsCurrent(world, scene); // it lays the chunks out: the geometry is judged as the layout leaves it
+                CheckGeometry(scene);
             }
         }
     }
@@ -297,6 +298,25 @@ public static partial class SceneCheck
 
     static string Squeezed(string tag) => new string(tag.Where(c => !char.IsWhiteSpace(c) && c != '_' && c != '-').ToArray()).ToLowerInvariant();
 
+    // ---- trampolines
+
+    /// <summary>What the routing needs of a trampoline: its tag on a trigger of its own object, and somewhere to send the player.</summary>
+    static void CheckTrampolines(Checked scene)
+    {
+        foreach (var t in scene.All<Trampoline>())
+        {
+            var o = t.Object;
+            if (!o.CompareTag(PlayerCollision.TrampolineTag))
+                scene.ReportOwn(o, "tag", $"'{o.Name}' has a Trampoline but is tagged '{o.Tag}', so the player never bounces on it; tag it \"{PlayerCollision.TrampolineTag}\"");
+            if (!o.GetComponents<Collider>().Any(c => c.isTrigger))
+                scene.ReportOwn(o, null, $"'{o.Name}' has a Trampoline but no trigger on its own object, so the player never meets it; add a BoxCollider with isTrigger over the pad");
+            if (t.LandedPos == null)
+                scene.ReportOwn(t, nameof(Trampoline.LandedPos), $"the trampoline '{o.Name}' has no LandedPos, so a bounce has nowhere to go and fails; point it at a child placed over the deck the bounce is for");
+            if (t.BounceFB == null)
+                scene.ReportOwn(t, nameof(Trampoline.BounceFB), $"the trampoline '{o.Name}' has no BounceFB, so a bounce fails before it starts; point it at its feedback player");
+        }
+    }
+
     // ---- swing speeds
 
     static void CheckSwingSpeeds(Checked scene)
@@ -329,58 +349,6 @@ public static partial class SceneCheck
                 whole = false;
             }
         return whole;
-    }
-
-    // ---- the pull-back
-
-    /// <summary>
-    /// The pull-back moves the player back along -z; a platform it reaches catches the player.
-    /// For each jump, the pull-back that lands on the far end of the next deck (the longest a
-    /// player would hold) must not reach an earlier platform still shown, unless a scale-back
-    /// since then has hidden it.
-    /// </summary>
-    static void CheckPullBackReach(Checked scene)
-    {
-        var creator = scene.All<RopePathCreator>().FirstOrDefault();
-        if (creator == null || !SwingReach.TryRead(creator, out var reach)) return;
-        foreach (var spawner in scene.All<ChunksSpawner>())
-        {
-            var chunks = spawner.PlatformChunks;
-            var infos = spawner.PlatformInfos;
-            for (int i = 1; i < chunks.Count && i < infos.Count; i++)
-            {
-                if (chunks[i]?.GrapplePoint is not { } grapple) continue;
-                float? target = i + 1 < chunks.Count ? DeckOf(chunks[i + 1])?.Max : EndZ(scene);
-                if (target == null) continue;
-                var edge = grapple.Position.Z;
-                var pull = reach.PullFor(target.Value - edge);
-                if (infos[i].BlockPlayer) pull = MathF.Min(pull, infos[i].BlockDistance);
-                for (int j = i - 1; j >= 0; j--)
-                {
-                    if (infos[j + 1].ScaleBack) break; // landing there hid chunk j and all before it
-                    var deck = DeckOf(chunks[j]);
-                    if (deck == null || deck.Value.Max < edge - pull) continue;
-                    scene.Report(spawner, $"PlatformInfos[{i}]",
-                        $"the jump from chunk {i} pulls back up to {pull:0.#} units and reaches chunk {j}, which catches the player; set ScaleBack on PlatformInfos[{i}] or keep chunk {j} further back");
-                    break;
-                }
-            }
-        }
-    }
-
-    static (float Min, float Max)? DeckOf(PlatformChunk? chunk)
-    {
-        if (chunk == null) return null;
-        foreach (var c in chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true))
-            if (c.CompareTag(PlayerCollision.LandTriggerTag)) return (c.BoundsMinimum.Z, c.BoundsMaximum.Z);
-        return null;
-    }
-
-    static float? EndZ(Checked scene)
-    {
-        foreach (var c in scene.All<Collider>())
-            if (c.CompareTag(PlayerCollision.EndTriggerTag)) return c.BoundsMaximum.Z;
-        return null;
     }
 
     // ---- layout

@@ -4,7 +4,7 @@ using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Toolkit;
 
-/// <summary>The shipped content, and copies of it with one fault each.</summary>
+/// <summary>The shipped content, copies of it with one fault each, and small levels made of the shipped templates.</summary>
 [RunsLong]
 public class SceneCheckTests
 {
@@ -221,4 +221,115 @@ public class SceneCheckTests
         own.Replace("level2.json", "\"template\": \"Trampoline\"", "\"template\": \"Trampoline\", \"tag\": \"Tramploine\"");
         AssertHas(own.Problems(), "scenes/level2.json:");
     }
+
+    // ---- the geometry, on a small level of the shipped templates: two chunks, the end and a death volume under all
+
+    /// <summary>The file names the records only; the check lays the chunks out as `edit layout` would.</summary>
+    const string SmallLevel = """
+        {
+          "objects": [
+            { "template": "Player", "position": [0, 2, 1] },
+            { "template": "SwingPath" },
+            { "name": "Level", "children": [
+              { "name": "Chunks", "components": [
+                { "type": "ChunksSpawner", "PlatformChunkPrefab": {"template": "PlatformChunk", "component": "PlatformChunk"},
+                  "PlatformInfos": [ {"Scale": 6}, {"PreDistance": 25, "Scale": 6, "ScaleBack": true} ] } ] } ] },
+            { "name": "Finish", "position": [0, -1, 60], "children": [
+              { "name": "End", "tag": "End Trigger", "position": [0, 0, 15], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [8, 2, 30] } ] } ] },
+            { "name": "Void", "tag": "Death", "position": [0, -10, 40], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [80, 4, 200] } ] }
+          ]
+        }
+        """;
+
+    /// <summary>The chunks written out, so a test can place them by hand as a designer does.</summary>
+    const string WrittenChunks = "\"PlatformChunks\": [{\"ref\": \"Level/Chunks/PlatformChunk 0\"}, {\"ref\": \"Level/Chunks/PlatformChunk 1\"}], ";
+
+    /// <summary>A trampoline halfway along a long gap, sending the player onto chunk 1.</summary>
+    const string Pad = """
+        { "template": "Trampoline", "position": [0, -0.4, 40], "children": [ { "name": "Landing", "position": [0, 1.4, 14] } ],
+          "components": [ { "type": "Trampoline", "LandedPos": {"ref": "Trampoline/Landing"} } ] },
+        """;
+
+    static List<SceneProblem> CheckSmallLevel(params string[] edits)
+    {
+        var text = SmallLevel;
+        for (int i = 0; i < edits.Length; i += 2)
+        {
+            Assert.True(text.Contains(edits[i]), $"'{edits[i]}' is not in the small level");
+            text = text.Replace(edits[i], edits[i + 1]);
+        }
+        using var dir = new TempDir();
+        var file = dir.File("small.json");
+        File.WriteAllText(file, text);
+        // the file lists no chunks, so its layout is out of date by design
+        return SceneCheck.Scenes(TestWorld.RepoContent, new[] { file }).Where(p => !p.Problem.StartsWith("the layout is out of date")).ToList();
+    }
+
+    static SceneProblem AssertOne(List<SceneProblem> problems, string where, string expected)
+    {
+        var p = Assert.Single(problems);
+        Assert.Equal(where, p.Where);
+        Assert.Contains(expected, p.Problem);
+        return p;
+    }
+
+    [Fact]
+    public void The_small_level_and_its_pad_have_no_problems()
+    {
+        Assert.Empty(CheckSmallLevel());
+        // the gap is too long for a swing: the pad carries the jump
+        Assert.Empty(CheckSmallLevel("\"PreDistance\": 25,", "\"PreDistance\": 50,", "{ \"name\": \"Finish\", \"position\": [0, -1, 60]", Pad + "{ \"name\": \"Finish\", \"position\": [0, -1, 70]"));
+    }
+
+    [Theory]
+    // a gap no hold reaches and one every hold overshoots, with the PreDistance that would do
+    [InlineData("\"PreDistance\": 25,", "\"PreDistance\": 45,", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)",
+        "no hold reaches chunk 1 from chunk 0: the longest swing comes down at z 41.4, short of it (z 45 to 51); set PreDistance to at most 42.25")]
+    [InlineData("\"PreDistance\": 25,", "\"PreDistance\": 8,", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)",
+        "every hold overshoots chunk 1 from chunk 0: the shortest swing comes down at z 19.8, past it (z 8 to 14); set PreDistance to at least 11.5",
+        "\"position\": [0, -1, 60]", "\"position\": [0, -1, 43]")]
+    // less from a deck that cuts the pull-back short
+    [InlineData("{\"Scale\": 6}", "{\"Scale\": 6, \"BlockPlayer\": true}", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)",
+        "no hold reaches chunk 1 from chunk 0: the longest swing (BlockPlayer on PlatformInfos[0] cuts the pull-back to 4.5 units) comes down at z 21.4, short of it (z 25 to 31); set PreDistance to at most 22.25, or clear BlockPlayer on PlatformInfos[0]")]
+    // records that can't make a course
+    [InlineData("\"PreDistance\": 25,", "\"PreDistance\": -3,", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)", "PreDistance -3 puts chunk 1 behind chunk 0, and the jumps go forward along z")]
+    [InlineData("\"PreDistance\": 25,", "\"PreDistance\": 4,", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)", "PreDistance 4 starts chunk 1 at z 4, on chunk 0's deck (z 0 to 6): the decks overlap; make it at least 6")]
+    [InlineData("{\"PreDistance\": 25, \"Scale\": 6", "{\"PreDistance\": 25, \"Scale\": 0", "Level/Chunks (ChunksSpawner.PlatformInfos[1].Scale)", "chunk 1 has a deck of length 0, so nothing is there to land on")]
+    [InlineData("{\"Scale\": 6}", "{\"Scale\": 6, \"Height\": -4}", "Level/Chunks (ChunksSpawner.PlatformInfos[0].Height)", "chunk 0 has Height -4, which turns its column up through the deck")]
+    // the level's end out of reach
+    [InlineData("\"position\": [0, -1, 60]", "\"position\": [0, -1, 80]", "Finish/End", "no hold reaches the level's end from chunk 1: the longest swing comes down at z 66.4, short of it (z 80 to 110); move it 12.75 nearer")]
+    public void A_fault_of_the_layout_is_reported_with_its_fix(string from, string to, string where, string expected, string from2 = "", string to2 = "")
+        => AssertOne(CheckSmallLevel(from2 == "" ? new[] { from, to } : new[] { from, to, from2, to2 }), where, expected);
+
+    [Fact]
+    public void A_deck_too_high_or_under_a_death_volume_is_reported_on_its_chunk()
+    {
+        // the chunks written, chunk 1 raised by hand: the arc comes down below its top before it gets there
+        var chunks = new[] { "\"PlatformChunkPrefab\"", WrittenChunks + "\"PlatformChunkPrefab\"", "] } ] } ] },", "] } ], \"children\": [ { \"template\": \"PlatformChunk\", \"name\": \"PlatformChunk 0\" }, "
+            + "{ \"template\": \"PlatformChunk\", \"name\": \"PlatformChunk 1\", \"position\": [0, Y, 25] } ] } ] }," };
+        AssertOne(CheckSmallLevel(chunks.Select(s => s.Replace("Y", "12")).ToArray()), "Level/Chunks/PlatformChunk 1",
+            "chunk 1's deck lies too high to land on from chunk 0: at y 12, 12 above, every swing that gets that far is below its top; lower it to y ");
+        // as high as the arc allows it still lands
+        Assert.Empty(CheckSmallLevel(chunks.Select(s => s.Replace("Y", "5")).ToArray()));
+        // below the death volume every drop onto it dies first
+        var problems = CheckSmallLevel(chunks.Select(s => s.Replace("Y", "-20")).ToArray());
+        var p = AssertOne(problems, "Level/Chunks/PlatformChunk 1", "no hold lands on chunk 1 from chunk 0: the swings that would come down on it meet 'Void' first; raise chunk 1 above it (its top is at y -8)");
+        Assert.Equal("$.objects[2].children[0].children[1]", p.JsonPath);
+    }
+
+    [Fact]
+    public void A_jump_whose_long_swings_pull_back_onto_the_pad_behind_names_the_pad()
+        // from chunk 1 only a long pull-back reaches the end, and it draws the player back over the pad
+        => AssertOne(CheckSmallLevel("\"PreDistance\": 25,", "\"PreDistance\": 50,", "{ \"name\": \"Finish\", \"position\": [0, -1, 60]", Pad + "{ \"name\": \"Finish\", \"position\": [0, -1, 85]"),
+            "Finish/End", "no hold lands on the level's end from chunk 1: every swing long enough to reach it meets the trampoline 'Trampoline' (z 38.8 to 41.2) first");
+
+    [Theory]
+    // the pad untagged, and without LandedPos: each once, and not again as the jump it spoils
+    [InlineData("{ \"template\": \"Trampoline\",", "{ \"template\": \"Trampoline\", \"tag\": \"Untagged\",", "Trampoline",
+        "'Trampoline' has a Trampoline but is tagged 'Untagged', so the player never bounces on it; tag it \"Trampoline\"")]
+    [InlineData("\"LandedPos\": {\"ref\": \"Trampoline/Landing\"}", "\"LandedPos\": null", "Trampoline (Trampoline.LandedPos)",
+        "the trampoline 'Trampoline' has no LandedPos, so a bounce has nowhere to go and fails")]
+    public void A_pad_that_does_not_carry_its_jump_is_reported_once(string from, string to, string where, string expected)
+        => AssertOne(CheckSmallLevel("\"PreDistance\": 25,", "\"PreDistance\": 50,", "{ \"name\": \"Finish\", \"position\": [0, -1, 60]",
+            Pad.Replace(from, to) + "{ \"name\": \"Finish\", \"position\": [0, -1, 70]"), where, expected);
 }
