@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
@@ -32,7 +33,9 @@ public static partial class SceneCheck
         public Box Moved(Vector3 by) => new(Min + by, Max + by);
         public bool Holds(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
         /// <summary>Something dropping straight down from p meets the box.</summary>
-        public bool Under(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Z && p.Z <= Max.Z && Min.Y <= p.Y;
+        public bool Under(Vector3 p) => Around(p) && Min.Y <= p.Y;
+        /// <summary>p lies above, in or below the box.</summary>
+        public bool Around(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Z && p.Z <= Max.Z;
         public string Span => $"z {Min.Z:0.##} to {Max.Z:0.##}";
     }
 
@@ -65,6 +68,7 @@ public static partial class SceneCheck
         public required List<Pad> Pads;
         public required List<Hazard> Hazards;
         public required List<(SceneObject Object, Box Box)> Ends;
+        public required List<Box> Floors;
         public required SwingReach? Reach;
         /// <summary>Half the player's body, and how far its feet are below its origin.</summary>
         public required Vector3 Body;
@@ -73,6 +77,9 @@ public static partial class SceneCheck
         readonly Dictionary<float, Vector3[]> _paths = new();
 
         public IEnumerable<Deck> Decks => Spawners.SelectMany(s => s.Decks).OfType<Deck>();
+
+        /// <summary>A deck, floor or level end lies above or below the spot (a bounce comes down steeply from high up, so it meets either).</summary>
+        public bool Below(Vector3 at) => Decks.Select(d => d.Land).Concat(Ends.Select(e => e.Box)).Concat(Floors).Any(b => Reached(b).Around(at));
 
         /// <summary>
         /// A target as the body meets it: grown by the body and the slack, on the far side also by
@@ -185,6 +192,7 @@ public static partial class SceneCheck
             Pads = new List<Pad>(),
             Hazards = colliders.Where(c => c.isTrigger && c.CompareTag(PlayerCollision.DeathTag) && !Moves(c.Object)).Select(c => new Hazard(c.Object, Box.Of(c))).ToList(),
             Ends = colliders.Where(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)).Select(c => (c.Object, Box.Of(c))).ToList(),
+            Floors = colliders.Where(c => !c.isTrigger && c.CompareTag(PlayerCollision.FloorTag)).Select(Box.Of).ToList(),
             Reach = reach,
             Body = body,
             Feet = feet,
@@ -192,7 +200,7 @@ public static partial class SceneCheck
         foreach (var t in scene.All<Trampoline>())
             if (t.Object.GetComponents<Collider>().FirstOrDefault(c => c.isTrigger) is { } trigger)
                 course.Pads.Add(new Pad(t, Box.Of(trigger), t.LandedPos?.Position,
-                    !t.Object.CompareTag(PlayerCollision.TrampolineTag) || t.BounceFB == null || t.LandedPos == null));
+                    !t.Object.CompareTag(PlayerCollision.TrampolineTag) || t.BounceFB == null || t.LandedPos == null || !course.Below(t.LandedPos.Position)));
         return course;
     }
 
@@ -210,11 +218,18 @@ public static partial class SceneCheck
         var sound = new HashSet<Deck>(); // decks whose record leaves a jump to judge
         foreach (var (spawner, decks) in course.Spawners) CheckRecords(course, spawner, decks, sound);
         if (course.Reach != null)
+        {
+            // a jump meant for a pad it can't reach is reported with the pad
+            var explained = CheckPads(course);
             foreach (var (spawner, decks) in course.Spawners)
             {
-                CheckJumps(course, spawner, decks, sound);
+                CheckJumps(course, spawner, decks, sound.Except(explained).ToHashSet());
                 CheckPullBackReach(course, spawner, decks);
             }
+        }
+        CheckLandedPositions(course);
+        CheckFalls(course);
+        CheckEnds(course);
     }
 
     // ---- the records
@@ -367,5 +382,101 @@ public static partial class SceneCheck
                 break;
             }
         }
+    }
+
+    // ---- pads
+
+    /// <summary>A pad in the gap after a deck is met by some swing from that deck; the decks whose pad is not.</summary>
+    static HashSet<Deck> CheckPads(Course course)
+    {
+        var unmet = new HashSet<Deck>();
+        foreach (var pad in course.Pads)
+        {
+            var z = (pad.Trigger.Min.Z + pad.Trigger.Max.Z) / 2;
+            foreach (var (_, decks) in course.Spawners)
+                for (int i = 0; i < decks.Count; i++)
+                {
+                    if (decks[i] is not { Grapple: not null } from || from.Land.Max.Z > z) continue;
+                    var next = i + 1 < decks.Count ? decks[i + 1] : null;
+                    if (next != null && next.Land.Min.Z < z) continue; // not this gap
+                    var (_, targets) = course.TargetOf(decks, from);
+                    var swings = course.Fractions(from).Select(f => course.Follow(from, f, targets)).ToList();
+                    if (swings.Any(s => s.Outcome == Outcome.Bounced && s.Pad == pad)) continue;
+                    unmet.Add(from);
+                    course.Scene.Report(pad.Trampoline.Object, $"no swing from {from.Name} comes down on the trampoline '{pad.Trampoline.Object.Name}': "
+                        + $"they end between z {swings[0].End.Z:0.##} and {swings[^1].End.Z:0.##} at about y {swings[^1].End.Y - course.Feet:0.##}, its trigger spans {pad.Trigger.Span} "
+                        + $"from y {pad.Trigger.Min.Y:0.##} to {pad.Trigger.Max.Y:0.##}; move it within their reach");
+                }
+        }
+        return unmet;
+    }
+
+    /// <summary>A bounce ends over a deck, a floor or the level's end.</summary>
+    static void CheckLandedPositions(Course course)
+    {
+        foreach (var pad in course.Scene.All<Trampoline>())
+        {
+            if (pad.LandedPos is not { } landed) continue;
+            var at = landed.Position;
+            if (course.Below(at)) continue;
+            var padZ = pad.Transform.Position.Z;
+            var ahead = course.Decks.Where(d => d.Land.Max.Z > padZ).OrderBy(d => d.Land.Min.Z).FirstOrDefault();
+            course.Scene.Report(landed.Object, $"the trampoline '{pad.Object.Name}' sends the player to ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}), over nothing: no deck, floor or level end lies below; "
+                + (ahead != null ? $"move its LandedPos over {ahead.Name} ({ahead.Land.Span}, top at y {ahead.Top:0.##})" : "move its LandedPos over a deck"));
+        }
+    }
+
+    // ---- falls
+
+    /// <summary>
+    /// Wherever the player may fall along the course (from the first deck to as far as the last
+    /// swing goes), something below ends the fall: a Death volume, a deck, a pad, a floor or the
+    /// level's end.
+    /// </summary>
+    static void CheckFalls(Course course)
+    {
+        var decks = course.Decks.ToList();
+        if (decks.Count == 0) return;
+        var x = (decks[0].Land.Min.X + decks[0].Land.Max.X) / 2;
+        float from = decks.Min(d => d.Land.Min.Z), to = decks.Max(d => d.Land.Max.Z), highest = decks.Max(d => d.Top);
+        if (course.Reach != null)
+            foreach (var d in decks.Where(d => d.Grapple != null))
+                to = MathF.Max(to, course.Anchor(d).Z + course.Reach.Path(SwingReach.MostFraction(d.Info.BlockPlayer, d.Info.BlockDistance))[^1].Z);
+        var below = course.Hazards.Select(h => h.Box).Concat(course.Ends.Select(e => e.Box)).Concat(course.Floors)
+            .Concat(decks.Select(d => d.Land)).Concat(course.Pads.Select(p => p.Trigger))
+            .Where(b => b.Min.X <= x && b.Max.X >= x && b.Min.Y <= highest)
+            .Select(b => (b.Min.Z, b.Max.Z)).OrderBy(s => s.Item1).ToList();
+        float covered = from;
+        foreach (var (min, max) in below.Append((float.MaxValue, float.MaxValue)))
+        {
+            if (min > covered + 0.1f && covered < to)
+            {
+                var gapEnd = MathF.Min(min, to);
+                var nearest = course.Hazards.OrderBy(h => MathF.Min(MathF.Abs(h.Box.Max.Z - covered), MathF.Abs(h.Box.Min.Z - gapEnd))).FirstOrDefault();
+                var problem = $"a fall between z {covered:0.##} and {gapEnd:0.##} never ends: no Death volume, deck, pad, floor or level end lies below it";
+                if (nearest != null) course.Scene.Report(nearest.Object, $"{problem}; stretch '{nearest.Object.Name}' ({nearest.Box.Span}) over it, or add a volume tagged \"Death\" under it");
+                else course.Scene.Report("$", $"{problem}; add a volume tagged \"Death\" under the course");
+            }
+            covered = MathF.Max(covered, max);
+            if (covered >= to) break;
+        }
+    }
+
+    // ---- the level's end
+
+    /// <summary>The level's end and the progress bar's end lie past the last deck.</summary>
+    static void CheckEnds(Course course)
+    {
+        var decks = course.Decks.ToList();
+        if (decks.Count == 0) return;
+        var last = decks.MaxBy(d => d.Land.Max.Z)!;
+        foreach (var (o, box) in course.Ends)
+            if (box.Min.Z < last.Land.Max.Z - 0.01f)
+                course.Scene.Report(o, $"the level's end starts at z {box.Min.Z:0.##}, before the last deck ({last.Name}, {last.Land.Span}) ends, so a short swing wins the level; "
+                    + $"move it {last.Land.Max.Z - box.Min.Z:0.##} on, past z {last.Land.Max.Z:0.##}");
+        foreach (var bar in course.Scene.All<progressBar>())
+            if (bar.EndPointTransform is { } end && end.Position.Z < last.Land.Max.Z - 0.01f)
+                course.Scene.Report(end.Object, $"the progress bar's end '{end.Object.Name}' lies at z {end.Position.Z:0.##}, before the last deck ({last.Name}, {last.Land.Span}) ends, so the bar is full too soon; "
+                    + $"move it past z {last.Land.Max.Z:0.##}, to the level's end{(course.Ends.Count > 0 ? $" (z {course.Ends.Min(e => e.Box.Min.Z):0.##})" : "")}");
     }
 }

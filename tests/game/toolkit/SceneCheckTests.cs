@@ -296,8 +296,11 @@ public class SceneCheckTests
     [InlineData("\"PreDistance\": 25,", "\"PreDistance\": 4,", "Level/Chunks (ChunksSpawner.PlatformInfos[1].PreDistance)", "PreDistance 4 starts chunk 1 at z 4, on chunk 0's deck (z 0 to 6): the decks overlap; make it at least 6")]
     [InlineData("{\"PreDistance\": 25, \"Scale\": 6", "{\"PreDistance\": 25, \"Scale\": 0", "Level/Chunks (ChunksSpawner.PlatformInfos[1].Scale)", "chunk 1 has a deck of length 0, so nothing is there to land on")]
     [InlineData("{\"Scale\": 6}", "{\"Scale\": 6, \"Height\": -4}", "Level/Chunks (ChunksSpawner.PlatformInfos[0].Height)", "chunk 0 has Height -4, which turns its column up through the deck")]
-    // the level's end out of reach
+    // the level's end: out of reach, and before the last deck
     [InlineData("\"position\": [0, -1, 60]", "\"position\": [0, -1, 80]", "Finish/End", "no hold reaches the level's end from chunk 1: the longest swing comes down at z 66.4, short of it (z 80 to 110); move it 12.75 nearer")]
+    [InlineData("\"position\": [0, -1, 60]", "\"position\": [0, -1, 28]", "Finish/End", "the level's end starts at z 28, before the last deck (chunk 1, z 25 to 31) ends, so a short swing wins the level; move it 3 on, past z 31")]
+    // a death volume that leaves falls without end
+    [InlineData("\"size\": [80, 4, 200]", "\"size\": [80, 4, 60]", "Void", "a fall between z 6 and 10 never ends: no Death volume, deck, pad, floor or level end lies below it; stretch 'Void' (z 10 to 70) over it")]
     public void A_fault_of_the_layout_is_reported_with_its_fix(string from, string to, string where, string expected, string from2 = "", string to2 = "")
         => AssertOne(CheckSmallLevel(from2 == "" ? new[] { from, to } : new[] { from, to, from2, to2 }), where, expected);
 
@@ -324,12 +327,22 @@ public class SceneCheckTests
             "Finish/End", "no hold lands on the level's end from chunk 1: every swing long enough to reach it meets the trampoline 'Trampoline' (z 38.8 to 41.2) first");
 
     [Theory]
-    // the pad untagged, and without LandedPos: each once, and not again as the jump it spoils
+    // the pad untagged, without LandedPos, sending the player nowhere, and out of reach: each once, and not again as the jump it spoils
     [InlineData("{ \"template\": \"Trampoline\",", "{ \"template\": \"Trampoline\", \"tag\": \"Untagged\",", "Trampoline",
         "'Trampoline' has a Trampoline but is tagged 'Untagged', so the player never bounces on it; tag it \"Trampoline\"")]
     [InlineData("\"LandedPos\": {\"ref\": \"Trampoline/Landing\"}", "\"LandedPos\": null", "Trampoline (Trampoline.LandedPos)",
         "the trampoline 'Trampoline' has no LandedPos, so a bounce has nowhere to go and fails")]
+    [InlineData("\"position\": [0, 1.4, 14]", "\"position\": [0, 1.4, 22]", "Trampoline/Landing",
+        "the trampoline 'Trampoline' sends the player to (0, 1, 62), over nothing: no deck, floor or level end lies below; move its LandedPos over chunk 1 (z 50 to 56, top at y 0)")]
+    [InlineData("[0, -0.4, 40], \"children\": [ { \"name\": \"Landing\", \"position\": [0, 1.4, 14]", "[0, -0.4, 44], \"children\": [ { \"name\": \"Landing\", \"position\": [0, 1.4, 10]", "Trampoline",
+        "no swing from chunk 0 comes down on the trampoline 'Trampoline': they end between z 19.8 and 41.4 at about y 0, its trigger spans z 42.8 to 45.2 from y -0.4 to 1")]
     public void A_pad_that_does_not_carry_its_jump_is_reported_once(string from, string to, string where, string expected)
         => AssertOne(CheckSmallLevel("\"PreDistance\": 25,", "\"PreDistance\": 50,", "{ \"name\": \"Finish\", \"position\": [0, -1, 60]",
             Pad.Replace(from, to) + "{ \"name\": \"Finish\", \"position\": [0, -1, 70]"), where, expected);
+
+    [Fact]
+    public void The_progress_bar_ending_before_the_last_deck_is_reported_on_its_end()
+        => AssertOne(CheckSmallLevel("{ \"name\": \"Void\"", "{ \"name\": \"Bar\", \"components\": [ { \"type\": \"progressBar\", \"EndPointTransform\": {\"ref\": \"Progress End\"} } ] }, "
+            + "{ \"name\": \"Progress End\", \"position\": [0, 0, 20] }, { \"name\": \"Void\""), "Progress End",
+            "the progress bar's end 'Progress End' lies at z 20, before the last deck (chunk 1, z 25 to 31) ends, so the bar is full too soon; move it past z 31, to the level's end (z 60)");
 }
