@@ -159,8 +159,9 @@ public class ToolProgramTests
         File.WriteAllText(fx, """{"objects": [{"name": "Fx", "components": [{"type": "ParticleSystem", "rateOverTime": 1e30}]}]}""");
         var r = Child.Run(Child.Slingline, new[] { "check", scene, fx, "--content", Path.Combine(Child.RepoRoot, "content") });
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("bad.json: $.objects[0].components[0].MetadataMultiplierValue: swing speed multiplier 0", r.Stdout);
-        Assert.Contains("fx.json: $.objects[0].components[0].rateOverTime: 1e30 is past the limit of rateOverTime (0 to 10000 per second)", r.Stdout);
+        // file:line:column: the object's name path: problem; fix
+        Assert.Contains("bad.json:1:71: P (RopeSplinePoint.MetadataMultiplierValue): swing speed multiplier 0", r.Stdout);
+        Assert.Contains("fx.json:1:71: Fx (ParticleSystem.rateOverTime): 1e30 is past the limit of rateOverTime (0 to 10000 per second)", r.Stdout);
         Assert.Contains("2 problems", r.Stderr);
 
         // a level whose chunk list is null: a line and exit 1, not a crash
@@ -169,7 +170,15 @@ public class ToolProgramTests
             File.ReadAllText(Path.Combine(Child.RepoRoot, "content", "scenes", "level1.json")), @"""PlatformChunks"": \[[^\]]*\]", "\"PlatformChunks\": null"));
         r = Child.Run(Child.Slingline, new[] { "check", level, "--content", Path.Combine(Child.RepoRoot, "content") });
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains("level.json: $.objects[4].children[0].components[0].PlatformChunks: PlatformChunks is null", r.Stdout);
+        Assert.Matches(@"level\.json:\d+:\d+: Level/Chunks \(ChunksSpawner\.PlatformChunks\): PlatformChunks is null", r.Stdout);
+
+        // the command a fix suggests names the file as it is typed, from where check was run
+        Directory.CreateDirectory(dir.File("scenes"));
+        File.WriteAllText(dir.File("scenes/level1.json"),
+            File.ReadAllText(Path.Combine(Child.RepoRoot, "content", "scenes", "level1.json")).Replace("\"PreDistance\": 18,", "\"PreDistance\": 20,"));
+        r = Child.Run(Child.Slingline, new[] { "check", "scenes/level1.json", "--content", Path.Combine(Child.RepoRoot, "content") }, workingDirectory: dir.Path);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Matches(@"(?m)^scenes/level1\.json:\d+:\d+: Level/Chunks \(ChunksSpawner\): the layout is out of date; run 'slingline edit scenes/level1\.json layout' and save", r.Stdout);
     }
 
     [Fact]

@@ -24,18 +24,11 @@ internal static class CheckCommand
                 return 1;
             }
         var problems = request.Scenes.Count == 0 ? SceneCheck.BuildList(content) : SceneCheck.Scenes(content, request.Scenes);
-        foreach (var p in problems) stdout.WriteLine(p with { File = Shown(p.File) });
-        var what = request.Scenes.Count == 0 ? $"the build list of {Shown(content)}" : $"{request.Scenes.Count} scene file{(request.Scenes.Count == 1 ? "" : "s")}";
+        foreach (var p in problems) stdout.WriteLine(p with { File = SceneProblem.Shown(p.File) });
+        var what = request.Scenes.Count == 0 ? $"the build list of {SceneProblem.Shown(content)}" : $"{request.Scenes.Count} scene file{(request.Scenes.Count == 1 ? "" : "s")}";
         (problems.Count == 0 ? stdout : stderr).WriteLine(problems.Count == 0
             ? $"slingline check: {what}: no problems"
             : $"slingline check: {what}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
         return problems.Count == 0 ? 0 : 1;
-    }
-
-    /// <summary>Paths below the working folder are shown relative to it, as a designer typed them.</summary>
-    static string Shown(string path)
-    {
-        var relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
-        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative;
     }
 }

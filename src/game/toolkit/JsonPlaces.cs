@@ -48,25 +48,52 @@ internal sealed class JsonPlaces
     /// <summary>The component's entry (the n-th entry of its type on its object), or its object's path.</summary>
     public string Of(Component c, string? field = null)
     {
-        var o = c.Object;
-        if (!_objects.TryGetValue(o, out var place)) return Of(o);
-        var path = place.Path;
-        if (place.Entry.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        if (!_objects.TryGetValue(c.Object, out var place)) return Of(c.Object);
+        if (EntryOf(c, place.Entry) is { } index)
+            return field == null ? $"{place.Path}.components[{index}]" : $"{place.Path}.components[{index}].{field}";
+        return field == null ? place.Path : $"{place.Path} ({c.GetType().Name}.{field})";
+    }
+
+    /// <summary>
+    /// The object's <paramref name="key"/> ("tag", "name"; null for what it holds: its components
+    /// and children) comes from a template, not from this file: the template's own check owns it.
+    /// </summary>
+    public bool Inherited(SceneObject o, string? key)
+    {
+        // only template copies make objects that a file does not write
+        if (!_objects.TryGetValue(o, out var place)) return true;
+        return IsCopy(place.Entry) && (key == null || !place.Entry.TryGetProperty(key, out _));
+    }
+
+    /// <summary>The component, or its <paramref name="field"/>, is the template's: this file writes neither.</summary>
+    public bool Inherited(Component c, string? field)
+    {
+        if (!_objects.TryGetValue(c.Object, out var place)) return true;
+        if (!IsCopy(place.Entry)) return false;
+        if (EntryOf(c, place.Entry) is not { } index) return true;
+        return field != null && !place.Entry.GetProperty("components")[index].TryGetProperty(field, out _);
+    }
+
+    static bool IsCopy(JsonElement entry) => entry.TryGetProperty("template", out _);
+
+    /// <summary>The index of the component's entry among its object's: the n-th entry of its type is the n-th component of it.</summary>
+    static int? EntryOf(Component c, JsonElement entry)
+    {
+        if (!entry.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) return null;
+        int ordinal = 0;
+        foreach (var other in c.Object.GetComponents<Component>())
         {
-            int ordinal = 0;
-            foreach (var other in o.GetComponents<Component>())
-            {
-                if (other == c) break;
-                if (other.GetType() == c.GetType()) ordinal++;
-            }
-            int index = 0, seen = 0;
-            foreach (var entry in comps.EnumerateArray())
-            {
-                if (entry.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == c.GetType().Name && seen++ == ordinal)
-                    return field == null ? $"{path}.components[{index}]" : $"{path}.components[{index}].{field}";
-                index++;
-            }
+            if (other == c) break;
+            if (other.GetType() == c.GetType()) ordinal++;
         }
-        return field == null ? path : $"{path} ({c.GetType().Name}.{field})";
+        int index = 0, seen = 0;
+        foreach (var e in comps.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                && type.GetString() == c.GetType().Name && seen++ == ordinal)
+                return index;
+            index++;
+        }
+        return null;
     }
 }

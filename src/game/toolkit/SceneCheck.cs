@@ -12,19 +12,22 @@ namespace Slingline.Game.Toolkit;
 /// `slingline check`: what a designer runs before shipping a level. Each scene is read as the game
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
-/// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
-/// list's rule that only the level sequence carries a game manager.
+/// date, jumps that some hold lands (SceneCheck.Geometry), swing speeds that move, and the build
+/// list's rule that only the level sequence carries a game manager. The templates the scenes use
+/// are checked once each, on their own, and what lies in them is reported against their file.
+/// Every problem says what is wrong and then, after "; ", what to do about it.
 /// </summary>
-public static class SceneCheck
+public static partial class SceneCheck
 {
     /// <summary>Every scene of the build list, each once, and the list itself.</summary>
     public static List<SceneProblem> BuildList(string contentRoot)
     {
+        var run = new Run(contentRoot);
         var list = BuildListOf(contentRoot, out var problems);
         var buildJson = Path.Combine(contentRoot, "build.json");
         if (problems.Count == 0 && list.Count < 2)
             problems.Add(new SceneProblem(buildJson, "$.scenes", (list.Count == 0 ? "the build list is empty" : "the build list holds one scene")
-                + ": build index 0 is the loading scene, which goes on to build index 1, the first level"));
+                + "; build index 0 is the loading scene, which goes on to build index 1, the first level"));
         // where each file is first listed, and how often
         var listed = new Dictionary<string, (int First, int Again, int Times)>(StringComparer.Ordinal);
         var files = new List<string>();
@@ -38,22 +41,22 @@ public static class SceneCheck
             }
             listed[file] = (i, -1, 1);
             if (File.Exists(file)) files.Add(file);
-            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist"));
+            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist{DidYouMean(list[i], ScenePaths(contentRoot))}"));
         }
         foreach (var (first, again, times) in listed.Values.Where(l => l.Times > 1).OrderBy(l => l.Again))
-            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]): "
+            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]); "
                 + "a scene has one place in the build list, which is its build index"));
-        problems.AddRange(Scenes(contentRoot, files));
-        return problems;
+        foreach (var p in problems) run.Add(p);
+        run.CheckScenes(files);
+        return run.Located();
     }
 
     /// <summary>The given scene files, each once; those in the build list are also checked against the sequence's rule.</summary>
     public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
     {
-        var problems = new List<SceneProblem>();
-        var sequence = Sequence.Read(contentRoot);
-        foreach (var file in files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal)) CheckScene(contentRoot, file, sequence, problems);
-        return problems;
+        var run = new Run(contentRoot);
+        run.CheckScenes(files);
+        return run.Located();
     }
 
     /// <summary>The build indexes of the level sequence: 1 to the game manager's LastLevelIndex.</summary>
@@ -82,44 +85,85 @@ public static class SceneCheck
         return world.Scenes.BuildList.ToList();
     }
 
-    static void CheckScene(string contentRoot, string file, Sequence sequence, List<SceneProblem> problems)
+    /// <summary>One check: the problems so far (each once) and what the scenes share.</summary>
+    sealed partial class Run(string contentRoot)
     {
-        using var world = NewWorld(contentRoot);
-        List<SceneObject> roots;
-        JsonDocument json;
-        try
+        readonly List<SceneProblem> _problems = new();
+        readonly HashSet<(string, string, string)> _seen = new();
+        Sequence? _sequence;
+
+        public string ContentRoot => contentRoot;
+        public Sequence Sequence => _sequence ??= Sequence.Read(contentRoot);
+
+        /// <summary>A problem found twice (a template's, met through two scenes) is reported once.</summary>
+        public void Add(SceneProblem p)
         {
-            roots = SceneFile.Read(world, file);
-            json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (_seen.Add((p.File, p.JsonPath, p.Problem))) _problems.Add(p);
         }
-        catch (SceneFormatException e)
+
+        public bool Reported(string file, string where) => _problems.Any(p => p.File == file && p.Where != null
+            && (p.Where == where || p.Where.StartsWith(where + " (", StringComparison.Ordinal)));
+
+        public void CheckScenes(IEnumerable<string> files)
         {
-            problems.Add(new SceneProblem(file, e.JsonPath, e.Problem));
-            return;
+            var scenes = files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal).ToList();
+            // first the templates, so a fault of theirs is theirs and not each scene's
+            foreach (var template in TemplatesUsedBy(scenes)) CheckFile(template, isTemplate: true);
+            foreach (var scene in scenes) CheckFile(scene, isTemplate: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+
+        void CheckFile(string file, bool isTemplate)
         {
-            problems.Add(new SceneProblem(file, "$", e.Message));
-            return;
-        }
-        using (json)
-        {
-            var scene = new Checked(file, roots, new JsonPlaces(json.RootElement, roots), problems);
-            CheckSequenceRule(scene, sequence);
-            CheckRoutingTags(scene);
-            CheckSwingSpeeds(scene);
-            // the two checks below read the chunk lists, so a spawner with a hole in them is reported instead
-            if (!CheckSpawnerLists(scene)) return;
-            CheckPullBackReach(scene);
-            CheckPropsOnCourse(scene);
-            CheckLayoutIsCurrent(world, scene); // last: it changes the objects
+            using var world = NewWorld(contentRoot);
+            List<SceneObject> roots;
+            JsonDocument json;
+            try
+            {
+                roots = SceneFile.Read(world, file);
+                json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (SceneFormatException e)
+            {
+                ReadFault(e);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Add(new SceneProblem(file, "$", e.Message));
+                return;
+            }
+            using (json)
+            {
+                var scene = new Checked(this, file, roots, new JsonPlaces(json.RootElement, roots), isTemplate);
+                if (isTemplate && roots.Count != 1)
+                    scene.Report("$.objects", $"a template holds exactly one root object, this file has {roots.Count}; split it or wrap the objects in one");
+                CheckTags(scene);
+                CheckSwingSpeeds(scene);
+                CheckTrampolines(scene);
+                if (isTemplate) return;
+
+                CheckSequenceRule(scene, Sequence);
+                CheckLevelTags(scene);
+                // the checks below read the chunk lists, so a spawner with a hole in them is reported instead
+                if (!CheckSpawnerLists(scene)) return;
+                CheckLayoutIsCurrent(world, scene); // it lays the chunks out: the geometry is judged as the layout leaves it
+                CheckGeometry(scene);
+                CheckPropsOnCourse(scene);
+            }
         }
     }
 
-    /// <summary>A scene being checked: its objects, where they are in the file, and the problems so far.</summary>
-    sealed class Checked(string file, List<SceneObject> roots, JsonPlaces places, List<SceneProblem> problems)
+    /// <summary>A file being checked: its objects, where they are in the file, and where its problems go.</summary>
+    sealed class Checked(Run run, string file, List<SceneObject> roots, JsonPlaces places, bool isTemplate)
     {
         public List<SceneObject> Roots => roots;
+        public string File => file;
+        /// <summary>A template checked on its own, not a scene.</summary>
+        public bool IsTemplate => isTemplate;
+        /// <summary>A level: it has a player whose collisions are routed.</summary>
+        public bool IsLevel => !isTemplate && All<PlayerCollision>().Count > 0;
+        /// <summary>The file as it is typed from the working folder, for the commands a fix suggests.</summary>
+        public string Typed => SceneProblem.Shown(file);
 
         public List<T> All<T>() where T : class
         {
@@ -140,11 +184,30 @@ public static class SceneCheck
             }
         }
 
-        public void Report(SceneObject o, string problem) => problems.Add(new SceneProblem(file, places.Of(o), problem));
-        public void Report(Component c, string? field, string problem) => problems.Add(new SceneProblem(file, places.Of(c, field), problem));
-        public void Report(string path, string problem) => problems.Add(new SceneProblem(file, path, problem));
-        public string PathOf(Component c, string? field = null) => places.Of(c, field);
-        public string File => file;
+        public void Report(SceneObject o, string problem) => run.Add(new SceneProblem(file, places.Of(o), problem) { Where = World.PathOf(o) });
+
+        /// <summary>Some rule has already reported this object in this file.</summary>
+        public bool Reported(SceneObject o) => run.Reported(file, World.PathOf(o));
+
+        public void Report(Component c, string? field, string problem)
+            => run.Add(new SceneProblem(file, places.Of(c, field), problem) { Where = $"{World.PathOf(c.Object)} ({c.GetType().Name}{(field == null ? "" : "." + field)})" });
+
+        public void Report(string path, string problem) => run.Add(new SceneProblem(file, path, problem));
+
+        /// <summary>
+        /// A problem of one object as such (its <paramref name="key"/>, or with null what it
+        /// holds): when that comes from a template, the template's own check reports it, once.
+        /// </summary>
+        public void ReportOwn(SceneObject o, string? key, string problem)
+        {
+            if (!places.Inherited(o, key)) Report(o, problem);
+        }
+
+        /// <summary>As <see cref="ReportOwn(SceneObject, string?, string)"/>, for a component or one of its fields.</summary>
+        public void ReportOwn(Component c, string? field, string problem)
+        {
+            if (!places.Inherited(c, field)) Report(c, field, problem);
+        }
     }
 
     // ---- the build list's rule
@@ -188,14 +251,15 @@ public static class SceneCheck
         if (!sequence.IndexOf.TryGetValue(scene.File, out var index)) return;
         foreach (var gm in managers)
             if (gm.LastLevelIndex != sequence.LastLevelIndex)
-                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}: every game manager must agree where the levels end");
+                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}; "
+                    + $"set it to {sequence.LastLevelIndex}: every game manager must agree where the levels end");
         if (index > sequence.LastLevelIndex && sequence.LastLevelIndex >= 0)
             foreach (var gm in managers)
-                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) and must carry no game manager: it would store the progress and shift the level numbers");
+                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) but carries a game manager, which would store the progress and shift the level numbers; remove it");
         if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count == 0)
-            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager");
+            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager; add the GameManager template");
         if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count > 1)
-            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one");
+            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one, remove the others");
     }
 
     // ---- tags
@@ -206,32 +270,59 @@ public static class SceneCheck
         PlayerCollision.DeathTag, PlayerCollision.EndTriggerTag, PlayerCollision.TrampolineTag, PlayerTriggerRelay.PlayerTag,
     };
 
-    static void CheckRoutingTags(Checked scene)
+    /// <summary>A tag a slip away from one the routing reacts to ("Deth", "Deaht", "end trigger") is taken for a misspelling of it.</summary>
+    static void CheckTags(Checked scene)
     {
         foreach (var o in scene.Objects())
         {
             if (o.Tag == "Untagged" || Array.IndexOf(RoutingTags, o.Tag) >= 0) continue;
-            var near = RoutingTags.FirstOrDefault(t => Squeezed(t) == Squeezed(o.Tag));
-            if (near != null) scene.Report(o, $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
+            if (Spelling.Closest(o.Tag, RoutingTags, Squeezed) is { } near)
+                scene.ReportOwn(o, "tag", $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
         }
-        if (scene.All<PlayerCollision>().Count == 0) return; // not a level
-
-        foreach (var chunk in scene.All<PlatformChunk>())
-            foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
-                if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
-                    scene.Report(chunk.Object, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\": the player's landing and falling need it");
-        if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
-            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\": the level can't be won");
+        // a chunk template is made for levels, so it is held to what a level needs of its chunks
+        if (scene.IsTemplate || scene.IsLevel)
+            foreach (var chunk in scene.All<PlatformChunk>())
+                foreach (var tag in new[] { PlayerCollision.LandTriggerTag, PlayerCollision.FallTriggerTag, PlayerCollision.InvisWallTag })
+                    if (!chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true).Any(c => c.isTrigger && c.CompareTag(tag)))
+                        scene.ReportOwn(chunk.Object, null, $"platform chunk '{chunk.Object.Name}' has no trigger tagged \"{tag}\", which the player's landing and falling need; "
+                            + "give it one, as the PlatformChunk template has");
         foreach (var o in scene.Objects())
             if (o.CompareTag(PlayerCollision.TrampolineTag) && o.GetComponent<Trampoline>() == null)
-                scene.Report(o, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline");
+                scene.ReportOwn(o, null, $"'{o.Name}' is tagged \"{PlayerCollision.TrampolineTag}\" but has no Trampoline, so touching it stops the player's routing; add one or untag it");
+    }
+
+    /// <summary>What a level needs of its tags as a whole.</summary>
+    static void CheckLevelTags(Checked scene)
+    {
+        if (!scene.IsLevel) return;
+        if (!scene.All<Collider>().Any(c => c.isTrigger && c.CompareTag(PlayerCollision.EndTriggerTag)))
+            scene.Report("$", $"no trigger is tagged \"{PlayerCollision.EndTriggerTag}\", so the level can't be won; tag the finish's trigger \"{PlayerCollision.EndTriggerTag}\"");
         if (scene.All<PlayerTriggerRelay>().Count > 0)
             foreach (var player in scene.All<PlayerCollision>())
                 if (!player.CompareTag(PlayerTriggerRelay.PlayerTag))
-                    scene.Report(player.Object, $"the player is tagged '{player.Tag}', so the scene's PlayerTriggerRelay never fires: tag it \"{PlayerTriggerRelay.PlayerTag}\"");
+                    scene.Report(player.Object, $"the player is tagged '{player.Tag}', so the scene's PlayerTriggerRelay never fires; tag it \"{PlayerTriggerRelay.PlayerTag}\"");
     }
 
     static string Squeezed(string tag) => new string(tag.Where(c => !char.IsWhiteSpace(c) && c != '_' && c != '-').ToArray()).ToLowerInvariant();
+
+    // ---- trampolines
+
+    /// <summary>What the routing needs of a trampoline: its tag on a trigger of its own object, and somewhere to send the player.</summary>
+    static void CheckTrampolines(Checked scene)
+    {
+        foreach (var t in scene.All<Trampoline>())
+        {
+            var o = t.Object;
+            if (!o.CompareTag(PlayerCollision.TrampolineTag))
+                scene.ReportOwn(o, "tag", $"'{o.Name}' has a Trampoline but is tagged '{o.Tag}', so the player never bounces on it; tag it \"{PlayerCollision.TrampolineTag}\"");
+            if (!o.GetComponents<Collider>().Any(c => c.isTrigger))
+                scene.ReportOwn(o, null, $"'{o.Name}' has a Trampoline but no trigger on its own object, so the player never meets it; add a BoxCollider with isTrigger over the pad");
+            if (t.LandedPos == null)
+                scene.ReportOwn(t, nameof(Trampoline.LandedPos), $"the trampoline '{o.Name}' has no LandedPos, so a bounce has nowhere to go and fails; point it at a child placed over the deck the bounce is for");
+            if (t.BounceFB == null)
+                scene.ReportOwn(t, nameof(Trampoline.BounceFB), $"the trampoline '{o.Name}' has no BounceFB, so a bounce fails before it starts; point it at its feedback player");
+        }
+    }
 
     // ---- swing speeds
 
@@ -239,16 +330,17 @@ public static class SceneCheck
     {
         foreach (var point in scene.All<RopeSplinePoint>())
             if (!(point.MetadataMultiplierValue >= RopePathCreator.MinSpeedMultiplier))
-                scene.Report(point, nameof(RopeSplinePoint.MetadataMultiplierValue), Stalls(point.MetadataMultiplierValue, point.Object));
+                scene.ReportOwn(point, nameof(RopeSplinePoint.MetadataMultiplierValue), Stalls(point.MetadataMultiplierValue, point.Object));
         foreach (var meta in scene.All<MultiplierMetadata>())
             if (!(meta.MetaDataValue >= RopePathCreator.MinSpeedMultiplier))
-                scene.Report(meta, "m_SmoothMultiplier", Stalls(meta.MetaDataValue, meta.Object));
+                scene.ReportOwn(meta, "m_SmoothMultiplier", Stalls(meta.MetaDataValue, meta.Object));
     }
 
     static string Stalls(float multiplier, SceneObject on)
     {
-        var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it" : "would stop the swing for ever (the game raises it to " + RopePathCreator.MinSpeedMultiplier + ")";
-        return $"swing speed multiplier {multiplier} on '{on.Name}' {what}";
+        var what = multiplier > 0 ? $"is below the slowest the swing allows ({RopePathCreator.MinSpeedMultiplier}) and is raised to it"
+            : $"would stop the swing for ever (the game raises it to {RopePathCreator.MinSpeedMultiplier})";
+        return $"swing speed multiplier {multiplier} on '{on.Name}' {what}; set it between {RopePathCreator.MinSpeedMultiplier} and 1";
     }
 
     // ---- the chunk lists
@@ -264,58 +356,6 @@ public static class SceneCheck
                 whole = false;
             }
         return whole;
-    }
-
-    // ---- the pull-back
-
-    /// <summary>
-    /// The pull-back moves the player back along -z; a platform it reaches catches the player.
-    /// For each jump, the pull-back that lands on the far end of the next deck (the longest a
-    /// player would hold) must not reach an earlier platform still shown, unless a scale-back
-    /// since then has hidden it.
-    /// </summary>
-    static void CheckPullBackReach(Checked scene)
-    {
-        var creator = scene.All<RopePathCreator>().FirstOrDefault();
-        if (creator == null || !SwingReach.TryRead(creator, out var reach)) return;
-        foreach (var spawner in scene.All<ChunksSpawner>())
-        {
-            var chunks = spawner.PlatformChunks;
-            var infos = spawner.PlatformInfos;
-            for (int i = 1; i < chunks.Count && i < infos.Count; i++)
-            {
-                if (chunks[i]?.GrapplePoint is not { } grapple) continue;
-                float? target = i + 1 < chunks.Count ? DeckOf(chunks[i + 1])?.Max : EndZ(scene);
-                if (target == null) continue;
-                var edge = grapple.Position.Z;
-                var pull = reach.PullFor(target.Value - edge);
-                if (infos[i].BlockPlayer) pull = MathF.Min(pull, infos[i].BlockDistance);
-                for (int j = i - 1; j >= 0; j--)
-                {
-                    if (infos[j + 1].ScaleBack) break; // landing there hid chunk j and all before it
-                    var deck = DeckOf(chunks[j]);
-                    if (deck == null || deck.Value.Max < edge - pull) continue;
-                    scene.Report(spawner, $"PlatformInfos[{i}]",
-                        $"the jump from chunk {i} pulls back up to {pull:0.#} units and reaches chunk {j}, which catches the player: set ScaleBack on PlatformInfos[{i}] or keep chunk {j} further back");
-                    break;
-                }
-            }
-        }
-    }
-
-    static (float Min, float Max)? DeckOf(PlatformChunk? chunk)
-    {
-        if (chunk == null) return null;
-        foreach (var c in chunk.Object.GetComponentsInChildren<Collider>(includeInactive: true))
-            if (c.CompareTag(PlayerCollision.LandTriggerTag)) return (c.BoundsMinimum.Z, c.BoundsMaximum.Z);
-        return null;
-    }
-
-    static float? EndZ(Checked scene)
-    {
-        foreach (var c in scene.All<Collider>())
-            if (c.CompareTag(PlayerCollision.EndTriggerTag)) return c.BoundsMaximum.Z;
-        return null;
     }
 
     // ---- layout
@@ -336,7 +376,7 @@ public static class SceneCheck
             return;
         }
         if (before != after)
-            scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline edit {Path.GetFileName(scene.File)} layout' and save");
+            scene.Report(spawners[0], null, $"the layout is out of date; run 'slingline edit {scene.Typed} layout' and save");
     }
 
     // ---- props off the course
@@ -351,7 +391,10 @@ public static class SceneCheck
     /// </summary>
     static void CheckPropsOnCourse(Checked scene)
     {
-        var chunks = scene.All<ChunksSpawner>().SelectMany(s => s.PlatformChunks).Where(c => c != null).ToList();
+        var spawners = scene.All<ChunksSpawner>().ToList();
+        // with a fault in the records, where the course runs is not known yet
+        if (spawners.Any(s => scene.Reported(s.Object))) return;
+        var chunks = spawners.SelectMany(s => s.PlatformChunks).Where(c => c != null).ToList();
         if (chunks.Count == 0) return;
         float first = chunks.Min(c => c.Transform.Position.Z), last = chunks.Max(c => c.Transform.Position.Z + c.m_Scale);
         var markers = scene.All<progressBar>().SelectMany(b => new[] { b.StartPointTransform?.Object, b.EndPointTransform?.Object }).ToHashSet();
@@ -360,7 +403,8 @@ public static class SceneCheck
         {
             if (Ancestors(o).Any(a => props.Contains(a)) || Ancestors(o).Prepend(o).Any(a => a.GetComponent<ChunkAnchor>() != null)) continue;
             var at = o.Transform.Position;
-            if (at.Z >= first - CourseMarginZ && at.Z <= last + CourseMarginZ && MathF.Abs(at.X) <= CourseMarginX) continue;
+            // one line an object: a geometric rule that named it already says where it should be
+            if (at.Z >= first - CourseMarginZ && at.Z <= last + CourseMarginZ && MathF.Abs(at.X) <= CourseMarginX || scene.Reported(o)) continue;
             scene.Report(o, $"'{World.PathOf(o)}' ({PropRole(o, markers)}) lies off the course, at x {at.X:0.#}, z {at.Z:0.#} where the chunks run from z {first:0.#} to {last:0.#}, "
                 + "and belongs to no chunk: give it a ChunkAnchor with the number of the chunk it belongs to and its offset from it, then run the layout, which places it");
         }
