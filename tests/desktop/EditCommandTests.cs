@@ -1,5 +1,5 @@
-using Slingline.Desktop.Cli;
-using Slingline.Desktop.Editing;
+using Slingline.Tools.Cli;
+using Slingline.Tools.Editing;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 using Slingline.Testing;

@@ -9,7 +9,7 @@ using Slingline.Platform.Packages;
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// `slingline check`: what a designer runs before shipping a level. Each scene is read as the game
+/// `slingline-tools check`: what a designer runs before shipping a level. Each scene is read as the game
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
 /// date, no platform the pull-back of a jump reaches, swing speeds that move, and the build
@@ -335,6 +335,6 @@ public static class SceneCheck
             return;
         }
         if (before != after)
-            scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline edit {Path.GetFileName(scene.File)} layout' and save");
+            scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline-tools edit {Path.GetFileName(scene.File)} layout' and save");
     }
 }

@@ -1,6 +1,6 @@
 using Slingline.Platform;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
 /// <summary>Saves an edited scene; the scene writer replaces the file atomically, so a failure leaves it as it was.</summary>
 internal static class SceneWriter
