@@ -17,6 +17,7 @@ public static class Program
             EditRequest edit => EditCommand.Run(edit, stdout, stderr),
             CheckRequest check => CheckCommand.Run(check, stdout, stderr),
             DifficultyRequest difficulty => DifficultyCommand.Run(difficulty, stdout, stderr),
+            SchemaRequest schema => SchemaCommand.Run(schema, stdout, stderr),
             var other => throw new InvalidOperationException($"no command runs {other}"),
         };
     }

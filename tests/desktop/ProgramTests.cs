@@ -207,6 +207,20 @@ public class ToolProgramTests
     }
 
     [Fact]
+    public void Schema_writes_the_json_schema_of_scene_files()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Tools, new[] { "schema", "--out", dir.File("schemas") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var path = Path.Combine(dir.Path, "schemas", "scene.schema.json");
+        Assert.Contains(path, r.Stdout);
+        var schema = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        Assert.Equal("https://json-schema.org/draft/2020-12/schema", schema.GetProperty("$schema").GetString());
+        // the game's components with their fields, not only the engine's
+        Assert.True(schema.GetProperty("$defs").GetProperty("component.ChunksSpawner").GetProperty("properties").TryGetProperty("PlatformChunks", out _));
+    }
+
+    [Fact]
     public void Edit_with_an_unknown_operation_leaves_the_file_alone()
     {
         using var dir = new TempDir();

@@ -26,6 +26,7 @@ public class ToolsCommandLineTests
         var d = (DifficultyRequest)CommandLine.Parse(new[] { "difficulty", "--level", "2", "--out", "o" }).Request!;
         Assert.Equal((2, "o"), (d.Level, d.OutDir));
         Assert.Null(((DifficultyRequest)CommandLine.Parse(new[] { "difficulty" }).Request!).Level);
+        Assert.Equal("s", ((SchemaRequest)CommandLine.Parse(new[] { "schema", "--out", "s" }).Request!).OutDir);
 
         var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
         Assert.Equal("unknown option '--headless'", wrong.Error);
@@ -34,7 +35,7 @@ public class ToolsCommandLineTests
     }
 
     [Theory]
-    [InlineData("", "no command given; the commands are edit, check, difficulty")]
+    [InlineData("", "no command given; the commands are edit, check, difficulty, schema")]
     [InlineData("chek", "unknown command 'chek' (did you mean 'check'?)")]
     [InlineData("--headless", "unknown option '--headless'")]
     [InlineData("edit", "edit needs a scene file and an operation")]
@@ -65,7 +66,7 @@ public class ToolsCommandLineTests
     public void Each_command_has_its_own_usage_and_edit_lists_the_operations()
     {
         var root = CommandLine.Parse(new[] { "--help" }).Usage;
-        foreach (var form in new[] { "slingline-tools edit SCENE OPERATION", "slingline-tools check [options] [SCENE...]", "slingline-tools difficulty [options]" })
+        foreach (var form in new[] { "slingline-tools edit SCENE OPERATION", "slingline-tools check [options] [SCENE...]", "slingline-tools difficulty [options]", "slingline-tools schema [options]" })
             Assert.Contains(form, root);
         Assert.Contains("  --version ", root);
 

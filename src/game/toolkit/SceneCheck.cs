@@ -199,7 +199,8 @@ public static class SceneCheck
 
     // ---- tags
 
-    static readonly string[] RoutingTags =
+    /// <summary>The tags the game routes collisions and triggers by.</summary>
+    public static readonly IReadOnlyList<string> RoutingTags = new[]
     {
         PlayerCollision.FloorTag, PlayerCollision.InvisWallTag, PlayerCollision.FallTriggerTag, PlayerCollision.LandTriggerTag,
         PlayerCollision.DeathTag, PlayerCollision.EndTriggerTag, PlayerCollision.TrampolineTag, PlayerTriggerRelay.PlayerTag,
@@ -209,7 +210,7 @@ public static class SceneCheck
     {
         foreach (var o in scene.Objects())
         {
-            if (o.Tag == "Untagged" || Array.IndexOf(RoutingTags, o.Tag) >= 0) continue;
+            if (o.Tag == "Untagged" || RoutingTags.Contains(o.Tag)) continue;
             var near = RoutingTags.FirstOrDefault(t => Squeezed(t) == Squeezed(o.Tag));
             if (near != null) scene.Report(o, $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
         }

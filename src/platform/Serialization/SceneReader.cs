@@ -11,7 +11,8 @@ namespace Slingline.Platform;
 internal sealed partial class SceneReader
 {
     static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    // the keys an object may have; the scene schema gives each its shape
+    internal static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     readonly World _world;
     readonly string _file;
@@ -150,7 +151,8 @@ internal sealed partial class SceneReader
         JsonElement objects = default;
         foreach (var p in Properties(root, JsonPath.Root))
         {
-            if (p.Name != "objects") Fail(JsonPath.Root.Key(p.Name), $"unknown key '{p.Name}' (a scene file has only \"objects\")");
+            if (p.Name == "$schema") continue; // for editors: where the file's JSON schema is
+            if (p.Name != "objects") Fail(JsonPath.Root.Key(p.Name), $"unknown key '{p.Name}' (a scene file has only \"objects\" and \"$schema\")");
             objects = p.Value;
         }
         var path = JsonPath.Root.Key("objects");

@@ -26,6 +26,11 @@ internal static class CommandLine
         { ContentOption(), (d, v) => d.ContentDir = v },
     };
 
+    static OptionTable<SchemaRequest> SchemaOptions() => new()
+    {
+        { PathValue("--out", "DIR", "folder for scene.schema.json (default: the current folder)"), (s, v) => s.OutDir = v },
+    };
+
     static Verb<ToolRequest>[] Verbs()
     {
         var scene = new Argument<string>("SCENE");
@@ -40,6 +45,10 @@ internal static class CommandLine
         var difficultyOptions = DifficultyOptions();
         var difficulty = new Command("difficulty", "the built-in player tries many hold times on every jump and finds the window that lands;\nprints a table, writes difficulty.json and a chart difficulty.png.") { new HelpOption() };
         foreach (var option in difficultyOptions) difficulty.Options.Add(option);
+
+        var schemaOptions = SchemaOptions();
+        var schema = new Command("schema", "writes scene.schema.json, the JSON schema of scene and template files made from the\ngame's components, for an editor to complete and check scene files with (docs/scene-files.md).") { new HelpOption() };
+        foreach (var option in schemaOptions) schema.Options.Add(option);
         return new[]
         {
             new Verb<ToolRequest>(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
@@ -52,6 +61,8 @@ internal static class CommandLine
                 p => ParsedLine<ToolRequest>.Of(checkOptions.Fill(p, new CheckRequest { Scenes = (p.GetValue(checkScenes) ?? Array.Empty<string>()).ToList() }))),
             new Verb<ToolRequest>(difficulty, "difficulty [options]", "measure how wide every jump's window is",
                 p => ParsedLine<ToolRequest>.Of(difficultyOptions.Fill(p, new DifficultyRequest()))),
+            new Verb<ToolRequest>(schema, "schema [options]", "write the JSON schema of scene files, for editors",
+                p => ParsedLine<ToolRequest>.Of(schemaOptions.Fill(p, new SchemaRequest()))),
         };
     }
 

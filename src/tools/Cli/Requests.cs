@@ -24,3 +24,9 @@ internal sealed record DifficultyRequest : ToolRequest
     public string? ContentDir { get; set; }
     public float FrameTime { get; set; } = DifficultyProbe.DefaultFrameTime;
 }
+
+/// <summary>`slingline-tools schema [--out DIR]`.</summary>
+internal sealed record SchemaRequest : ToolRequest
+{
+    public string? OutDir { get; set; }
+}
