@@ -35,7 +35,6 @@ internal static class CommandLine
         { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
     };
 
-
     /// <summary>The designer's commands, which slingline-tools runs.</summary>
     static readonly string[] s_toolCommands = { "edit", "check", "difficulty", "schema" };
 
