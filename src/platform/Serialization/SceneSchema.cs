@@ -60,8 +60,20 @@ public static class SceneSchema
 
         JsonObject SceneObject()
         {
+            _defs["change"] = Keys(SceneReader.s_changeKeys);
+            var o = Keys(SceneReader.s_objectKeys);
+            // only a template entry has changes, and one of the two names the object
+            o["anyOf"] = new JsonArray(Required("name"), Required("template"));
+            o["if"] = Required("changes");
+            o["then"] = Required("template");
+            return o;
+        }
+
+        /// <summary>An object with these keys of the reader's, each of its shape.</summary>
+        JsonObject Keys(IEnumerable<string> keys)
+        {
             var properties = new JsonObject();
-            foreach (var key in SceneReader.s_objectKeys)
+            foreach (var key in keys)
                 properties[key] = key switch
                 {
                     "name" => new JsonObject { ["type"] = "string", ["minLength"] = 1 },
@@ -72,16 +84,12 @@ public static class SceneSchema
                     "position" or "scale" => Floats(3),
                     "rotation" => Described(Floats(3), "Euler angles in degrees [x, y, z]"),
                     "components" => new JsonObject { ["type"] = "array", ["items"] = Ref("component") },
+                    "changes" => Described(new JsonObject { ["type"] = "object", ["additionalProperties"] = Ref("change") },
+                        "changes of objects below the copy's root, by their path (\"Child/Grandchild\")"),
                     "children" => new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
-                    _ => throw new InvalidOperationException($"the scene schema has no shape for the object key '{key}'"),
+                    _ => throw new InvalidOperationException($"the scene schema has no shape for the key '{key}'"),
                 };
-            return new JsonObject
-            {
-                ["type"] = "object",
-                ["properties"] = properties,
-                ["additionalProperties"] = false,
-                ["anyOf"] = new JsonArray(Required("name"), Required("template")),
-            };
+            return new JsonObject { ["type"] = "object", ["properties"] = properties, ["additionalProperties"] = false };
         }
 
         /// <summary>A component entry: its "type" picks the fields it may have.</summary>
