@@ -1,11 +1,11 @@
+using Slingline.Cli;
 using Slingline.Desktop.Cli;
-using Slingline.Desktop.Editing;
 using Slingline.Desktop.Hosting;
 using Slingline.Platform;
 
 namespace Slingline.Desktop;
 
-/// <summary>The `slingline` program: play in a window or headless, or run an editing operation on a scene.</summary>
+/// <summary>The `slingline` program: play in a window or headless.</summary>
 public static class Program
 {
     public static int Main(string[] args) => Run(args);
@@ -19,27 +19,13 @@ public static class Program
         var stdout = Console.Out;
         var stderr = Console.Error;
         var command = CommandLine.Parse(args);
-        if (command.Help)
-        {
-            stdout.WriteLine(command.Usage);
-            return 0;
-        }
-        if (command.Error != null)
-        {
-            stderr.WriteLine($"slingline: {command.Error}");
-            stderr.WriteLine();
-            stderr.WriteLine(command.Usage);
-            return CommandLine.UsageExitCode;
-        }
-        if (command.Edit != null) return EditCommand.Run(command.Edit, stdout, stderr);
-        if (command.Check != null) return CheckCommand.Run(command.Check, stdout, stderr);
-        if (command.Difficulty != null) return DifficultyCommand.Run(command.Difficulty, stdout, stderr);
+        if (command.Answer(stdout, stderr) is int code) return code;
 
-        var o = command.Play!;
+        var o = command.Request!;
         if (o.ContentDir != null && !ContentFolder.IsContentFolder(o.ContentDir))
         {
             stderr.WriteLine($"slingline: --content: {Path.GetFullPath(o.ContentDir)} has no build.json");
-            return CommandLine.UsageExitCode;
+            return ProgramLine.UsageExitCode;
         }
         // headless runs are reproducible by default; a window gets a new game each time
         var seed = o.Seed ?? (o.Headless ? 1 : Random.Shared.Next());

@@ -14,7 +14,7 @@ public class CommandLineTests
             "--content", "c", "--stats", "--record", "run.json", "--hash-every", "60", "--verbose", "--debug",
         });
         Assert.Null(c.Error);
-        var o = c.Play!;
+        var o = c.Request!;
         Assert.True(o.Headless && o.Autoplay && o.Stats && o.Verbose && o.Debug);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02f, o.FrameTime);
@@ -25,13 +25,13 @@ public class CommandLineTests
         Assert.Equal((800, 600), (o.Width!.Value, o.Height!.Value));
         Assert.Equal("c", o.ContentDir);
         Assert.Equal(("run.json", 60L), (o.Record, o.HashEvery!.Value));
-        Assert.Equal("r.json", CommandLine.Parse(new[] { "--replay", "r.json", "--headless" }).Play!.Replay);
+        Assert.Equal("r.json", CommandLine.Parse(new[] { "--replay", "r.json", "--headless" }).Request!.Replay);
     }
 
     [Fact]
     public void No_options_means_a_window_until_closed()
     {
-        var o = CommandLine.Parse(Array.Empty<string>()).Play!;
+        var o = CommandLine.Parse(Array.Empty<string>()).Request!;
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.Null(o.FrameTime);
@@ -54,12 +54,13 @@ public class CommandLineTests
     [InlineData("--width 5", "--width: '5'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--data-dir=", "--data-dir: ''")]
-    [InlineData("edit", "edit needs a scene file and an operation")]
-    [InlineData("edit a.json", "edit needs a scene file and an operation")]
-    [InlineData("edit a.json layout extra", "edit needs a scene file and an operation")]
-    [InlineData("edit a.json layout --bogus", "unknown option '--bogus'")]
+    [InlineData("--levle 3", "unknown option '--levle' (did you mean '--level'?)")]
+    [InlineData("--Headless", "unknown option '--Headless' (did you mean '--headless'?)")]
+    [InlineData("-- --headless", "unexpected argument '--headless'")] // "--" ends the options
+    [InlineData("--headless -- --frames=3", "unexpected argument '--frames=3'")]
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
-    [InlineData("--level 1 edit a.json layout", "--level is an option for playing, not for edit")]
+    [InlineData("edit a.json layout", "'edit' moved to the designer's own program: run slingline-tools edit a.json layout")]
+    [InlineData("check", "dotnet run --project src/tools -- check")]
     [InlineData("--replay r.json --seed 3", "--replay takes the seed, the first scene and the input from the recording; it can't be used with --seed")]
     [InlineData("--replay r.json --autoplay", "it can't be used with --autoplay")]
     [InlineData("--replay r.json --record s.json", "it can't be used with --record")]
@@ -68,57 +69,34 @@ public class CommandLineTests
     public void Bad_input_is_named(string line, string message)
     {
         var c = CommandLine.Parse(line.Split(' '));
-        Assert.Null(c.Play);
+        Assert.Null(c.Request);
         Assert.Contains(message, c.Error);
         Assert.StartsWith("Usage: slingline", c.Usage);
-    }
-
-    [Fact]
-    public void Edit_takes_a_scene_and_an_operation()
-    {
-        var c = CommandLine.Parse(new[] { "edit", "content/scenes/level1.json", "layout" });
-        Assert.Equal(new EditRequest("content/scenes/level1.json", "layout"), c.Edit);
-    }
-
-    [Fact]
-    public void Check_and_difficulty_take_their_own_options()
-    {
-        var check = CommandLine.Parse(new[] { "check", "a.json", "b.json", "--content", "c" }).Check!;
-        Assert.Equal(new[] { "a.json", "b.json" }, check.Scenes);
-        Assert.Equal("c", check.ContentDir);
-        Assert.Empty(CommandLine.Parse(new[] { "check" }).Check!.Scenes);
-
-        var d = CommandLine.Parse(new[] { "difficulty", "--level", "2", "--out", "o" }).Difficulty!;
-        Assert.Equal((2, "o"), (d.Level, d.OutDir));
-        Assert.Null(CommandLine.Parse(new[] { "difficulty" }).Difficulty!.Level);
-
-        Assert.Equal("unknown option '--bogus'", CommandLine.Parse(new[] { "check", "a.json", "--bogus" }).Error);
-
-        var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
-        Assert.Equal("unknown option '--headless'", wrong.Error);
-        Assert.StartsWith("Usage: slingline difficulty [options]", wrong.Usage);
-        Assert.Contains("--out DIR", wrong.Usage);
     }
 
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--headless --help")]
-    [InlineData("edit --help")]
-    [InlineData("edit a.json layout -h")]
+    [InlineData("--frames x -h")]
     public void Help_wins(string line) => Assert.True(CommandLine.Parse(line.Split(' ')).Help);
 
     [Fact]
-    public void Each_command_has_its_own_usage_made_from_its_options()
+    public void Version_is_answered_before_playing()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--version" });
+        Assert.True(c.Version);
+        Assert.Null(c.Request);
+        Assert.Matches(@"^slingline \d+\.\d+\.\d+", c.VersionText);
+    }
+
+    [Fact]
+    public void The_usage_is_made_from_the_options()
     {
         var root = CommandLine.Parse(new[] { "--help" }).Usage;
         foreach (var option in new[] { "--headless", "--frames N", "--frame-time S", "--level N", "--data-dir DIR", "--screenshot PATH",
-                     "--autoplay", "--seed N", "--width N", "--height N", "--content DIR", "--stats", "--verbose", "--debug", "-h, --help" })
+                     "--autoplay", "--seed N", "--width N", "--height N", "--content DIR", "--stats", "--verbose", "--debug", "--version", "-h, --help" })
             Assert.Contains($"  {option} ", root);
-        Assert.Contains("slingline edit SCENE OPERATION", root);
-
-        var edit = CommandLine.Parse(new[] { "edit", "--help" }).Usage;
-        Assert.StartsWith("Usage: slingline edit SCENE OPERATION", edit);
-        Assert.DoesNotContain("--headless", edit);
+        Assert.DoesNotContain("edit", root); // the designer's commands are slingline-tools'
     }
 }

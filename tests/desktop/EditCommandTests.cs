@@ -1,5 +1,5 @@
-using Slingline.Desktop.Cli;
-using Slingline.Desktop.Editing;
+using Slingline.Tools.Cli;
+using Slingline.Tools.Editing;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 using Slingline.Testing;
@@ -38,10 +38,12 @@ public class EditCommandTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("build.json"), """{"scenes": ["level.json"]}""");
         var path = dir.File("level.json");
-        File.WriteAllText(path, Scene);
+        // an editor's pointer to the schema stays
+        File.WriteAllText(path, Scene.Replace("{\"objects\"", "{\"$schema\": \"../scene.schema.json\", \"objects\"", StringComparison.Ordinal));
         var (code, stdout, stderr) = Edit(path, "rename-first");
         Assert.True(code == 0, stderr);
         Assert.Contains("rename-first done", stdout);
+        Assert.StartsWith("{\n  \"$schema\": \"../scene.schema.json\",\n  \"objects\"", File.ReadAllText(path));
         using var w = new World(new WorldOptions { Packages = StandardPackages.List });
         var roots = SceneFile.Read(w, path);
         Assert.Equal(new[] { "Renamed", "B" }, roots.Select(r => r.Name));

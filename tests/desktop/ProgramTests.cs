@@ -134,11 +134,26 @@ public class ProgramTests
 public class ToolProgramTests
 {
     [Fact]
+    public void Both_programs_print_their_version_and_the_player_points_to_the_tools()
+    {
+        var player = Child.Run(Child.Slingline, new[] { "--version" });
+        var tools = Child.Run(Child.Tools, new[] { "--version" });
+        Assert.True(player.ExitCode == 0 && tools.ExitCode == 0, $"{player}\n{tools}");
+        var version = System.Text.RegularExpressions.Regex.Match(player.Stdout, @"^slingline (\d+\.\d+\.\d+\S*)\n$").Groups[1].Value;
+        Assert.NotEqual("", version);
+        Assert.Equal($"slingline-tools {version}\n", tools.Stdout);
+
+        var moved = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1" });
+        Assert.Equal(2, moved.ExitCode);
+        Assert.Contains("run slingline-tools difficulty --level 1", moved.Stderr);
+    }
+
+    [Fact]
     public void Edit_names_a_missing_scene_file()
     {
         using var dir = new TempDir();
         var missing = dir.File("nowhere.json");
-        var r = Child.Run(Child.Slingline, new[] { "edit", missing, "layout" });
+        var r = Child.Run(Child.Tools, new[] { "edit", missing, "layout" });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(missing, r.Stderr);
         Assert.Contains("not found", r.Stderr);
@@ -148,7 +163,7 @@ public class ToolProgramTests
     [Fact]
     public void Check_passes_the_shipped_content_and_names_each_problem_with_its_file_and_place()
     {
-        var shipped = Child.Run(Child.Slingline, new[] { "check" });
+        var shipped = Child.Run(Child.Tools, new[] { "check" });
         Assert.True(shipped.ExitCode == 0, shipped.ToString());
         Assert.Contains("no problems", shipped.Stdout);
 
@@ -157,7 +172,7 @@ public class ToolProgramTests
         File.WriteAllText(scene, """{"objects": [{"name": "P", "components": [{"type": "RopeSplinePoint", "MetadataMultiplierValue": 0}]}]}""");
         var fx = dir.File("fx.json");
         File.WriteAllText(fx, """{"objects": [{"name": "Fx", "components": [{"type": "ParticleSystem", "rateOverTime": 1e30}]}]}""");
-        var r = Child.Run(Child.Slingline, new[] { "check", scene, fx, "--content", Path.Combine(Child.RepoRoot, "content") });
+        var r = Child.Run(Child.Tools, new[] { "check", scene, fx, "--content", Path.Combine(Child.RepoRoot, "content") });
         Assert.Equal(1, r.ExitCode);
         // file:line:column: the object's name path: problem; fix
         Assert.Contains("bad.json:1:71: P (RopeSplinePoint.MetadataMultiplierValue): swing speed multiplier 0", r.Stdout);
@@ -168,7 +183,7 @@ public class ToolProgramTests
         var level = dir.File("level.json");
         File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(
             File.ReadAllText(Path.Combine(Child.RepoRoot, "content", "scenes", "level1.json")), @"""PlatformChunks"": \[[^\]]*\]", "\"PlatformChunks\": null"));
-        r = Child.Run(Child.Slingline, new[] { "check", level, "--content", Path.Combine(Child.RepoRoot, "content") });
+        r = Child.Run(Child.Tools, new[] { "check", level, "--content", Path.Combine(Child.RepoRoot, "content") });
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Matches(@"level\.json:\d+:\d+: Level/Chunks \(ChunksSpawner\.PlatformChunks\): PlatformChunks is null", r.Stdout);
 
@@ -176,16 +191,16 @@ public class ToolProgramTests
         Directory.CreateDirectory(dir.File("scenes"));
         File.WriteAllText(dir.File("scenes/level1.json"),
             File.ReadAllText(Path.Combine(Child.RepoRoot, "content", "scenes", "level1.json")).Replace("\"PreDistance\": 18,", "\"PreDistance\": 20,"));
-        r = Child.Run(Child.Slingline, new[] { "check", "scenes/level1.json", "--content", Path.Combine(Child.RepoRoot, "content") }, workingDirectory: dir.Path);
+        r = Child.Run(Child.Tools, new[] { "check", "scenes/level1.json", "--content", Path.Combine(Child.RepoRoot, "content") }, workingDirectory: dir.Path);
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Matches(@"(?m)^scenes/level1\.json:\d+:\d+: Level/Chunks \(ChunksSpawner\): the layout is out of date; run 'slingline edit scenes/level1\.json layout' and save", r.Stdout);
+        Assert.Matches(@"(?m)^scenes/level1\.json:\d+:\d+: Level/Chunks \(ChunksSpawner\): the layout is out of date; run 'slingline-tools edit scenes/level1\.json layout' and save", r.Stdout);
     }
 
     [Fact]
     public void Difficulty_writes_the_table_the_json_and_the_chart()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "1", "--out", dir.Path }, env: Child.LongPlay, timeoutSeconds: 300);
+        var r = Child.Run(Child.Tools, new[] { "difficulty", "--level", "1", "--out", dir.Path }, env: Child.LongPlay, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("only window", r.Stdout);
         var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
@@ -195,9 +210,23 @@ public class ToolProgramTests
         Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
         Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
 
-        var wrong = Child.Run(Child.Slingline, new[] { "difficulty", "--level", "13" });
+        var wrong = Child.Run(Child.Tools, new[] { "difficulty", "--level", "13" });
         Assert.Equal(2, wrong.ExitCode);
         Assert.Contains("--level 13 is not a level", wrong.Stderr);
+    }
+
+    [Fact]
+    public void Schema_writes_the_json_schema_of_scene_files()
+    {
+        using var dir = new TempDir();
+        var r = Child.Run(Child.Tools, new[] { "schema", "--out", dir.File("schemas") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var path = Path.Combine(dir.Path, "schemas", "scene.schema.json");
+        Assert.Contains(path, r.Stdout);
+        var schema = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        Assert.Equal("https://json-schema.org/draft/2020-12/schema", schema.GetProperty("$schema").GetString());
+        // the game's components with their fields, not only the engine's
+        Assert.True(schema.GetProperty("$defs").GetProperty("component.ChunksSpawner").GetProperty("properties").TryGetProperty("PlatformChunks", out _));
     }
 
     [Fact]
@@ -207,7 +236,7 @@ public class ToolProgramTests
         var scene = dir.File("level.json");
         File.WriteAllText(scene, "{ \"objects\": [] }");
         var before = File.ReadAllBytes(scene);
-        var r = Child.Run(Child.Slingline, new[] { "edit", scene, "no-such-operation" });
+        var r = Child.Run(Child.Tools, new[] { "edit", scene, "no-such-operation" });
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("unknown operation 'no-such-operation'", r.Stderr);
         Assert.Equal(before, File.ReadAllBytes(scene));

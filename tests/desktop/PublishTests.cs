@@ -24,6 +24,12 @@ public class PublishTests
         Assert.True(publish.ExitCode == 0, publish + File.ReadAllText(output));
         foreach (var file in new[] { "slingline", "libraylib.so", "libcoreclr.so", Path.Combine("content", "build.json") })
             Assert.True(File.Exists(Path.Combine(release, file)), $"{file} is missing from the release");
+        // the player's game only: no debug files, none of the designer tools' chart and table libraries
+        var strays = Directory.GetFiles(release).Select(Path.GetFileName)
+            .Where(f => f!.EndsWith(".pdb", StringComparison.Ordinal) || f.Contains("Skia", StringComparison.Ordinal) || f.Contains("HarfBuzz", StringComparison.Ordinal)
+                || f.StartsWith("ScottPlot", StringComparison.Ordinal) || f.StartsWith("Spectre", StringComparison.Ordinal) || f.StartsWith("slingline-tools", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(strays.Count == 0, "not for the player: " + string.Join(", ", strays));
 
         // started from elsewhere, with no .NET on the path: the runtime and the content are the folder's own
         var data = dir.File("data");

@@ -29,7 +29,7 @@ public class RobustnessTests
             Assert.True(other.ExitCode == 0, other.ToString());
             var scene = dir.File("scene.json");
             File.WriteAllText(scene, "{ \"objects\": [] }");
-            Assert.Contains("unknown operation", Child.Run(Child.Slingline, new[] { "edit", scene, "nothing" }).Stderr);
+            Assert.Contains("unknown operation", Child.Run(Child.Tools, new[] { "edit", scene, "nothing" }).Stderr);
         }
         finally { first.Kill(entireProcessTree: true); }
         first.WaitForExit();

@@ -36,37 +36,3 @@ internal sealed class HostOptions
     /// <summary>Window mode: write a recording of what frames draw here.</summary>
     public string? RecordDraws { get; set; }
 }
-
-/// <summary>`slingline edit SCENE OPERATION`.</summary>
-internal sealed record EditRequest(string ScenePath, string Operation);
-
-/// <summary>`slingline check [SCENE...]`: no scene means every scene of the build list.</summary>
-internal sealed class CheckRequest
-{
-    public List<string> Scenes { get; set; } = new();
-    public string? ContentDir { get; set; }
-}
-
-/// <summary>`slingline difficulty [--level N] [--out DIR] [--frame-time S]`.</summary>
-internal sealed class DifficultyRequest
-{
-    /// <summary>One level's build index; null measures every level.</summary>
-    public int? Level { get; set; }
-    public string? OutDir { get; set; }
-    public string? ContentDir { get; set; }
-    public float FrameTime { get; set; } = HostOptions.DefaultFrameTime;
-}
-
-/// <summary>The outcome of reading the command line: exactly one request, Help or Error is set.</summary>
-internal sealed class ParsedCommand
-{
-    public HostOptions? Play { get; init; }
-    public EditRequest? Edit { get; init; }
-    public CheckRequest? Check { get; init; }
-    public DifficultyRequest? Difficulty { get; init; }
-    public bool Help { get; init; }
-    /// <summary>What was wrong with the command line, for the usage message.</summary>
-    public string? Error { get; init; }
-    /// <summary>The usage text of the command asked for, shown with --help or with the error.</summary>
-    public string Usage { get; init; } = "";
-}

@@ -1,5 +1,5 @@
-using System.Reflection;
 using System.Text;
+using Slingline.Cli;
 using Slingline.Platform;
 
 namespace Slingline.Desktop.Hosting;
@@ -65,7 +65,7 @@ internal sealed class CrashReport
         var sb = new StringBuilder();
         sb.AppendLine("Slingline crashed");
         sb.AppendLine($"time: {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
-        sb.AppendLine($"version: {Version}");
+        sb.AppendLine($"version: {ProgramLine.VersionOf(typeof(CrashReport).Assembly)}");
         sb.AppendLine($"command line: slingline {string.Join(' ', _args.Select(Quote))}");
         sb.AppendLine();
         sb.AppendLine(e.ToString());
@@ -74,10 +74,6 @@ internal sealed class CrashReport
         foreach (var (message, type) in _lines) sb.AppendLine(type == LogType.Info ? message : $"{type.ToString().ToLowerInvariant()}: {message}");
         return sb.ToString();
     }
-
-    static string Version
-        => typeof(CrashReport).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(CrashReport).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     static string Quote(string arg) => arg.Length > 0 && !arg.Any(c => char.IsWhiteSpace(c) || c is '"' or '\'') ? arg : $"'{arg.Replace("'", "'\\''")}'";
 }

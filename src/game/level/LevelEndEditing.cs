@@ -2,7 +2,7 @@ using Slingline.Platform;
 
 namespace Slingline.Game.Level;
 
-/// <summary>The level ends' editing operations, run on a level scene file with `slingline edit`.</summary>
+/// <summary>The level ends' editing operations, run on a level scene file with `slingline-tools edit`.</summary>
 public static class LevelEndEditing
 {
     [EditOperation("endrow-spawn", Description = "spawns LEBlocksToSpawn numbered blocks on every DistanceBasedLevelEnd (adds to the row already there)")]

@@ -2,7 +2,7 @@ using Slingline.Platform;
 
 namespace Slingline.Game.Rope;
 
-/// <summary>The swing path's authoring tools, run on a level scene file with `slingline edit`.</summary>
+/// <summary>The swing path's authoring tools, run on a level scene file with `slingline-tools edit`.</summary>
 public static class SwingPathEditing
 {
     [EditOperation("swing-path-names", Description = "names every swing path point after its share of the row")]

@@ -7,7 +7,7 @@ using Slingline.Platform.Packages;
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// The tries of `slingline difficulty`: the built-in player's press, hold and release from the
+/// The tries of `slingline-tools difficulty`: the built-in player's press, hold and release from the
 /// state at a jump's edge. That state is made afresh: a new world loads the level (or is a fork
 /// of one that has done nothing else since) and the player is dropped onto the chunk the jump
 /// starts from, as if it had landed there (with the chunks a scale-back would have hidden by then

@@ -9,7 +9,7 @@ using Slingline.Platform.Packages;
 namespace Slingline.Game.Toolkit;
 
 /// <summary>
-/// `slingline check`: what a designer runs before shipping a level. Each scene is read as the game
+/// `slingline-tools check`: what a designer runs before shipping a level. Each scene is read as the game
 /// reads it (so a dangling reference or a typo is reported where it is), then looked at for what
 /// the game needs of a level: the tags the player's routing reacts to, a layout that is up to
 /// date, jumps that some hold lands (SceneCheck.Geometry), swing speeds that move, and the build
@@ -264,7 +264,8 @@ public static partial class SceneCheck
 
     // ---- tags
 
-    static readonly string[] RoutingTags =
+    /// <summary>The tags the game routes collisions and triggers by.</summary>
+    public static readonly IReadOnlyList<string> RoutingTags = new[]
     {
         PlayerCollision.FloorTag, PlayerCollision.InvisWallTag, PlayerCollision.FallTriggerTag, PlayerCollision.LandTriggerTag,
         PlayerCollision.DeathTag, PlayerCollision.EndTriggerTag, PlayerCollision.TrampolineTag, PlayerTriggerRelay.PlayerTag,
@@ -275,7 +276,7 @@ public static partial class SceneCheck
     {
         foreach (var o in scene.Objects())
         {
-            if (o.Tag == "Untagged" || Array.IndexOf(RoutingTags, o.Tag) >= 0) continue;
+            if (o.Tag == "Untagged" || RoutingTags.Contains(o.Tag)) continue;
             if (Spelling.Closest(o.Tag, RoutingTags, Squeezed) is { } near)
                 scene.ReportOwn(o, "tag", $"tag '{o.Tag}' is not one the game reacts to; did you mean '{near}'?");
         }
@@ -376,7 +377,7 @@ public static partial class SceneCheck
             return;
         }
         if (before != after)
-            scene.Report(spawners[0], null, $"the layout is out of date; run 'slingline edit {scene.Typed} layout' and save");
+            scene.Report(spawners[0], null, $"the layout is out of date; run 'slingline-tools edit {scene.Typed} layout' and save");
     }
 
     // ---- props off the course

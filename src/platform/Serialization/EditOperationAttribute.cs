@@ -1,7 +1,7 @@
 namespace Slingline.Platform;
 
 /// <summary>
-/// Marks an editing-time operation that `slingline edit SCENE NAME` runs on a scene file: a public
+/// Marks an editing-time operation that `slingline-tools edit SCENE NAME` runs on a scene file: a public
 /// static method taking <c>(World world, IReadOnlyList&lt;SceneObject&gt; roots)</c>. The roots are
 /// the scene's objects as read (not live); what the method leaves in them is written back.
 /// </summary>

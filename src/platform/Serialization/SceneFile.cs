@@ -19,8 +19,12 @@ public static partial class SceneFile
     /// atomically: on any failure the old file stays as it was. Throws <see cref="SceneFormatException"/>
     /// for what the format cannot hold (a reference outside the written objects, an unnamed asset).
     /// </summary>
-    public static void Write(string path, IReadOnlyList<SceneObject> roots, World world)
-        => AtomicFile.Write(path, SceneWriter.Write(roots, world, path));
+    /// <param name="schema">The file's "$schema" (where an editor finds the JSON schema), kept by the tools; null writes none.</param>
+    public static void Write(string path, IReadOnlyList<SceneObject> roots, World world, string? schema = null)
+        => AtomicFile.Write(path, SceneWriter.Write(roots, world, path, schema));
+
+    /// <summary>The "$schema" a scene file names at its top, or null. Throws <see cref="SceneFormatException"/>.</summary>
+    public static string? SchemaOf(World world, string path) => SceneReader.SchemaOf(world, path);
 
     /// <summary>The scene JSON that <see cref="Write"/> would put in a file.</summary>
     public static string WriteText(IReadOnlyList<SceneObject> roots, World world, string fileName = "(scene text)")

@@ -80,7 +80,7 @@ internal sealed partial class SceneReader
         return n;
     }
 
-    static (long min, long max) IntegerRange(Type t) =>
+    internal static (long min, long max) IntegerRange(Type t) =>
         t == typeof(int) ? (int.MinValue, int.MaxValue)
         : t == typeof(long) ? (long.MinValue, long.MaxValue)
         : t == typeof(uint) ? (0, uint.MaxValue)

@@ -11,8 +11,9 @@ namespace Slingline.Platform;
 internal sealed partial class SceneReader
 {
     static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "changes", "children" };
-    static readonly string[] s_changeKeys = { "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    // the keys an object and a change below a copy's root may have; the scene schema gives each its shape
+    internal static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "changes", "children" };
+    internal static readonly string[] s_changeKeys = { "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     readonly World _world;
     readonly string _file;
@@ -151,7 +152,8 @@ internal sealed partial class SceneReader
         JsonElement objects = default;
         foreach (var p in Properties(root, JsonPath.Root))
         {
-            if (p.Name != "objects") Fail(JsonPath.Root.Key(p.Name), $"unknown key '{p.Name}' (a scene file has only \"objects\")");
+            if (p.Name == "$schema") continue; // for editors: where the file's JSON schema is
+            if (p.Name != "objects") Fail(JsonPath.Root.Key(p.Name), $"unknown key '{p.Name}' (a scene file has only \"objects\" and \"$schema\")");
             objects = p.Value;
         }
         var path = JsonPath.Root.Key("objects");
@@ -406,31 +408,5 @@ internal sealed partial class SceneReader
     void Fail(JsonPath path, string problem) => throw new SceneFormatException(_file, path.ToString(), problem);
 
     /// <summary>" (did you mean 'x'?)" for a close known name, else nothing.</summary>
-    internal static string Suggest(string given, IEnumerable<string> known)
-    {
-        string? best = null;
-        int bestDistance = 3;
-        foreach (var k in known)
-        {
-            var d = Distance(given.ToLowerInvariant(), k.ToLowerInvariant());
-            if (d < bestDistance) { bestDistance = d; best = k; }
-        }
-        return best == null ? "" : $" (did you mean '{best}'?)";
-    }
-
-    static int Distance(string a, string b)
-    {
-        if (Math.Abs(a.Length - b.Length) > 2) return 3;
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
+    internal static string Suggest(string given, IEnumerable<string> known) => Spelling.Suggest(given, known);
 }

@@ -22,13 +22,15 @@ internal sealed partial class SceneWriter
         _file = file;
     }
 
-    public static byte[] Write(IReadOnlyList<SceneObject> roots, World world, string file)
+    /// <param name="schema">The file's "$schema", where an editor finds its JSON schema; null writes none.</param>
+    public static byte[] Write(IReadOnlyList<SceneObject> roots, World world, string file, string? schema = null)
     {
         var w = new SceneWriter(world, file);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in roots) w.Collect(r, null, true, seen);
         var objects = JsonPath.Root.Key("objects");
         w._out.BeginObject();
+        if (schema != null) { w._out.Key("$schema"); w._out.String(schema); }
         w._out.Key("objects");
         w._out.BeginArray();
         for (int i = 0; i < roots.Count; i++) w.WriteObject(roots[i], objects.At(i));

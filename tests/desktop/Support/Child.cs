@@ -17,6 +17,7 @@ internal static class Child
         typeof(Child).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
 
     public static string Slingline => Output(Path.Combine("src", "desktop"), "slingline.dll");
+    public static string Tools => Output(Path.Combine("src", "tools"), "slingline-tools.dll");
     public static string DemoHost => Output(Path.Combine("tests", "desktop", "DemoHost"), "DemoHost.dll");
 
     static string Output(string project, string dll)

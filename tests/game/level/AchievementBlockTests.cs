@@ -43,7 +43,7 @@ public class AchievementBlockTests
         }
 
         public List<AchievementBlock> Blocks => Mechanic.Object.GetComponentsInChildren<AchievementBlock>();
-        // the build and the clear are editing operations, run as `slingline edit` runs them
+        // the build and the clear are editing operations, run as `slingline-tools edit` runs them
         public void Build() => LevelEndEditing.AchievementsBuild(T.World, new[] { Mechanic.Object });
         public void Clear() => LevelEndEditing.AchievementsClear(T.World, new[] { Mechanic.Object });
 

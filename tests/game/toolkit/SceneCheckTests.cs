@@ -103,7 +103,7 @@ public class SceneCheckTests
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "tag 'End trigger' is not one the game reacts to; did you mean 'End Trigger'?", "{")]
     [InlineData("level1.json", "\"tag\": \"End Trigger\"", "\"tag\": \"End trigger\"", "no trigger is tagged \"End Trigger\", so the level can't be won", "{")]
     // a record changed without running the layout; the command to run names the file as it is typed
-    [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", ": Level/Chunks (ChunksSpawner): the layout is out of date; run 'slingline edit ", "{")]
+    [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", ": Level/Chunks (ChunksSpawner): the layout is out of date; run 'slingline-tools edit ", "{")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
         ": GameManager: build index 13 lies after the last level (12) but carries a game manager", "{")]

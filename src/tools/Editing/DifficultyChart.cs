@@ -1,6 +1,6 @@
 using Slingline.Game.Toolkit;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
 /// <summary>difficulty.png: one bar per jump, its height the window in milliseconds, one colour per level.</summary>
 internal static class DifficultyChart

@@ -1,8 +1,11 @@
 using Slingline.Platform;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
-/// <summary>Saves an edited scene; the scene writer replaces the file atomically, so a failure leaves it as it was.</summary>
+/// <summary>
+/// Saves an edited scene; the scene writer replaces the file atomically, so a failure leaves it as
+/// it was. The file's "$schema" stays.
+/// </summary>
 internal static class SceneWriter
 {
     /// <summary>Null on success, else what went wrong.</summary>
@@ -10,7 +13,7 @@ internal static class SceneWriter
     {
         try
         {
-            SceneFile.Write(path, roots, world);
+            SceneFile.Write(path, roots, world, SceneFile.SchemaOf(world, path));
             return null;
         }
         catch (SceneFormatException e) { return e.Message; }

@@ -1,13 +1,13 @@
 using System.Reflection;
-using Slingline.Desktop.Cli;
-using Slingline.Desktop.Hosting;
+using Slingline.Cli;
+using Slingline.Tools.Cli;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
 /// <summary>
-/// `slingline edit SCENE OPERATION`: reads the scene, runs the game's operation on its objects and
+/// `slingline-tools edit SCENE OPERATION`: reads the scene, runs the game's operation on its objects and
 /// writes the result back. The file is replaced only once everything succeeded, in one rename, so
 /// a failure at any step leaves it as it was.
 /// </summary>
@@ -19,28 +19,27 @@ internal static class EditCommand
         var path = Path.GetFullPath(request.ScenePath);
         if (!File.Exists(path))
         {
-            stderr.WriteLine($"slingline edit: {path}: scene file not found");
+            stderr.WriteLine($"slingline-tools edit: {path}: scene file not found");
             return 1;
         }
-        var operations = EditOperations.Find(operationsFrom ?? GameAssembly.Load(), out var duplicate);
+        var operations = EditOperations.Find(operationsFrom ?? EditOperations.GameAssembly, out var duplicate);
         if (duplicate != null)
         {
-            stderr.WriteLine($"slingline edit: {duplicate}");
+            stderr.WriteLine($"slingline-tools edit: {duplicate}");
             return 1;
         }
         if (!operations.TryGetValue(request.Operation, out var operation))
         {
-            stderr.WriteLine($"slingline edit: unknown operation '{request.Operation}'");
+            stderr.WriteLine($"slingline-tools edit: unknown operation '{request.Operation}'{Spelling.Suggest(request.Operation, operations.Keys)}");
             stderr.WriteLine(operations.Count == 0 ? "the game has no edit operations yet" : "known operations:");
-            foreach (var (name, op) in operations.OrderBy(p => p.Key, StringComparer.Ordinal))
-                stderr.WriteLine($"  {name,-20} {op.Description}");
-            return CommandLine.UsageExitCode;
+            stderr.Write(EditOperations.Table(operations.Values));
+            return ProgramLine.UsageExitCode;
         }
 
         using var world = new World(new WorldOptions
         {
             ContentRoot = ContentFolder.RootOf(path),
-            ComponentAssemblies = new[] { GameAssembly.Load() },
+            ComponentAssemblies = new[] { EditOperations.GameAssembly },
             Packages = StandardPackages.List,
         });
         world.Log.EchoToConsole = true;
@@ -48,27 +47,27 @@ internal static class EditCommand
         try { roots = SceneFile.Read(world, path); }
         catch (SceneFormatException e)
         {
-            stderr.WriteLine($"slingline edit: {e.Message}");
+            stderr.WriteLine($"slingline-tools edit: {e.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"slingline edit: {path}: {e.Message}");
+            stderr.WriteLine($"slingline-tools edit: {path}: {e.Message}");
             return 1;
         }
         try { operation.Method.Invoke(null, new object[] { world, roots }); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            stderr.WriteLine($"slingline edit: {path}: operation '{request.Operation}' failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}; the file is unchanged");
+            stderr.WriteLine($"slingline-tools edit: {path}: operation '{request.Operation}' failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}; the file is unchanged");
             return 1;
         }
         var error = SceneWriter.WriteReplacing(world, path, roots);
         if (error != null)
         {
-            stderr.WriteLine($"slingline edit: {path}: {error}; the file is unchanged");
+            stderr.WriteLine($"slingline-tools edit: {path}: {error}; the file is unchanged");
             return 1;
         }
-        stdout.WriteLine($"slingline edit: {request.Operation} done, {path} saved");
+        stdout.WriteLine($"slingline-tools edit: {request.Operation} done, {path} saved");
         return 0;
     }
 }

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Slingline.Desktop.Cli;
+using Slingline.Cli;
+using Slingline.Tools.Cli;
 using Slingline.Game.Toolkit;
 using Slingline.Platform;
 using Spectre.Console;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
-/// <summary>`slingline difficulty`: the hold-time window of every jump as a table, difficulty.json and difficulty.png.</summary>
+/// <summary>`slingline-tools difficulty`: the hold-time window of every jump as a table, difficulty.json and difficulty.png.</summary>
 internal static class DifficultyCommand
 {
     public static int Run(DifficultyRequest request, TextWriter stdout, TextWriter stderr)
@@ -15,14 +16,14 @@ internal static class DifficultyCommand
         var content = request.ContentDir != null ? Path.GetFullPath(request.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
         if (content == null || !ContentFolder.IsContentFolder(content))
         {
-            stderr.WriteLine($"slingline difficulty: {(content == null ? "no content folder found" : $"{content} has no build.json")}; pass --content DIR");
-            return CommandLine.UsageExitCode;
+            stderr.WriteLine($"slingline-tools difficulty: {(content == null ? "no content folder found" : $"{content} has no build.json")}; pass --content DIR");
+            return ProgramLine.UsageExitCode;
         }
         var sequence = SceneCheck.LevelIndexes(content);
         if (request.Level is int only && !sequence.Contains(only))
         {
-            stderr.WriteLine($"slingline difficulty: --level {only} is not a level: the levels are build indexes {(sequence.Count == 0 ? "(none)" : $"{sequence[0]} to {sequence[^1]}")}");
-            return CommandLine.UsageExitCode;
+            stderr.WriteLine($"slingline-tools difficulty: --level {only} is not a level: the levels are build indexes {(sequence.Count == 0 ? "(none)" : $"{sequence[0]} to {sequence[^1]}")}");
+            return ProgramLine.UsageExitCode;
         }
         var levels = request.Level is int one ? new List<int> { one } : sequence;
         var outDir = Path.GetFullPath(request.OutDir ?? ".");
@@ -33,7 +34,7 @@ internal static class DifficultyCommand
         try { jumps = MeasureWithProgress(console, content, levels, request.FrameTime); }
         catch (InvalidOperationException e)
         {
-            stderr.WriteLine($"slingline difficulty: {e.Message}");
+            stderr.WriteLine($"slingline-tools difficulty: {e.Message}");
             return 1;
         }
         clock.Stop();
@@ -51,10 +52,10 @@ internal static class DifficultyCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"slingline difficulty: {outDir}: {e.Message}");
+            stderr.WriteLine($"slingline-tools difficulty: {outDir}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"slingline difficulty: {jumps.Count} jumps of {levels.Count} level{(levels.Count == 1 ? "" : "s")} in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores; " +
+        stdout.WriteLine($"slingline-tools difficulty: {jumps.Count} jumps of {levels.Count} level{(levels.Count == 1 ? "" : "s")} in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores; " +
             $"wrote {Path.Combine(outDir, "difficulty.json")} and difficulty.png");
         return 0;
     }

@@ -1,13 +1,27 @@
 using System.Reflection;
+using System.Text;
+using Slingline.Cli;
+using Slingline.Game.Toolkit;
 using Slingline.Platform;
 
-namespace Slingline.Desktop.Editing;
+namespace Slingline.Tools.Editing;
 
 internal sealed record EditOperation(string Name, string Description, MethodInfo Method);
 
 /// <summary>The game's editing-time operations: public static methods marked [EditOperation].</summary>
 internal static class EditOperations
 {
+    /// <summary>The game's assembly: its components may appear in scenes, its edit operations are found here.</summary>
+    public static readonly Assembly GameAssembly = typeof(SceneCheck).Assembly;
+
+    /// <summary>One row per operation, by name, with what it does.</summary>
+    public static string Table(IEnumerable<EditOperation> operations)
+    {
+        var text = new StringBuilder();
+        foreach (var op in operations.OrderBy(o => o.Name, StringComparer.Ordinal)) ProgramLine.AppendRow(text, op.Name, op.Description);
+        return text.ToString();
+    }
+
     public static Dictionary<string, EditOperation> Find(Assembly assembly, out string? problem)
     {
         problem = null;

@@ -2,10 +2,10 @@ using System.Collections;
 using System.CommandLine;
 using System.Globalization;
 
-namespace Slingline.Desktop.Cli;
+namespace Slingline.Cli;
 
 /// <summary>An option and how its text becomes a value: a problem is worded after the option's name.</summary>
-internal sealed record OptionKind<T>(Option<string> Option, Func<string, (T Value, string? Problem)> Read);
+public sealed record OptionKind<T>(Option<string> Option, Func<string, (T Value, string? Problem)> Read);
 
 /// <summary>
 /// The kinds of option the program has, each with its own checks and messages: a problem names
@@ -15,7 +15,7 @@ internal sealed record OptionKind<T>(Option<string> Option, Func<string, (T Valu
 /// Every option is a string option to the parser, converted here: each value type would cost the
 /// parser's generic code its own compilation at start-up.
 /// </remarks>
-internal static class OptionKinds
+public static class OptionKinds
 {
     /// <summary>An option that takes no value.</summary>
     public static OptionKind<bool> Flag(string name, string description)
@@ -41,6 +41,9 @@ internal static class OptionKinds
     public static OptionKind<string> PathValue(string name, string valueName, string description)
         => Valued<string>(name, valueName, description, value =>
             value.Length == 0 || value.IndexOf('\0') >= 0 ? ("", "is not a usable path") : (value, null));
+
+    /// <summary>The content folder: every program that reads the game's content takes one.</summary>
+    public static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
 
     /// <summary>
     /// An option with one value. A missing value is reported by us rather than by the parser, so
@@ -71,7 +74,7 @@ internal static class OptionKinds
 /// and what to do with its value; a value is applied only when the option was given, so the
 /// request keeps its defaults otherwise.
 /// </summary>
-internal sealed class OptionTable<TRequest> : IEnumerable<Option>
+public sealed class OptionTable<TRequest> : IEnumerable<Option>
 {
     readonly List<(Option Option, Action<ParseResult, TRequest> Apply)> _rows = new();
 

@@ -1,11 +1,27 @@
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Platform;
 
 /// <summary>
-/// "Did you mean": the known name a misspelt one most likely stands for. A swap of two
-/// neighbouring letters counts as one slip, as a missing, extra or wrong letter does.
+/// The "did you mean" of file readers, command lines and the scene check: the known name a
+/// misspelt one most likely stands for. A swap of two neighbouring letters counts as one slip, as
+/// a missing, extra or wrong letter does.
 /// </summary>
-internal static class Spelling
+public static class Spelling
 {
+    /// <summary>" (did you mean 'x'?)" for a known name within two slips, case aside; else nothing.</summary>
+    public static string Suggest(string given, IEnumerable<string> known)
+    {
+        string? best = null;
+        int bestDistance = 3;
+        var g = given.ToLowerInvariant();
+        foreach (var k in known)
+        {
+            if (Math.Abs(k.Length - g.Length) > 2) continue;
+            var d = Distance(g, k.ToLowerInvariant());
+            if (d < bestDistance) { bestDistance = d; best = k; }
+        }
+        return best == null ? "" : $" (did you mean '{best}'?)";
+    }
+
     /// <summary>
     /// The one known name closest to <paramref name="given"/> (compared by <paramref name="fold"/>,
     /// case-blind by default) within a slip or two; null when none is that close, or when two are

@@ -1,0 +1,32 @@
+using Slingline.Game.Toolkit;
+
+namespace Slingline.Tools.Cli;
+
+/// <summary>What the designer's command line asked for: one of the requests below.</summary>
+internal abstract record ToolRequest;
+
+/// <summary>`slingline-tools edit SCENE OPERATION`.</summary>
+internal sealed record EditRequest(string ScenePath, string Operation) : ToolRequest;
+
+/// <summary>`slingline-tools check [SCENE...]`: no scene means every scene of the build list.</summary>
+internal sealed record CheckRequest : ToolRequest
+{
+    public List<string> Scenes { get; set; } = new();
+    public string? ContentDir { get; set; }
+}
+
+/// <summary>`slingline-tools difficulty [--level N] [--out DIR] [--frame-time S]`.</summary>
+internal sealed record DifficultyRequest : ToolRequest
+{
+    /// <summary>One level's build index; null measures every level.</summary>
+    public int? Level { get; set; }
+    public string? OutDir { get; set; }
+    public string? ContentDir { get; set; }
+    public float FrameTime { get; set; } = DifficultyProbe.DefaultFrameTime;
+}
+
+/// <summary>`slingline-tools schema [--out DIR]`.</summary>
+internal sealed record SchemaRequest : ToolRequest
+{
+    public string? OutDir { get; set; }
+}
