@@ -87,6 +87,21 @@ public sealed class TestWorld : IDisposable
             throw new InvalidOperationException($"build index {buildIndex} could not be loaded:\n{string.Join("\n", Lines)}");
     }
 
+    /// <summary>Loads a scene of the build list by its name now; throws with the log if it could not be loaded.</summary>
+    public void LoadScene(string name)
+    {
+        if (!World.Scenes.LoadSceneNow(name))
+            throw new InvalidOperationException($"scene '{name}' could not be loaded:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>The build index of a scene named in a content folder's build list (the repository's by default), for tests that must give an index.</summary>
+    public static int BuildIndexOf(string name, string? contentRoot = null)
+    {
+        using var world = new World(new WorldOptions { ContentRoot = contentRoot ?? RepoContent });
+        var index = world.Scenes.IndexOf(name, out var problem);
+        return index >= 0 ? index : throw new InvalidOperationException(problem);
+    }
+
     /// <summary>Starts a built-in player: from the next frame on it scripts the pointer before every step.</summary>
     public T Autoplay<T>(T player) where T : IAutoplayer
     {

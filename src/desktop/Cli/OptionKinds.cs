@@ -42,6 +42,11 @@ internal static class OptionKinds
         => Valued<string>(name, valueName, description, value =>
             value.Length == 0 || value.IndexOf('\0') >= 0 ? ("", "is not a usable path") : (value, null));
 
+    /// <summary>A name: any text but an empty one.</summary>
+    public static OptionKind<string> Name(string name, string valueName, string description)
+        => Valued<string>(name, valueName, description, value =>
+            value.Trim().Length == 0 || value.IndexOf('\0') >= 0 ? ("", "is not a name") : (value, null));
+
     /// <summary>
     /// An option with one value. A missing value is reported by us rather than by the parser, so
     /// "--frames --headless" says "--frames needs a value".

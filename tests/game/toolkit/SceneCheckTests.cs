@@ -66,8 +66,8 @@ public class SceneCheckTests
     [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", "level1.json: $.objects[4].children[0].components[0]: the layout is out of date")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
-        "test.json: $.objects[0]: build index 13 lies after the last level (12) and must carry no game manager")]
-    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level (1 to 12) but has no game manager")]
+        "test.json: $.objects[0]: 'test' is listed under \"extras\", outside the level sequence, and must carry no game manager")]
+    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "level2.json: $: build index 2 is a level but has no game manager")]
     public void A_fault_is_one_line_with_the_file_and_the_place(string scene, string from, string to, string expected)
     {
         using var content = new ContentCopy();
@@ -117,6 +117,20 @@ public class SceneCheckTests
     {
         using var content = new ContentCopy();
         File.WriteAllText(Path.Combine(content.Root, "build.json"), $"{{\"scenes\": [{scenes}]}}");
+        var problems = content.Problems();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Theory]
+    // an old build list, from before the extras had a section of their own: the test scene counts as a level
+    [InlineData("{\"scenes\": [\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/test.json\"]}",
+        "test.json: $: build index 2 is a level but has no game manager (the levels are build indexes 1 to 2, the build list's \"scenes\" after the loading scene); a scene that is not a level belongs under \"extras\"")]
+    [InlineData("{\"scenes\": [\"scenes/loading.json\", \"scenes/level1.json\"], \"extras\": [{\"scene\": \"scenes/rigs.json\", \"name\": \"level1\"}]}",
+        "build.json: $.extras[0]: the name 'level1' is taken by $.scenes[1] ('scenes/level1.json'): scenes are opened by name")]
+    public void The_build_lists_sections_and_names_are_checked(string buildJson, string expected)
+    {
+        using var content = new ContentCopy();
+        File.WriteAllText(Path.Combine(content.Root, "build.json"), buildJson);
         var problems = content.Problems();
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
     }
