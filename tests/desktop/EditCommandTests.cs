@@ -55,6 +55,9 @@ public class EditCommandTests
         { "{\"objects\": [", "rename-first", "bad JSON" },
         { """{"objects": [{"name": "A", "components": [{"type": "NoSuchThing"}]}]}""", "rename-first", "unknown component 'NoSuchThing'" },
         { Scene, "layout", "unknown operation 'layout'" },
+        // the file would be written back without its comments
+        { "{\"objects\": [\n  // the start\n  {\"name\": \"A\"}]}", "rename-first", "line 2 holds a comment, and edit writes the file back without comments; the file is unchanged" },
+        { "{\"objects\": [{\"name\": \"A\"}\n,\n{\"name\": /* no name yet */ \"B\"}]}", "rename-first", "line 3 holds a comment" },
     };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Slingline.Desktop.Cli;
 using Slingline.Desktop.Hosting;
 using Slingline.Platform;
@@ -56,6 +57,14 @@ internal static class EditCommand
             stderr.WriteLine($"slingline edit: {path}: {e.Message}");
             return 1;
         }
+        // the writer keeps no comments: refuse rather than drop what a designer wrote there (the reader has read the file, so it reads again)
+        if (FirstCommentLine(path) is int line)
+        {
+            stderr.WriteLine($"slingline edit: {path}: line {line} holds a comment, and edit writes the file back without comments; "
+                + "the file is unchanged. Remove the comments (or keep those notes elsewhere) and run edit again");
+            return 1;
+        }
+
         try { operation.Method.Invoke(null, new object[] { world, roots }); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
@@ -70,5 +79,17 @@ internal static class EditCommand
         }
         stdout.WriteLine($"slingline edit: {request.Operation} done, {path} saved");
         return 0;
+    }
+
+    /// <summary>The line of the first // or /* */ comment of a file the scene reader has read.</summary>
+    static int? FirstCommentLine(string path)
+    {
+        var bytes = File.ReadAllBytes(path).AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Allow, AllowTrailingCommas = true });
+        while (reader.Read())
+            if (reader.TokenType == JsonTokenType.Comment)
+                return 1 + bytes[..(int)reader.TokenStartIndex].Count((byte)'\n');
+        return null;
     }
 }
