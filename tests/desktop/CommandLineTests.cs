@@ -70,6 +70,8 @@ public class CommandLineTests
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--scene=", "--scene: '' is not a name")]
     [InlineData("--hash-every 0", "--hash-every: '0' is not a whole number of at least 1")]
+    [InlineData("edit new-level a.json --chunks 1", "--chunks: '1' is not a whole number from 2 to 50")]
+    [InlineData("--chunks 3 edit new-level a.json", "unknown option '--chunks'")]
     public void Bad_input_is_named(string line, string message)
     {
         var c = CommandLine.Parse(line.Split(' '));
@@ -83,6 +85,8 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(new[] { "edit", "content/scenes/level1.json", "layout" });
         Assert.Equal(new EditRequest("content/scenes/level1.json", "layout"), c.Edit);
+        var made = CommandLine.Parse(new[] { "edit", "new-level", "content/scenes/level13.json", "--chunks", "6" }).Edit!;
+        Assert.Equal(("new-level", "content/scenes/level13.json", 6), (made.ScenePath, made.Operation, made.Chunks));
     }
 
     [Fact]

@@ -172,6 +172,14 @@ public sealed class TempDir : IDisposable
     }
     public string Path { get; }
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Copies a folder and everything in it (a content folder to change in a test).</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) System.IO.File.Copy(f, System.IO.Path.Combine(to, System.IO.Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
+    }
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

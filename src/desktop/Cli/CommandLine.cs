@@ -42,6 +42,11 @@ internal static class CommandLine
         { Whole("--max-fps", "N", "window mode: frame-rate cap (default: the monitor's rate; 0: none)", 0, 10000), (o, v) => o.MaxFps = (int)v },
     };
 
+    static OptionTable<EditRequest> EditOptions() => new()
+    {
+        { Whole("--chunks", "N", "new-level: how many platforms the new level has (default 4)", 2, 50), (e, v) => e.Chunks = (int)v },
+    };
+
     static OptionTable<CheckRequest> CheckOptions() => new()
     {
         { ContentOption(), (c, v) => c.ContentDir = v },
@@ -64,7 +69,9 @@ internal static class CommandLine
     {
         var scene = new Argument<string>("SCENE");
         var operation = new Argument<string>("OPERATION");
-        var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones.") { scene, operation, new HelpOption() };
+        var editOptions = EditOptions();
+        var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones. slingline edit new-level FILE [--chunks N]\nwrites a new small level to start from.") { scene, operation, new HelpOption() };
+        foreach (var option in editOptions) edit.Options.Add(option);
 
         var checkScenes = new Argument<string[]>("SCENE") { Arity = ArgumentArity.ZeroOrMore };
         var checkOptions = CheckOptions();
@@ -78,7 +85,7 @@ internal static class CommandLine
         {
             new Verb(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
                 p => p.GetValue(scene) is { Length: > 0 } path
-                    ? new ParsedCommand { Edit = new EditRequest(path, p.GetValue(operation)!) }
+                    ? new ParsedCommand { Edit = editOptions.Fill(p, new EditRequest(path, p.GetValue(operation)!)) }
                     : new ParsedCommand { Error = "edit: the scene file name is empty" },
                 ArgumentsProblem: "edit needs a scene file and an operation: slingline edit SCENE OPERATION"),
             new Verb(check, "check [options] [SCENE...]", "check scenes before they ship",

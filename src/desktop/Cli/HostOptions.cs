@@ -39,8 +39,12 @@ internal sealed class HostOptions
     public string? RecordDraws { get; set; }
 }
 
-/// <summary>`slingline edit SCENE OPERATION`.</summary>
-internal sealed record EditRequest(string ScenePath, string Operation);
+/// <summary>`slingline edit SCENE OPERATION`, or `slingline edit new-level FILE [--chunks N]` (the two names as given).</summary>
+internal sealed record EditRequest(string ScenePath, string Operation)
+{
+    /// <summary>How many chunks a new level gets; null: the operation's default.</summary>
+    public int? Chunks { get; set; }
+}
 
 /// <summary>`slingline check [SCENE...]`: no scene means every scene of the build list.</summary>
 internal sealed class CheckRequest
