@@ -163,18 +163,17 @@ public static class SceneCheck
 
     // ---- the build list's rule
 
-    /// <summary>Where each listed file first is in the build list, and where the levels end.</summary>
-    sealed class Sequence
+    /// <summary>The build list, and where each listed file first is in it.</summary>
+    sealed class Sequence(Build build)
     {
+        public readonly Build Build = build;
         public readonly Dictionary<string, int> IndexOf = new(StringComparer.Ordinal);
-        public int LastLevelIndex;
-        public List<string> Names = new();
+        public int LastLevelIndex => Build.SequenceLength - 1;
 
         public static Sequence Read(string contentRoot)
         {
-            var build = BuildListOf(contentRoot, out _);
-            var s = new Sequence { LastLevelIndex = build.SequenceLength - 1, Names = build.Names };
-            for (int i = 0; i < build.Scenes.Count; i++) s.IndexOf.TryAdd(Path.GetFullPath(Path.Combine(contentRoot, build.Scenes[i])), i);
+            var s = new Sequence(BuildListOf(contentRoot, out _));
+            for (int i = 0; i < s.Build.Scenes.Count; i++) s.IndexOf.TryAdd(Path.GetFullPath(Path.Combine(contentRoot, s.Build.Scenes[i])), i);
             return s;
         }
     }
@@ -186,7 +185,7 @@ public static class SceneCheck
         var last = sequence.LastLevelIndex;
         if (index > last)
             foreach (var gm in managers)
-                scene.Report(gm.Object, $"'{sequence.Names[index]}' is listed under \"extras\", outside the level sequence, and must carry no game manager: it would store the progress and shift the level numbers");
+                scene.Report(gm.Object, $"'{sequence.Build.Names[index]}' is listed under \"extras\", outside the level sequence, and must carry no game manager: it would store the progress and shift the level numbers");
         if (index >= 1 && index <= last && managers.Count == 0)
             scene.Report("$", $"build index {index} is a level but has no game manager (the levels are build indexes 1 to {last}, the build list's \"scenes\" after the loading scene); a scene that is not a level belongs under \"extras\"");
         if (index >= 1 && index <= last && managers.Count > 1)

@@ -5,9 +5,9 @@ namespace Slingline.Platform;
 /// <summary>
 /// The build list (content/build.json), the active scene and the objects kept across loads.
 /// The list's "scenes" are a numbered sequence (build indexes 0 up); its "extras" come after
-/// them and are meant to be opened by name, so a scene added to the sequence renumbers nothing
-/// that is looked up by number. A load asked for during a frame happens at the end of that
-/// frame; a scene that fails to load is reported and the current scene stays.
+/// them and are opened by name, so a scene added to the sequence moves nothing that is found by
+/// name. A load asked for during a frame happens at the end of that frame; a scene that fails to
+/// load is reported and the current scene stays.
 /// </summary>
 public sealed class SceneManager
 {
