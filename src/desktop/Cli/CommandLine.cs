@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Text;
+using Slingline.Game.Level;
 using static Slingline.Desktop.Cli.OptionKinds;
 
 namespace Slingline.Desktop.Cli;
@@ -44,7 +45,7 @@ internal static class CommandLine
 
     static OptionTable<EditRequest> EditOptions() => new()
     {
-        { Whole("--chunks", "N", "new-level: how many platforms the new level has (default 4)", 2, 50), (e, v) => e.Chunks = (int)v },
+        { Whole("--chunks", "N", $"new-level: how many platforms the new level has (default {NewLevelEditing.DefaultChunks})", NewLevelEditing.MinChunks, NewLevelEditing.MaxChunks), (e, v) => e.Chunks = (int)v },
     };
 
     static OptionTable<CheckRequest> CheckOptions() => new()
