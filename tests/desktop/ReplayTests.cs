@@ -10,7 +10,7 @@ public class ReplayTests
     internal static List<string> Hashes(string stdout) => stdout.Split('\n').Where(l => l.StartsWith("hash frame ")).Select(l => l.TrimEnd('\r')).ToList();
 
     // the log without the lines that name the data folder, the built-in player or the replay
-    static List<string> Log(string dataDir) => File.ReadAllLines(Path.Combine(dataDir, "log.txt"))
+    static List<string> Log(string dataDir) => LogFileText.Lines(Path.Combine(dataDir, "log.txt"))
         .Where(l => !l.StartsWith("slingline: content ") && !l.StartsWith("autoplay: ") && !l.StartsWith("replaying ")).ToList();
 
     [Fact]
@@ -23,7 +23,7 @@ public class ReplayTests
         Assert.True(rec.ExitCode == 0, rec.ToString());
         var recorded = Hashes(rec.Stdout);
         Assert.Equal(12, recorded.Count);
-        Assert.True(File.ReadAllLines(dir.File("rec/log.txt")).Count(l => l == "rope created") >= 2);
+        Assert.True(LogFileText.Lines(dir.File("rec/log.txt")).Count(l => l == "rope created") >= 2);
         var pointer = File.ReadAllText(file).Split("\"pointer\"").Length - 1;
         Assert.True(pointer >= 4, $"{pointer} pointer events recorded");
 

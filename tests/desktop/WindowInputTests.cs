@@ -62,6 +62,26 @@ public class WindowInputTests
         Assert.DoesNotContain("AUDIO", r.Stderr + r.Stdout);
     }
 
+    [WindowFact(WithXdotool = true)]
+    public void Space_holds_and_lets_go_like_the_mouse_button()
+    {
+        using var dir = new TempDir();
+        // the first edge is a few seconds' run away; the hold reaches the tutorial's limit
+        var (r, log) = Play(dir, """
+            wait_for "player landed l1"
+            sleep 2.5
+            xdotool keydown --window "$win" space
+            sleep 1.5
+            xdotool keyup --window "$win" space
+            wait_for "player landed l1" 2
+            """);
+        Assert.True(r.Stdout.Contains("game exit 0"), r.ToString());
+        Assert.Contains("rope created", log);
+        Assert.DoesNotContain("Moved Distance too short", log);
+        var landings = log.Split('\n').Count(l => l.EndsWith("player landed l1"));
+        Assert.True(landings >= 2, $"the swing did not land on the next deck: {landings} landings\n{r}");
+    }
+
     static void AssertPauseScreen(string shot)
     {
         var png = Png.Read(shot);

@@ -19,6 +19,8 @@ public sealed class FeverBar : Component, IAwake, IUpdate
     [Limit(0, LimitAttribute.Hour, "seconds")] public float FeverDuration;
     public bool reachedMax;
     bool canDecay;
+    // fever routines waiting for the bar to settle: the drain would pull the full bar down meanwhile
+    int feversPending;
 
     /// <summary>Whether the drain is allowed now (false until a bump has settled).</summary>
     public bool CanDecay => canDecay;
@@ -48,14 +50,17 @@ public sealed class FeverBar : Component, IAwake, IUpdate
         fevers = new RoutineLoop(this, Fever);
     }
 
-    public void FeverMaxed() => (fevers ??= new RoutineLoop(this, Fever)).Start();
+    public void FeverMaxed()
+    {
+        if ((fevers ??= new RoutineLoop(this, Fever)).Start().IsRunning) feversPending++;
+    }
 
     public void DelayedRestore() => (restores ??= new RoutineLoop(this, Restore)).Start();
 
     public void Update()
     {
         var b = Bar;
-        if (reachedMax || b.Bumping || !canDecay) return;
+        if (reachedMax || feversPending > 0 || b.Bumping || !canDecay) return;
         if (!(CurrentProgress > 0)) return;
         CurrentProgress = Mathx.Clamp01(CurrentProgress - World.Time.DeltaTime * DecaySpeed);
         b.SetBar01(CurrentProgress);
@@ -79,6 +84,7 @@ public sealed class FeverBar : Component, IAwake, IUpdate
         while (true)
         {
             yield return Wait.RealSeconds(SettleTime);
+            feversPending = Math.Max(0, feversPending - 1);
             Bar.UpdateBar01(1);
             reachedMax = true;
             yield return Wait.Seconds(FeverDuration);

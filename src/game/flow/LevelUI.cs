@@ -85,6 +85,18 @@ public class LevelUI : Component, IAwake, IEnable, IDisable, IUpdate
         }
         var manager = Require(gm, nameof(GameManager));
         Require(LevelDisplay, nameof(LevelDisplay)).text = manager.CurrentLevel <= 0 ? TutorialText : LevelText();
+        EndScreenKeys();
+    }
+
+    /// <summary>The end screens' buttons from the keyboard: R, Space or Enter retry a lost level, Space or Enter go on from a won one.</summary>
+    void EndScreenKeys()
+    {
+        // under the pause screen the keys are the pause's
+        if (GetComponent<PauseMenu>() is { IsPaused: true }) return;
+        var input = World.Input;
+        bool go = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
+        if (Button_Retry is { ActiveInHierarchy: true } && (go || input.GetKeyDown(Key.R))) Button_Restart();
+        else if (Button_NextLevel is { ActiveInHierarchy: true } && go) ButtonNextLevel();
     }
 
     /// <summary>Built only when the number changes, so the per-frame label costs nothing.</summary>

@@ -6,7 +6,7 @@ namespace Slingline.Game.Flow;
 
 /// <summary>
 /// The desktop's pause: Esc or P (or the window losing focus) stops game time and shows the pause
-/// screen with Resume, Retry, Quit and the volume; Esc or P again resumes. M turns the sound off and on. Lives
+/// screen with Resume, Retry, Quit and the volume; Esc, P, Enter or Space resumes. M turns the sound off and on. Lives
 /// on the game manager's object, so it outlasts scene loads.
 /// </summary>
 public sealed class PauseMenu : Component, IUpdate, IDisable
@@ -40,6 +40,7 @@ public sealed class PauseMenu : Component, IUpdate, IDisable
             if (IsPaused) Resume();
             else Pause();
         }
+        else if (IsPaused && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))) Resume();
         else if (lostFocus) Pause();
     }
 

@@ -6,17 +6,32 @@ namespace Slingline.Game.Level;
 public static class ChunkLayoutEditing
 {
     /// <summary>
-    /// Runs the layout of every <see cref="ChunksSpawner"/> in the scene. Everything is checked
-    /// first, so a scene the layout can't handle fails with its reason before anything changes.
+    /// Runs the layout of every <see cref="ChunksSpawner"/> in the scene, then puts every prop with
+    /// a <see cref="ChunkAnchor"/> where its chunk now is. Everything is checked first, so a scene
+    /// the layout can't handle fails with its reason before anything changes. Spawned copies (chunks,
+    /// end rows, achievement walls) stay or become template copies, so the file keeps only what
+    /// differs from the template.
     /// </summary>
-    [EditOperation("layout", Description = "number, scale and place the platform chunks of every ChunksSpawner")]
+    [EditOperation("layout", Description = "number, scale and place the platform chunks of every ChunksSpawner, and the props anchored to them")]
     public static void Layout(World world, IReadOnlyList<SceneObject> roots)
     {
         var spawners = new List<ChunksSpawner>();
-        foreach (var root in roots) root.GetComponentsInChildren(spawners, includeInactive: true);
+        var anchors = new List<ChunkAnchor>();
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(spawners, includeInactive: true);
+            root.GetComponentsInChildren(anchors, includeInactive: true);
+        }
         if (spawners.Count == 0) throw new InvalidOperationException("the scene has no ChunksSpawner to lay out");
         foreach (var s in spawners) Check(world, roots, s);
+        if (anchors.Count > 0 && spawners.Count > 1)
+            throw new InvalidOperationException($"{anchors.Count} ChunkAnchor(s) name chunks by number, but the scene has {spawners.Count} ChunksSpawners; anchors need exactly one");
+        foreach (var a in anchors)
+            if (a.Problem(spawners[0]) is { } problem) throw new InvalidOperationException(problem);
         foreach (var s in spawners) s.OnTuningEdit();
+        TemplateSpawners.AdoptCopies(world, roots);
+        // parents before children (the order of the tree), so a prop anchored inside another lands right
+        foreach (var a in anchors) a.Place(spawners[0]);
     }
 
     static void Check(World world, IReadOnlyList<SceneObject> roots, ChunksSpawner s)

@@ -9,7 +9,7 @@ namespace Slingline.Game.Level;
 /// numbered, scaled and placed one after another along z. The layout runs while the level is
 /// edited and is saved with it; at play time the spawner only hides chunks behind the player.
 /// </summary>
-public sealed class ChunksSpawner : Component, IAwake
+public sealed class ChunksSpawner : Component, IAwake, ITemplateSpawner
 {
     /// <summary>One chunk as the designer describes it.</summary>
     public sealed class PlatformChunkInfo
@@ -29,6 +29,9 @@ public sealed class ChunksSpawner : Component, IAwake
     public PlatformChunk? PlatformChunkPrefab;
     public List<PlatformChunk> PlatformChunks = new();
     public List<PlatformChunkInfo> PlatformInfos = new();
+
+    public (SceneObject? Template, IEnumerable<SceneObject> Copies) Spawned
+        => (PlatformChunkPrefab?.Object, PlatformChunks.Where(c => c is { IsDestroyed: false }).Select(c => c.Object));
 
     /// <summary>
     /// A level saved with a hole in its lists plays on (hiding skips the holes), but says so once

@@ -10,7 +10,7 @@ namespace Slingline.Game.Level;
 /// A row of numbered, palette-coloured blocks along the level end's z axis (built while editing)
 /// and a trigger that throws confetti when the player arrives. Nothing scores the row.
 /// </summary>
-public sealed class DistanceBasedLevelEnd : Component, ITriggerEnter
+public sealed class DistanceBasedLevelEnd : Component, ITriggerEnter, ITemplateSpawner
 {
     [Limit(0, 1000)] public int LEBlocksToSpawn;
     public distanceBasedLEBlock? LEBlock;
@@ -21,6 +21,9 @@ public sealed class DistanceBasedLevelEnd : Component, ITriggerEnter
     public bool CanlevelEnd;
     public List<distanceBasedLEBlock> SpawnedBlocks = new();
     public FeedbackPlayer? ConfettiFX;
+
+    public (SceneObject? Template, IEnumerable<SceneObject> Copies) Spawned
+        => (LEBlock?.Object, SpawnedBlocks.Where(b => b is { IsDestroyed: false }).Select(b => b.Object));
 
     public void OnTriggerEnter(Collider other)
     {

@@ -8,7 +8,7 @@ namespace Slingline.Game.Level;
 /// A line of achievement blocks built while the level is edited, and the highest block the
 /// player entered at play time. Nothing else in the game reads the result.
 /// </summary>
-public sealed class LevelEndMechanic : Component
+public sealed class LevelEndMechanic : Component, ITemplateSpawner
 {
     public SOLevelEndSettings? LevelEndSettings;
     [Limit(0, 1000)] public int SpawnNumber;
@@ -18,6 +18,10 @@ public sealed class LevelEndMechanic : Component
     public int lastEnteredBlockInt;
     /// <summary>Whether any block was entered: tells "block 0 entered" from "no block entered".</summary>
     public bool anyBlockEntered;
+
+    /// <summary>The blocks are the children that carry an achievement block, as <see cref="ClearAll"/> finds them.</summary>
+    public (SceneObject? Template, IEnumerable<SceneObject> Copies) Spawned
+        => (AchievementBlockPrefab?.Object, Transform.Children.Select(c => c.Object).Where(o => o.GetComponent<AchievementBlock>() != null));
 
     /// <summary>Builds the line: block k at InitialStartDistance + k × SpawnOffset with key k's look.</summary>
     internal void SetValues()

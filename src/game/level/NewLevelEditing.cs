@@ -26,20 +26,17 @@ public static class NewLevelEditing
         if (chunks < MinChunks || chunks > MaxChunks)
             throw new ArgumentOutOfRangeException(nameof(chunks), chunks, $"a new level has {MinChunks} to {MaxChunks} chunks");
         var roots = SceneFile.ReadText(world, Skeleton(chunks), "new-level");
+        // the layout places the chunks and, by their anchors, the finish and its progress marker
         ChunkLayoutEditing.Layout(world, roots);
-        PlaceTheEnd(roots);
+        CoverTheCourse(roots);
         LevelEndEditing.EndRowSpawn(world, roots);
         return roots;
     }
 
-    /// <summary>The finish, the progress bar's end and the death volume go by where the layout put the last chunk.</summary>
-    static void PlaceTheEnd(List<SceneObject> roots)
+    /// <summary>The death volume reaches from well behind the first deck to past the end of the row.</summary>
+    static void CoverTheCourse(List<SceneObject> roots)
     {
-        var last = EditedScene.All<ChunksSpawner>(roots)[0].PlatformChunks[^1];
-        var finish = new Vector3(0, last.Transform.Position.Y - FinishDrop, last.GrapplePoint!.Position.Z + FinishFromGrapple);
-        Root(roots, "Finish").Transform.Position = finish;
-        Root(roots, "Progress End").Transform.Position = finish + new Vector3(0, 0.05f, 0);
-        // from well behind the first deck to past the end of the row
+        var finish = Root(roots, "Finish").Transform.Position;
         var (from, to) = (-60f, finish.Z + 36 + 60);
         var death = Root(roots, "Hazards").Transform.Find("Void")!;
         death.Position = new Vector3(0, finish.Y - 21, (from + to) / 2);
@@ -50,6 +47,9 @@ public static class NewLevelEditing
 
     static string Skeleton(int chunks)
     {
+        // from the far end of the last deck: its grapple point is 0.1 of the deck short of it
+        var finish = $"[0, {N(-FinishDrop)}, {N(FinishFromGrapple - 0.1f * DeckLength)}]";
+        var marker = $"[0, {N(0.05f - FinishDrop)}, {N(FinishFromGrapple - 0.1f * DeckLength)}]";
         var records = string.Join(",\n", Enumerable.Range(0, chunks).Select(i => i == 0
             ? $$"""{ "Scale": {{N(DeckLength)}}, "BlockPlayer": true }"""
             : $$"""{ "PreDistance": {{N(i == 1 ? FirstGap : Gap)}}, "Scale": {{N(DeckLength)}}, "ScaleBack": true }"""));
@@ -72,7 +72,7 @@ public static class NewLevelEditing
                     "PlatformInfos": [ {{records}} ] } ] } ] },
               { "name": "Hazards", "children": [
                 { "name": "Void", "tag": "Death", "components": [ { "type": "BoxCollider", "isTrigger": true } ] } ] },
-              { "name": "Finish", "children": [
+              { "name": "Finish", "components": [ { "type": "ChunkAnchor", "Chunk": {{chunks - 1}}, "FromDeckEnd": true, "Offset": {{finish}} } ], "children": [
                 { "name": "End Trigger", "tag": "End Trigger", "position": [0, 1, 18],
                   "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [8, 2.2, 36] } ] },
                 { "name": "Distance Row", "position": [0, 0, 2], "components": [
@@ -105,7 +105,8 @@ public static class NewLevelEditing
               { "template": "DebugOverlay" },
               { "template": "Backdrop", "components": [ { "type": "Tov_SmoothFollower", "FollowObj": { "ref": "Player" } } ] },
               { "name": "Progress Start", "position": [0, 0.05, 1.5], "scale": [4, 0.1, 0.3], "components": [ { "type": "MeshRenderer", "material": "level/ProgressMarker" } ] },
-              { "name": "Progress End", "scale": [4, 0.1, 0.3], "components": [ { "type": "MeshRenderer", "material": "level/ProgressMarker" } ] }
+              { "name": "Progress End", "scale": [4, 0.1, 0.3], "components": [ { "type": "MeshRenderer", "material": "level/ProgressMarker" },
+                { "type": "ChunkAnchor", "Chunk": {{chunks - 1}}, "FromDeckEnd": true, "Offset": {{marker}} } ] }
             ] }
             """;
     }

@@ -5,16 +5,40 @@ using Slingline.Platform.Feedbacks;
 namespace Slingline.Game.Level;
 
 /// <summary>Bounces the player to a fixed landing spot; the player's brain performs the jump.</summary>
-public sealed class Trampoline : Component
+public sealed class Trampoline : Component, IAwake
 {
+    /// <summary>How high the bounce's arc rises above the straight line to its landing, as the brain jumps it.</summary>
+    public const float BounceHeight = 20f;
+
     public FeedbackPlayer? BounceFB;
     /// <summary>Where the jump ends, in world space, wherever the trampoline has moved to.</summary>
     public Transform? LandedPos;
+    /// <summary>The pad's renderer, lit while the current pull-back would land the player on it; optional.</summary>
+    public MeshRenderer? Pad;
+
+    Material? normal, lit;
+
+    public void Awake()
+    {
+        // the lit look is made with the level, so lighting the pad in play makes no garbage
+        if (Pad?.material is not { } m) return;
+        normal = m;
+        lit = m.Clone();
+        lit.Color = Color.Lerp(m.Color, Color.White, 0.55f);
+        lit.Unlit = true;
+    }
 
     /// <summary>Plays the bounce effect and returns the jump's end position.</summary>
     public Vector3 onBounce()
     {
         Require(BounceFB, nameof(BounceFB)).PlayFeedbacks();
         return Require(LandedPos, nameof(LandedPos)).Position;
+    }
+
+    /// <summary>Lights the pad (or puts it back): the swing the player would fly now comes down on it.</summary>
+    public void Light(bool on)
+    {
+        if (Pad == null || lit == null) return;
+        Pad.material = on ? lit : normal;
     }
 }

@@ -131,7 +131,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         World.Audio.Play(GameSounds.Land, 1f, 1.6f);
         ChangePlayerState(PlayerStates.Falling);
         // with the physics steps: the landing triggers see the jump alike at every frame rate
-        var jump = Transform.TweenJump(TargetPos, 20, 1, 3, false).SetRecyclable().SetUpdateInPhysicsSteps();
+        var jump = Transform.TweenJump(TargetPos, Trampoline.BounceHeight, 1, 3, false).SetRecyclable().SetUpdateInPhysicsSteps();
         if (JumpCurve != null) jump.SetEase(JumpCurve);
         // the jump carries the body, as the swing does: the speed gravity gave it between two of the
         // jump's steps would otherwise pile up and throw it down when the jump ends

@@ -124,6 +124,11 @@ public sealed class DifficultyProbe : IDisposable
     /// <summary>Where the player was when it came down on the next chunk, if the last try landed.</summary>
     public Vector3? LandedAt { get; private set; }
 
+    /// <summary>How the last try ended.</summary>
+    public TryOutcome Outcome { get; private set; }
+    /// <summary>The first error the world reported during the last try, if any.</summary>
+    public string? Error { get; private set; }
+
     /// <summary>Lets go and plays the swing out: true if it lands. The probe is spent.</summary>
     public bool Release()
     {
@@ -140,23 +145,57 @@ public sealed class DifficultyProbe : IDisposable
         int waited = 0, still = 0, restFrames = Frames(RestSeconds);
         float restStep = RestSpeed * FrameTime;
         var was = brain.Transform.Position;
+        var (nearZ, farZ) = TargetSpan(next);
+        bool bounced = false;
         LandedAt = null;
-        Until(() =>
+        Error = null;
+        Outcome = TryOutcome.TimedOut;
+        // a failing handler is logged and play goes on; the try names the first one
+        void Heard(string message, string _, LogType type) { if (type == LogType.Error) Error ??= message; }
+        World.Log.MessageLogged += Heard;
+        TryOutcome Missed(Vector3 at, TryOutcome near)
+            => bounced ? TryOutcome.BounceMissed : at.Z < nearZ ? TryOutcome.FellShort : at.Z > farZ ? TryOutcome.Overshot : near;
+        try
         {
-            if (!swung && movement.isSwinging) SwingFraction = movement.rpc!.Percentage;
-            swung |= movement.isSwinging;
-            var at = brain.Transform.Position;
-            still = Vector3.DistanceSquared(at, was) < restStep * restStep ? still + 1 : 0;
-            was = at;
-            if (brain.PlayerDead) return true;
-            if (next != null && brain.Landed_Platform == next) { LandedAt = at; return won = true; }
-            if (next == null && brain.myState == PlayerStates.celebrate) return won = true;
-            if (brain.Landed_Platform != chunks[from]) return true; // another chunk caught the player
-            if (swung && !movement.isSwinging && at.Y < lowest) return true; // fallen past anything that could still catch it
-            if (swung && !movement.isSwinging && still > restFrames) return true; // come to rest on something that is no deck: nothing moves it on
-            return !swung && ++waited > restFrames; // too short a pull-back: no swing came of it
-        }, Frames(12));
+            Until(() =>
+            {
+                if (!swung && movement.isSwinging) SwingFraction = movement.rpc!.Percentage;
+                swung |= movement.isSwinging;
+                bounced |= brain.isJumpingTrampoline;
+                var at = brain.Transform.Position;
+                still = Vector3.DistanceSquared(at, was) < restStep * restStep ? still + 1 : 0;
+                was = at;
+                if (brain.PlayerDead)
+                {
+                    Outcome = brain.GetComponent<FallWatch>() is { EndedTheJump: true } ? Missed(at, TryOutcome.FellShort) : TryOutcome.CaughtByHazard;
+                    return true;
+                }
+                if (next != null && brain.Landed_Platform == next) { LandedAt = at; Outcome = TryOutcome.Landed; return won = true; }
+                if (next == null && brain.myState == PlayerStates.celebrate) { Outcome = TryOutcome.Landed; return won = true; }
+                // another chunk caught the player
+                if (brain.Landed_Platform != chunks[from]) { Outcome = bounced ? TryOutcome.BounceMissed : TryOutcome.CaughtElsewhere; return true; }
+                // fallen past anything that could still catch it
+                if (swung && !movement.isSwinging && at.Y < lowest) { Outcome = Missed(at, TryOutcome.FellShort); return true; }
+                // come to rest on something that is no deck: nothing moves it on
+                if (swung && !movement.isSwinging && still > restFrames) { Outcome = Missed(at, TryOutcome.CameToRest); return true; }
+                // too short a pull-back: no swing came of it
+                if (!swung && ++waited > restFrames) { Outcome = TryOutcome.NoSwing; return true; }
+                return false;
+            }, Frames(12));
+        }
+        finally { World.Log.MessageLogged -= Heard; }
+        if (!won && Error != null) Outcome = TryOutcome.Error;
         return won;
+    }
+
+    /// <summary>The near and far end along z of where the try should come down.</summary>
+    (float Near, float Far) TargetSpan(PlatformChunk? next)
+    {
+        foreach (var c in World.FindAll<Collider>())
+            if ((next != null && c.CompareTag(PlayerCollision.LandTriggerTag) && c.Object.GetComponentInParent<PlatformChunk>() == next)
+                || (next == null && c.CompareTag(PlayerCollision.EndTriggerTag)))
+                return (c.BoundsMinimum.Z, c.BoundsMaximum.Z);
+        return (float.MinValue, float.MaxValue);
     }
 
     void AtEdge()

@@ -52,11 +52,13 @@ public static class DifficultyRun
 
         // a try: a fork of a probe held for `heldFor` frames, held on to `hold` and let go; the
         // last try from a probe needs no fork, nothing starts from it afterwards
-        bool Lands(DifficultyProbe at, int heldFor, int hold, bool last = false)
+        var scan = new List<(int Hold, TryOutcome Outcome, string? Error)>();
+        bool Lands(DifficultyProbe at, int heldFor, int hold, bool last = false, bool record = false)
         {
             using var probe = last ? at : at.Fork();
             probe.Hold(hold - heldFor);
             var lands = probe.Release();
+            if (record) scan.Add((hold, probe.Outcome, probe.Error));
             tried?.Invoke();
             return lands;
         }
@@ -82,7 +84,7 @@ public static class DifficultyRun
         {
             holding.Hold(samples[s] - held);
             held = samples[s];
-            bool lands = Lands(holding, held, held, last: s == samples.Length - 1);
+            bool lands = Lands(holding, held, held, last: s == samples.Length - 1, record: true);
             int previous = s > 0 ? samples[s - 1] : 0;
             // the shortest landing hold lies between the failing sample before (or none) and this one,
             // the longest between the last landing sample and this failing one
@@ -93,12 +95,38 @@ public static class DifficultyRun
         if (before) windows.Add((opened, samples[^1]));
 
         double Ms(int frames) => frames * (double)loaded.FrameTime * 1000.0;
-        if (windows.Count == 0) return new JumpWindow(level, from + 1, null, null, 0, 0, false);
+        if (windows.Count == 0) return new JumpWindow(level, from + 1, null, null, 0, 0, false) { Why = WhyNone(scan, Ms) };
         var widest = windows.OrderByDescending(w => w.To - w.From).First();
         return new JumpWindow(level, from + 1, Ms(widest.From), Ms(widest.To), Ms(widest.To - widest.From + 1), windows.Count, widest.To == samples[^1])
         {
             All = windows.Select(w => (Ms(w.From), Ms(w.To))).ToList(),
         };
+    }
+
+    /// <summary>Why no hold lands, from the scan's tries: each run of one outcome with its holds, shortest first.</summary>
+    static string WhyNone(List<(int Hold, TryOutcome Outcome, string? Error)> scan, Func<int, double> ms)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < scan.Count;)
+        {
+            int j = i;
+            while (j + 1 < scan.Count && scan[j + 1].Outcome == scan[i].Outcome) j++;
+            var what = scan[i].Outcome switch
+            {
+                TryOutcome.NoSwing => "no swing (too short a pull-back)",
+                TryOutcome.FellShort => "falls short",
+                TryOutcome.Overshot => "overshoots",
+                TryOutcome.CaughtByHazard => "caught by a hazard",
+                TryOutcome.BounceMissed => "the bounce misses",
+                TryOutcome.CaughtElsewhere => "caught by another chunk",
+                TryOutcome.CameToRest => "comes to rest off the deck",
+                TryOutcome.Error => "an error: " + scan[i].Error,
+                var other => other.ToString(),
+            };
+            parts.Add(i == j ? $"{what} at {ms(scan[i].Hold):0} ms" : $"{what} from {ms(scan[i].Hold):0} to {ms(scan[j].Hold):0} ms");
+            i = j + 1;
+        }
+        return parts.Count == 0 ? "no hold was tried" : string.Join("; ", parts);
     }
 
     /// <summary>The coarse scan's holds: every <paramref name="step"/> frames up to the longest, which is always tried.</summary>

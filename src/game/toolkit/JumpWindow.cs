@@ -6,6 +6,9 @@ public sealed record JumpWindow(int Level, int Jump, double? ShortestMs, double?
 {
     public IReadOnlyList<(double FromMs, double ToMs)> All { get; init; } = Array.Empty<(double, double)>();
 
+    /// <summary>For a jump no hold lands: what the tries did instead, by hold.</summary>
+    public string? Why { get; init; }
+
     /// <summary>True when one run of hold times lands (some jumps have a second, by a trampoline or a longer arc).</summary>
     public bool OnlyWindow => Windows == 1;
 }

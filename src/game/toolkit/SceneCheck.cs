@@ -126,6 +126,7 @@ public static class SceneCheck
             // the two checks below read the chunk lists, so a spawner with a hole in them is reported instead
             if (!CheckSpawnerLists(scene)) return;
             CheckPullBackReach(scene);
+            CheckPropsOnCourse(scene);
             CheckLayoutIsCurrent(world, scene); // last: it changes the objects
         }
     }
@@ -331,5 +332,46 @@ public static class SceneCheck
         }
         if (before != after)
             scene.Report(spawners[0], null, $"the layout is out of date: run 'slingline edit {Path.GetFileName(scene.File)} layout' and save");
+    }
+
+    // ---- props off the course
+
+    /// <summary>How far past the chunks' span along z, and to either side, a prop may lie before it counts as off the course.</summary>
+    const float CourseMarginZ = 60, CourseMarginX = 30;
+
+    /// <summary>
+    /// A prop the player meets (a pad, a hazard, the finish, the level end, a progress marker) that
+    /// no <see cref="ChunkAnchor"/> ties to a chunk stays where it is when the layout moves the
+    /// chunks; one lying off the course was most likely left behind.
+    /// </summary>
+    static void CheckPropsOnCourse(Checked scene)
+    {
+        var chunks = scene.All<ChunksSpawner>().SelectMany(s => s.PlatformChunks).Where(c => c != null).ToList();
+        if (chunks.Count == 0) return;
+        float first = chunks.Min(c => c.Transform.Position.Z), last = chunks.Max(c => c.Transform.Position.Z + c.m_Scale);
+        var markers = scene.All<progressBar>().SelectMany(b => new[] { b.StartPointTransform?.Object, b.EndPointTransform?.Object }).ToHashSet();
+        var props = scene.Objects().Where(o => PropRole(o, markers) != null).ToHashSet();
+        foreach (var o in props)
+        {
+            if (Ancestors(o).Any(a => props.Contains(a)) || Ancestors(o).Prepend(o).Any(a => a.GetComponent<ChunkAnchor>() != null)) continue;
+            var at = o.Transform.Position;
+            if (at.Z >= first - CourseMarginZ && at.Z <= last + CourseMarginZ && MathF.Abs(at.X) <= CourseMarginX) continue;
+            scene.Report(o, $"'{World.PathOf(o)}' ({PropRole(o, markers)}) lies off the course, at x {at.X:0.#}, z {at.Z:0.#} where the chunks run from z {first:0.#} to {last:0.#}, "
+                + "and belongs to no chunk: give it a ChunkAnchor with the number of the chunk it belongs to and its offset from it, then run the layout, which places it");
+        }
+    }
+
+    static string? PropRole(SceneObject o, HashSet<SceneObject?> markers)
+    {
+        if (o.GetComponent<Trampoline>() != null) return "a trampoline";
+        if (o.GetComponent<Collider>() != null && o.CompareTag(PlayerCollision.DeathTag)) return $"a \"{PlayerCollision.DeathTag}\" volume";
+        if (o.GetComponent<Collider>() != null && o.CompareTag(PlayerCollision.EndTriggerTag)) return $"the \"{PlayerCollision.EndTriggerTag}\"";
+        if (o.GetComponent<LevelEndMechanic>() != null || o.GetComponent<DistanceBasedLevelEnd>() != null || o.GetComponent<LevelEndWall>() != null) return "a level end";
+        return markers.Contains(o) ? "a progress marker" : null;
+    }
+
+    static IEnumerable<SceneObject> Ancestors(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent) yield return p;
     }
 }

@@ -26,6 +26,9 @@ public sealed class Log : IDisposable
     /// <summary>The log file is rotated when it grows past this: it becomes "NAME.1" (one older file is kept) and a new one begins.</summary>
     public long MaxFileBytes { get; set; } = 1 << 20;
 
+    /// <summary>The game clock whose time each line of the file carries after the wall-clock time (the world sets its own).</summary>
+    public Clock? GameClock { get; set; }
+
     /// <summary>How the file is opened and how long it is left alone after a failure; tests give a disk that fills up.</summary>
     internal AppendFileAccess? AppendAccess { get; set; }
 
@@ -59,9 +62,11 @@ public sealed class Log : IDisposable
         int n = 0;
         if (_missed > 0)
         {
+            n = PutTimes(n);
             n = Put(n, "warning: ");
             n = Put(n, $"log file {file.Path} is written again; {_missed} message{(_missed == 1 ? "" : "s")} before this one could not be written\n");
         }
+        n = PutTimes(n);
         n = Put(n, prefix);
         n = Put(n, message);
         n = Put(n, "\n");
@@ -85,8 +90,27 @@ public sealed class Log : IDisposable
     void Unwritable(string path, string what, string? error)
         => Write($"log file {path} could not be {what}: {error}; it is tried again in a few seconds", "", LogType.Warning, toFile: false);
 
+    // "2027-01-04T17:55:15.123 t=12.345 ": when it was written, and the game time then (none before the world)
+    int PutTimes(int at)
+    {
+        Span<char> text = stackalloc char[64];
+        DateTime.Now.TryFormat(text, out int n, "yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        text[n++] = ' ';
+        if (GameClock is { } clock)
+        {
+            text[n++] = 't';
+            text[n++] = '=';
+            clock.TimeAsDouble.TryFormat(text[n..], out int m, "0.000", System.Globalization.CultureInfo.InvariantCulture);
+            n += m;
+            text[n++] = ' ';
+        }
+        return Put(at, text[..n]);
+    }
+
     /// <summary>Adds text to the line's bytes from <paramref name="at"/>; returns where it ends.</summary>
-    int Put(int at, string text)
+    int Put(int at, string text) => Put(at, text.AsSpan());
+
+    int Put(int at, ReadOnlySpan<char> text)
     {
         var room = at + System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
         if (_line == null || _line.Length < room) Array.Resize(ref _line, Math.Max(256, room * 2));

@@ -14,6 +14,11 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
 {
     public RopeSection? section;
     public float thicknessScale = 1f;
+    /// <summary>
+    /// A tube that comes closer than this to the drawing camera is not drawn for that frame: right
+    /// in front of the lens a rope would be a band across the whole view.
+    /// </summary>
+    public float cameraClearance = 1f;
 
     Mesh _mesh = new();
     Vector3[] _points = Array.Empty<Vector3>();
@@ -100,10 +105,11 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     public void Rebuild()
     {
         var rope = GetComponent<Rope>();
-        if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null)
+        if (rope == null || !rope.IsActiveAndEnabled || rope.ParticleCount < 2 || section == null || TouchesCamera(rope))
         {
             if (_mesh.VertexCount != 0) { _mesh.VertexCount = 0; _mesh.IndexCount = 0; _mesh.MarkChanged(); }
             _builtCount = -1;
+            _builtRope = null;
             return;
         }
         // held ends follow their targets even in frames without a physics step, so they count as a change
@@ -132,6 +138,36 @@ public sealed class ExtrudedRopeRenderer : Component, IAwake, ILateUpdate, IDest
     }
 
     const float ViewMargin = 2f;
+
+    /// <summary>True when the rope, with its tube's width, reaches within the clearance of the drawing camera.</summary>
+    bool TouchesCamera(Rope rope)
+    {
+        var camera = Camera.Main(World);
+        if (camera == null || !(cameraClearance > 0)) return false;
+        var eye = camera.Transform.Position;
+        float reach = cameraClearance + _builtRadius + rope.Thick[0] * thicknessScale;
+        var near = new Vector3(reach);
+        // the held ends are drawn on their targets, which may be ahead of the particles' box
+        if (!InBox(eye, rope.BoundsMin - near, rope.BoundsMax + near) && !InBox(eye, _mesh.BoundsMin - near, _mesh.BoundsMax + near)) return false;
+        int n = rope.ParticleCount;
+        if (_points.Length < n) Grow(n, 0);
+        rope.GetDrawPositions(_points.AsSpan(0, n));
+        float r2 = reach * reach;
+        for (int i = 0; i + 1 < n; i++)
+            if (SegmentDistanceSquared(eye, _points[i], _points[i + 1]) < r2) return true;
+        return false;
+    }
+
+    static bool InBox(Vector3 p, Vector3 min, Vector3 max)
+        => p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+        return Vector3.DistanceSquared(p, a + ab * t);
+    }
 
     bool HeldEndsMoved(Rope rope)
     {

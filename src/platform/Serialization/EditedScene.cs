@@ -24,4 +24,18 @@ public static class EditedScene
         if (all.Count == 0) throw new InvalidOperationException($"the scene has no {typeof(T).Name}");
         return all;
     }
+
+    /// <summary>
+    /// Treats an object that was written out in full as a copy of a template, so it is written
+    /// back as a template entry holding only its differences. True if it is one now; false (and
+    /// nothing changed) when the template is no named asset or the object's tree does not line
+    /// up with the template's. An object that already comes from a template keeps its own.
+    /// </summary>
+    public static bool AdoptAsCopy(SceneObject o, SceneObject template)
+    {
+        if (TemplateOrigins.Of(o) != null) return true;
+        if (o.World.Assets.NameOf(template) == null || !TemplatePairing.TryPair(o, template, out _)) return false;
+        TemplateOrigins.Copied(o, template);
+        return true;
+    }
 }

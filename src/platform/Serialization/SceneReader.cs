@@ -11,7 +11,8 @@ namespace Slingline.Platform;
 internal sealed partial class SceneReader
 {
     static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "changes", "children" };
+    static readonly string[] s_changeKeys = { "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     readonly World _world;
     readonly string _file;
@@ -175,12 +176,12 @@ internal sealed partial class SceneReader
                 Fail(path.Key(p.Name), $"unknown key '{p.Name}'{Suggest(p.Name, s_objectKeys)}");
 
         SceneObject o;
-        bool fromTemplate = e.TryGetProperty("template", out var templateName);
-        if (fromTemplate)
+        SceneObject? template = null;
+        if (e.TryGetProperty("template", out var templateName))
         {
             var at = path.Key("template");
             if (templateName.ValueKind != JsonValueKind.String) Fail(at, "expected a template name");
-            var template = (SceneObject)Asset(typeof(SceneObject), templateName.GetString()!, at);
+            template = (SceneObject)Asset(typeof(SceneObject), templateName.GetString()!, at);
             o = Cloner.Clone(_world, template);
             if (e.TryGetProperty("name", out var n)) o.Name = Name(n, path.Key("name"));
         }
@@ -190,7 +191,22 @@ internal sealed partial class SceneReader
             o = _world.CreateDetached(Name(n, path.Key("name")));
         }
         if (parent != null) o.Transform.SetParentRaw(parent);
+        ReadParts(e, path, o, ontoCopy: template != null);
+        if (e.TryGetProperty("changes", out var changes))
+        {
+            var at = path.Key("changes");
+            if (template == null) Fail(at, "only a template entry has \"changes\": they change objects below the copy's root");
+            ReadChanges(changes, at, o, template, templateName.GetString()!);
+        }
+        return o;
+    }
 
+    /// <summary>
+    /// Tag, layer, active flag, pose, components and added children of an object entry or a
+    /// change; on a template copy the components pair with the copy's own.
+    /// </summary>
+    void ReadParts(JsonElement e, JsonPath path, SceneObject o, bool ontoCopy)
+    {
         if (e.TryGetProperty("tag", out var tag)) o.Tag = String(tag, path.Key("tag"));
         if (e.TryGetProperty("layer", out var layer)) o.Layer = (int)Integer(layer, typeof(int), path.Key("layer"));
         if (e.TryGetProperty("active", out var active)) o.SetActive(Bool(active, path.Key("active")));
@@ -203,7 +219,7 @@ internal sealed partial class SceneReader
         {
             var at = path.Key("components");
             if (comps.ValueKind != JsonValueKind.Array) Fail(at, "expected an array of components");
-            var ordinals = fromTemplate ? new Dictionary<Type, int>() : null;
+            var ordinals = ontoCopy ? new Dictionary<Type, int>() : null;
             int i = 0;
             foreach (var c in comps.EnumerateArray()) AddComponent(o, c, at.At(i++), ordinals);
         }
@@ -214,7 +230,77 @@ internal sealed partial class SceneReader
             int i = 0;
             foreach (var c in children.EnumerateArray()) BuildObject(c, at.At(i++), t);
         }
-        return o;
+    }
+
+    /// <summary>
+    /// {"Child/Grandchild": {change}, ...}: each key names an object of the template below its root,
+    /// and its change applies to that object of the copy (found by the same child indexes, so the
+    /// children a change adds never hide the template's own).
+    /// </summary>
+    void ReadChanges(JsonElement changes, JsonPath path, SceneObject copy, SceneObject template, string templateName)
+    {
+        if (changes.ValueKind != JsonValueKind.Object)
+            Fail(path, "expected an object of changes by the path below the copy's root, like {\"Deck/Top\": {\"scale\": [1, 1, 2]}}");
+        var found = new List<(SceneObject target, JsonElement change, JsonPath at)>();
+        foreach (var p in Properties(changes, path))
+        {
+            var at = path.Key(p.Name);
+            _where = at;
+            found.Add((Below(copy, template, templateName, p.Name, at), p.Value, at));
+        }
+        foreach (var (target, change, at) in found)
+        {
+            _where = at;
+            if (change.ValueKind != JsonValueKind.Object) Fail(at, "expected a change object like {\"scale\": [1, 1, 2]}");
+            foreach (var p in Properties(change, at))
+                if (Array.IndexOf(s_changeKeys, p.Name) < 0)
+                    Fail(at.Key(p.Name), $"unknown key '{p.Name}' in a change{Suggest(p.Name, s_changeKeys)} (a change has {string.Join(", ", s_changeKeys.Select(k => $"\"{k}\""))}; "
+                        + "names below the root stay the template's, as references find the objects by them)");
+            ReadParts(change, at, target, ontoCopy: true);
+        }
+    }
+
+    /// <summary>The copy's object at a path of names below the template's root.</summary>
+    SceneObject Below(SceneObject copy, SceneObject template, string templateName, string path, JsonPath at)
+    {
+        if (path.Length == 0) Fail(at, "an empty path names the copy's root, whose changes go on the entry itself");
+        var (c, t) = (copy, template);
+        var walked = "";
+        foreach (var name in path.Split('/'))
+        {
+            int index = -1;
+            for (int i = 0; i < t.Transform.ChildCount && index < 0; i++)
+                if (t.Transform.GetChild(i).Object.Name == name) index = i;
+            if (index < 0)
+            {
+                var under = walked.Length == 0 ? "below its root" : $"under '{walked}'";
+                Fail(at, $"template '{templateName}' has no object '{name}' {under}{SuggestPath(template, path)}");
+            }
+            (c, t) = (c.Transform.GetChild(index).Object, t.Transform.GetChild(index).Object);
+            walked = walked.Length == 0 ? name : walked + "/" + name;
+        }
+        return c;
+    }
+
+    /// <summary>A close path of the template, or one ending in the same name.</summary>
+    static string SuggestPath(SceneObject template, string given)
+    {
+        var paths = new List<string>();
+        void Walk(SceneObject o, string? at)
+        {
+            foreach (var child in o.Transform.Children)
+            {
+                var p = at == null ? child.Object.Name : at + "/" + child.Object.Name;
+                paths.Add(p);
+                Walk(child.Object, p);
+            }
+        }
+        Walk(template, null);
+        var close = Suggest(given, paths);
+        if (close.Length > 0) return close;
+        var last = given[(given.LastIndexOf('/') + 1)..];
+        var same = paths.Where(p => string.Equals(p[(p.LastIndexOf('/') + 1)..], last, StringComparison.OrdinalIgnoreCase)).ToList();
+        return same.Count > 0 ? $" (did you mean '{same[0]}'?)" : "";
     }
 
     /// <summary>

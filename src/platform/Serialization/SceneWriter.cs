@@ -87,7 +87,8 @@ internal sealed partial class SceneWriter
 
     /// <summary>
     /// A template copy: {"template": name} with what differs from the template: the root's name,
-    /// flags and pose, changed fields of its components, added components and added children.
+    /// flags and pose, changed fields of its components, added components, the changes of objects
+    /// below the root (by their path) and added children.
     /// </summary>
     void WriteTemplateCopy(SceneObject o, SceneObject template, TemplatePairing pairing, JsonPath path)
     {
@@ -97,18 +98,37 @@ internal sealed partial class SceneWriter
         _out.Key("name");
         _out.String(o.Name);
         WritePose(o, template);
-        var entries = pairing.ComponentEntries(_world);
-        if (entries.Count > 0)
+        WriteComponentChanges(o, template, pairing, path.Key("components"));
+        if (pairing.Changes.Count > 0)
         {
-            _out.Key("components");
-            _out.BeginArray();
-            var at = path.Key("components");
-            for (int i = 0; i < entries.Count; i++)
-                WriteComponent(entries[i].copy, entries[i].template, pairing.Map, at.At(i));
-            _out.EndArray();
+            _out.Key("changes");
+            _out.BeginObject();
+            var changes = path.Key("changes");
+            foreach (var change in pairing.Changes)
+            {
+                var at = changes.Key(change.Path);
+                _out.Key(change.Path);
+                _out.BeginObject();
+                WritePose(change.Copy, change.Template);
+                WriteComponentChanges(change.Copy, change.Template, pairing, at.Key("components"));
+                WriteChildren(change.Copy, change.Template.Transform.ChildCount, at.Key("children"));
+                _out.EndObject();
+            }
+            _out.EndObject();
         }
         WriteChildren(o, template.Transform.ChildCount, path.Key("children"));
         _out.EndObject();
+    }
+
+    void WriteComponentChanges(SceneObject o, SceneObject template, TemplatePairing pairing, JsonPath path)
+    {
+        var entries = pairing.ComponentEntries(o, template, _world);
+        if (entries.Count == 0) return;
+        _out.Key("components");
+        _out.BeginArray();
+        for (int i = 0; i < entries.Count; i++)
+            WriteComponent(entries[i].copy, entries[i].template, pairing.Map, path.At(i));
+        _out.EndArray();
     }
 
     void WriteChildren(SceneObject o, int from, JsonPath path)

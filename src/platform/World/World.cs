@@ -28,6 +28,7 @@ public sealed partial class World : IDisposable
             Log.MirrorTo(System.IO.Path.Combine(Options.DataDir, "log.txt"));
         }
         Time = new Clock(Options.StartTime);
+        Log.GameClock ??= Time;
         Input = new Input();
         Random = new System.Random(Options.Seed);
         Screen = new Screen(Options.ScreenWidth, Options.ScreenHeight);

@@ -12,36 +12,38 @@ namespace Slingline.Game.Tests.EndToEnd;
 public class JumpTimingTests(ITestOutputHelper output)
 {
     [Fact]
-    public void A_miss_shows_the_lose_screen_soon_after_it_is_certain_and_the_rope_goes_slack_with_it()
+    public void A_miss_shows_the_lose_screen_a_second_after_it_is_certain_and_lets_go_of_the_rope()
     {
         // level 2: on level 1 the tutorial holds back a swing that short
         using var run = ShippedLevel.Load(2);
         run.Autoplay(new Autoplayer { underPull = true });
         var brain = run.Brain()!;
+        var movement = brain.GetComponent<PlayerMovement>()!;
         var ui = LevelUI.ui!;
         var ropes = run.World.FindFirst<RopeBrain>()!;
-        float certainAt = -1, shownAt = -1, ropeAtCertain = 0, longest = 0;
+        float swungAt = -1, certainAt = -1, deadAt = -1, shownAt = -1;
+        bool held = false;
         for (int frame = 0; frame < 60 * 30 && shownAt < 0; frame++)
         {
             run.Frames();
             float now = frame * run.FrameTime;
-            var rope = ropes.SpawnedRopes.Count > 0 ? ropes.SpawnedRopes[^1] : null;
-            float length = rope?.active_Rope?.CalculateLength() ?? 0;
-            // the feet drop below the deck it should have reached: nothing can save the jump now
-            if (certainAt < 0 && brain.Landed_Platform?.ChunkNumberID == 0 && !brain.GetComponent<PlayerMovement>()!.isSwinging
-                && ropes.SpawnedRopes.Count > 0 && brain.Transform.Position.Y - 1 < -0.1f)
+            if (swungAt < 0 && movement.isSwinging) swungAt = now;
+            // the swing is over short of the next deck, and the body is under physics with nothing below it
+            if (certainAt < 0 && swungAt >= 0 && !movement.isSwinging && brain.Landed_Platform?.ChunkNumberID == 0) certainAt = now;
+            if (deadAt < 0 && brain.PlayerDead)
             {
-                certainAt = now;
-                ropeAtCertain = length;
+                deadAt = now;
+                held = ropes.SpawnedRopes.Any(r => r.isAttachedToPlayer);
             }
-            if (certainAt >= 0 && rope is { isAttachedToPlayer: true }) longest = MathF.Max(longest, length);
             if (ui.ScreenLevelFailed!.ActiveInHierarchy) shownAt = now;
         }
-        output.WriteLine($"miss certain at {certainAt:0.00} s, lose screen {shownAt - certainAt:0.00} s later; rope {ropeAtCertain:0.0} then at most {longest:0.0}");
+        output.WriteLine($"swing at {swungAt:0.00} s, over at {certainAt:0.00} s, death {deadAt - certainAt:0.00} s later, lose screen {shownAt - certainAt:0.00} s after the miss was certain");
         Assert.True(certainAt >= 0, "the under-pulled jump never fell short");
-        Assert.True(shownAt > certainAt, "no lose screen");
-        Assert.InRange(shownAt - certainAt, 0.5f, 2f);
-        // the death that ends the miss comes soon enough that the falling body barely drags the rope out
-        Assert.InRange(longest, ropeAtCertain, 2 * ropeAtCertain);
+        Assert.True(deadAt >= 0 && shownAt > deadAt, "no death, or no lose screen after it");
+        // nothing below: the death comes at once, not when a hazard far below is reached
+        Assert.InRange(deadAt - certainAt, 0, 0.1f);
+        Assert.InRange(shownAt - deadAt, 0.95f, 1.05f);
+        Assert.InRange(shownAt - certainAt, 0.95f, 1.1f);
+        Assert.False(held, "the dead player still held the rope");
     }
 }

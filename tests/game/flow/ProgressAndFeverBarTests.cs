@@ -135,6 +135,31 @@ public class ProgressAndFeverBarTests
     }
 
     [Fact]
+    public void A_full_bar_waiting_for_its_fever_does_not_drain()
+    {
+        var f = new Fever(0.6f, decay: 0.5f);
+        using var t = f.T;
+        f.Bar.BumpProgress();
+        t.Seconds(Fever.Settle + 0.1f); // settled: draining
+        Assert.True(f.Bar.CanDecay);
+        f.Bar.BumpProgress();           // overfills: the fever waits for the bar to settle
+        // once the drawn bar is full it stays full: no dip before the fever begins
+        float lowest = 1;
+        bool full = false;
+        for (int i = 0; i < 120 && !f.Bar.reachedMax; i++)
+        {
+            t.Frames();
+            full |= f.Drawn.ForegroundValue > 0.99f;
+            if (full) lowest = MathF.Min(lowest, f.Drawn.ForegroundValue);
+        }
+        Assert.True(full, "the bar never filled");
+        Assert.True(f.Bar.reachedMax);
+        t.Frames(30);
+        Assert.InRange(f.Drawn.ForegroundValue, 0.99f, 1f); // full, and held there
+        Assert.InRange(lowest, 0.99f, 1f);
+    }
+
+    [Fact]
     public void A_bump_during_the_maxing_wait_starts_a_second_fever_routine()
     {
         var f = new Fever(1.5f, duration: 1f);

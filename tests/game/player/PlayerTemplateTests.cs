@@ -109,7 +109,10 @@ public class PlayerTemplateTests : IDisposable
 
         T.PointerUp();
         Assert.True(T.FramesUntil(() => _brain.myState == PlayerStates.Swinging, 120), $"state {_brain.myState}");
-        T.Seconds(0.5f);
+        // into the swing (a fifth of a second in all), which on this lone chunk ends over nothing and
+        // then in a fall that can't land
+        T.Frames(5);
+        Assert.True(_player.GetComponent<PlayerMovement>()!.isSwinging, "the swing is over already");
         Assert.Equal("SwingCam", LiveCamera);
         Assert.Equal(CharacterStates.Swing, Animator.CurrentStateName);
         Assert.True(Effect("SpeedLines").particleCount > 0, "speed lines behind the swing");

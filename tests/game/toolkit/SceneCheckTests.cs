@@ -55,6 +55,21 @@ public class SceneCheckTests
         public void Dispose() => _dir.Dispose();
     }
 
+    [Fact]
+    public void A_prop_off_the_course_that_belongs_to_no_chunk_is_reported_with_the_fix()
+    {
+        using var content = new ContentCopy();
+        content.Replace("level1.json", "\"position\": [0, -5.95, 122.2],", "\"position\": [0, -5.95, 400],");
+        content.Replace("level1.json", ",\n        {\"type\": \"ChunkAnchor\", \"Chunk\": 4, \"FromDeckEnd\": true, \"Offset\": [0, -2.95, 11.2]}", "");
+
+        var problems = content.Problems().Where(p => p.Contains("off the course")).ToList();
+
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("level1.json: $.objects[", problem);
+        Assert.Contains("'Progress End' (a progress marker) lies off the course, at x 0, z 400 where the chunks run from z 0 to", problem);
+        Assert.Contains("give it a ChunkAnchor", problem);
+    }
+
     [Theory]
     // a reference that does not resolve is named where it is written
     [InlineData("level1.json", "{\"ref\": \"Level/Chunks/PlatformChunk 0\"", "{\"ref\": \"Level/Chunks/PlatformChunk 9\"",

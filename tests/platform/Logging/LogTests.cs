@@ -14,13 +14,34 @@ public class LogTests
             log.MirrorTo(path);
             for (int i = 0; i < 100; i++) log.Info($"line {i:D3} of a long run");
         }
-        var current = File.ReadAllLines(path);
-        var older = File.ReadAllLines(path + ".1");
-        Assert.True(new FileInfo(path).Length < 1000 && new FileInfo(path + ".1").Length <= 1000 + 30);
+        var current = LogFileText.Lines(path);
+        var older = LogFileText.Lines(path + ".1");
+        Assert.True(new FileInfo(path).Length < 1000 && new FileInfo(path + ".1").Length <= 1000 + 60);
         Assert.Equal("line 099 of a long run", current[^1]);
         // nothing between the two files is missing
         Assert.Equal(int.Parse(older[^1][5..8]) + 1, int.Parse(current[0][5..8]));
         Assert.Equal(new[] { "log.txt", "log.txt.1" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Each_line_of_the_file_starts_with_the_wall_clock_time_and_the_game_time()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("log.txt");
+        using (var log = new Log())
+        {
+            log.MirrorTo(path);
+            log.Info("before the world");
+            using var world = new World(new WorldOptions { Log = log });
+            world.Step(0.25f);
+            world.Step(0.25f);
+            log.Warning("half a second in");
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3} before the world$", lines[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3} t=0\.500 warning: half a second in$", lines[^1]);
+        var written = DateTime.ParseExact(lines[^1][..23], "yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange((DateTime.Now - written).TotalMinutes, 0, 5);
     }
 
     [Fact]
@@ -34,7 +55,7 @@ public class LogTests
             log.MirrorTo(path);
             log.Info("fresh");
         }
-        Assert.Equal(new[] { "fresh" }, File.ReadAllLines(path));
+        Assert.Equal(new[] { "fresh" }, LogFileText.Lines(path));
         Assert.Equal(2001, new FileInfo(path + ".1").Length);
     }
 
@@ -74,14 +95,18 @@ public class LogTests
         log.Info("after");
         log.Info("and on");
 
+        var lines = LogFileText.Lines(path);
         Assert.Equal(new[]
         {
             "before",
-            "first", // the half-written line is ended before the file goes on
+            lines[1],
             $"warning: log file {path} is written again; 3 messages before this one could not be written",
             "after",
             "and on",
-        }, File.ReadAllLines(path));
+        }, lines);
+        // the half-written line ("2027-01-04T17:5", half of "... first lost") is ended before the file goes on
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT", lines[1]);
+        Assert.InRange(lines[1].Length, 1, "2027-01-04T17:55:15.123 first lost".Length - 1);
         Assert.Equal(2, disk.Opens); // not opened again for every message of the wait
         // the listeners missed nothing, and heard of the failure (the file is written first)
         Assert.Equal(new[] { "before", $"log file {path} could not be written: No space left on device; it is tried again in a few seconds", "first lost",
@@ -108,7 +133,7 @@ public class LogTests
 
         Assert.Equal(1, warnings);
         Assert.Equal(4, disk.Opens);
-        Assert.Equal($"warning: log file {path} is written again; 3 messages before this one could not be written", File.ReadAllLines(path)[^2]);
-        Assert.Equal("room", File.ReadAllLines(path)[^1]);
+        Assert.Equal($"warning: log file {path} is written again; 3 messages before this one could not be written", LogFileText.Lines(path)[^2]);
+        Assert.Equal("room", LogFileText.Lines(path)[^1]);
     }
 }

@@ -10,6 +10,7 @@ public static class Samples
         f.Put("materials/Body.json", """{"color": "#FF8800", "unlit": true}""");
         f.Put("curves/Ramp.json", """{"keys": [[0, 0, 1, 1], [1, 1, 1, 1]]}""");
         f.Put("templates/Point.json", """{"objects": [{"name": "Point", "components": [{"type": "SphereCollider", "radius": 0.25}]}]}""");
+        f.Put("templates/Post.json", TemplateChangesTests.Post);
     }
 
     /// <summary>A player with a field of every kind, and a level whose objects it refers to.</summary>

@@ -63,6 +63,15 @@ public class SceneReadErrorTests
         { """{"objects": [{"template": "Nope"}]}""", "$.objects[0].template", "template 'Nope' not found (templates/Nope.json)" },
         { """{"objects": [{"template": 3}]}""", "$.objects[0].template", "expected a template name" },
         { """{"objects": [{"template": "Point", "components": [{"type": "SphereCollider", "radius": "big"}]}]}""", "$.objects[0].components[0].radius", "expected a number, found \"big\"" },
+        { """{"objects": [{"name": "A", "changes": {"Arm": {}}}]}""", "$.objects[0].changes", "only a template entry has \"changes\"" },
+        { """{"objects": [{"template": "Post", "changes": []}]}""", "$.objects[0].changes", "expected an object of changes by the path below the copy's root" },
+        { """{"objects": [{"template": "Post", "changes": {"Arm/Tpi": {}}}]}""", "$.objects[0].changes['Arm/Tpi']", "template 'Post' has no object 'Tpi' under 'Arm' (did you mean 'Arm/Tip'?)" },
+        { """{"objects": [{"template": "Post", "changes": {"Tip": {}}}]}""", "$.objects[0].changes.Tip", "template 'Post' has no object 'Tip' below its root (did you mean 'Arm/Tip'?)" },
+        { """{"objects": [{"template": "Post", "changes": {"": {}}}]}""", "$.objects[0].changes['']", "an empty path names the copy's root" },
+        { """{"objects": [{"template": "Post", "changes": {"Arm": [1]}}]}""", "$.objects[0].changes.Arm", "expected a change object" },
+        { """{"objects": [{"template": "Post", "changes": {"Arm": {"name": "Leg"}}}]}""", "$.objects[0].changes.Arm.name", "unknown key 'name' in a change" },
+        { """{"objects": [{"template": "Post", "changes": {"Arm": {"scael": [1, 1, 1]}}}]}""", "$.objects[0].changes.Arm.scael", "unknown key 'scael' in a change (did you mean 'scale'?)" },
+        { """{"objects": [{"template": "Post", "changes": {"Arm/Tip": {"components": [{"type": "SphereCollider", "radius": "big"}]}}}]}""", "$.objects[0].changes['Arm/Tip'].components[0].radius", "expected a number, found \"big\"" },
     };
 
     [Theory]

@@ -167,20 +167,6 @@ public class SceneWriteTests
     }
 
     [Fact]
-    public void A_copy_changed_below_its_root_is_written_out_in_full()
-    {
-        using var f = new ContentFixture();
-        f.Put("templates/Chunk.json", SceneTemplateTests.Chunk);
-        var copy = f.Read("""{"objects": [{"template": "Chunk", "name": "C"}]}""")[0];
-        copy.Transform.GetChild(0).LocalPosition = new Vector3(0, 0, 6);
-        var text = SceneFile.WriteText(new[] { copy }, f.World);
-        Assert.DoesNotContain("\"template\"", text);
-        var back = f.Read(text)[0];
-        Assert.Equal(new Vector3(0, 0, 6), back.Transform.GetChild(0).LocalPosition);
-        Assert.Same(back.Transform.GetChild(0), back.GetComponent<Everything>()!.anchor);
-    }
-
-    [Fact]
     public void Copies_instantiated_in_code_are_written_as_templates_too()
     {
         using var f = new ContentFixture();
