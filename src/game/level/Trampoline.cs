@@ -15,11 +15,18 @@ public sealed class Trampoline : Component, IAwake
     public Transform? LandedPos;
     /// <summary>The pad's renderer, lit while the current pull-back would land the player on it; optional.</summary>
     public MeshRenderer? Pad;
+    /// <summary>A hint shown over the pad until a player has bounced on it once (kept under <see cref="HintKey"/>); optional.</summary>
+    public SceneObject? Hint;
+    /// <summary>The settings key that remembers the hint's pad was used; the game's own key, not one of the progress keys.</summary>
+    public string HintKey = "";
 
     Material? normal, lit;
 
+    bool HintUsed => HintKey.Length > 0 && World.Settings.GetInt(HintKey) != 0;
+
     public void Awake()
     {
+        Hint?.SetActive(!HintUsed);
         // the lit look is made with the level, so lighting the pad in play makes no garbage
         if (Pad?.material is not { } m) return;
         normal = m;
@@ -32,6 +39,11 @@ public sealed class Trampoline : Component, IAwake
     public Vector3 onBounce()
     {
         Require(BounceFB, nameof(BounceFB)).PlayFeedbacks();
+        if (Hint != null)
+        {
+            Hint.SetActive(false);
+            if (HintKey.Length > 0) World.Settings.SetInt(HintKey, 1);
+        }
         return Require(LandedPos, nameof(LandedPos)).Position;
     }
 

@@ -23,6 +23,7 @@ public class PadPreviewTests
         var padRenderer = pad.Pad!;
         var normal = padRenderer.material;
         var dots = run.World.FindAll<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Preview Dot ")).ToList();
+        Assert.True(pad.Hint!.ActiveInHierarchy, "the first pad's hint on a fresh start");
 
         run.PointerDown();
         run.Seconds(1.2f);
@@ -38,5 +39,11 @@ public class PadPreviewTests
         run.PointerUp();
         Assert.True(run.FramesUntil(() => brain.isJumpingTrampoline, 300), "the lit pad did not bounce the player");
         Assert.Same(normal, padRenderer.material); // let go: dark again
+
+        // used once, the hint is gone for good, kept under a key of the game's own
+        Assert.False(pad.Hint.ActiveInHierarchy);
+        Assert.Equal(1, run.World.Settings.GetInt("FirstPadUsed"));
+        run.LoadScene(2);
+        Assert.False(run.World.FindFirst<Trampoline>()!.Hint!.ActiveInHierarchy);
     }
 }
