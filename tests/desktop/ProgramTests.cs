@@ -203,20 +203,20 @@ public class ToolProgramTests
         using var dir = new TempDir();
         var content = dir.File("content");
         TempDir.CopyTree(Path.Combine(Child.RepoRoot, "content"), content);
-        var level = Path.Combine(content, "scenes", "level13.json");
+        var level = Path.Combine(content, "scenes", "fresh.json");
         var made = Child.Run(Child.Slingline, new[] { "edit", "new-level", level, "--chunks", "3" });
         Assert.True(made.ExitCode == 0, made.ToString());
-        Assert.Contains("add \"scenes/level13.json\" at the end of \"scenes\"", made.Stdout);
-        var buildJson = Path.Combine(content, "build.json");
-        File.WriteAllText(buildJson, File.ReadAllText(buildJson).Replace("\"scenes/level12.json\"", "\"scenes/level12.json\", \"scenes/level13.json\""));
+        Assert.Contains("add \"scenes/fresh.json\" at the end of \"scenes\"", made.Stdout);
+        TestWorld.AddLevel(content, "scenes/fresh.json");
+        var added = TestWorld.BuildIndexOf("fresh", content);
 
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--content", content, "--scene", "level13", "--frames", "1800", "--data-dir", dir.File("data") });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--content", content, "--scene", "fresh", "--frames", "1800", "--data-dir", dir.File("data") });
         Assert.True(r.ExitCode == 0, r.ToString());
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("data/settings.json"))).RootElement;
-        Assert.Equal(13, settings.GetProperty("HighestIndex").GetInt32());
+        Assert.Equal(added, settings.GetProperty("HighestIndex").GetInt32());
         // the last level won, play goes on at build index 2
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
-        Assert.Contains("{\"event\":\"game_finished\",\"level\":\"13\",\"won\":true", File.ReadAllText(dir.File("data/analytics.jsonl")));
+        Assert.Contains($"{{\"event\":\"game_finished\",\"level\":\"{added}\",\"won\":true", File.ReadAllText(dir.File("data/analytics.jsonl")));
     }
 
     [Fact]

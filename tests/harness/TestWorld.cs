@@ -102,6 +102,19 @@ public sealed class TestWorld : IDisposable
         return index >= 0 ? index : throw new InvalidOperationException(problem);
     }
 
+    /// <summary>Lists a scene at the end of a content folder's build list "scenes", after the last level whichever it is, as a designer adds a level.</summary>
+    public static void AddLevel(string contentRoot, string scene)
+    {
+        string last;
+        using (var world = new World(new WorldOptions { ContentRoot = contentRoot })) last = world.Scenes.BuildList[world.Scenes.SequenceLength - 1];
+        var buildJson = System.IO.Path.Combine(contentRoot, "build.json");
+        var text = System.IO.File.ReadAllText(buildJson);
+        var at = text.IndexOf($"\"{last}\"", StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"{buildJson} does not list the last level as \"{last}\"");
+        at += last.Length + 2;
+        System.IO.File.WriteAllText(buildJson, text[..at] + $", \"{scene}\"" + text[at..]);
+    }
+
     /// <summary>Starts a built-in player: from the next frame on it scripts the pointer before every step.</summary>
     public T Autoplay<T>(T player) where T : IAutoplayer
     {

@@ -27,9 +27,7 @@ public class NewLevelTests
         TempDir.CopyTree(TestWorld.RepoContent, content);
         using (var edit = new World(new WorldOptions { ContentRoot = content, ComponentAssemblies = new[] { typeof(NewLevelEditing).Assembly }, Packages = StandardPackages.List }))
             SceneFile.Write(Path.Combine(content, "scenes", "fresh.json"), NewLevelEditing.NewLevel(edit, chunks), edit);
-        var buildJson = Path.Combine(content, "build.json");
-        var shipped = File.ReadAllText(buildJson);
-        File.WriteAllText(buildJson, shipped.Replace("\"scenes/level12.json\"", "\"scenes/level12.json\", \"scenes/fresh.json\""));
+        TestWorld.AddLevel(content, "scenes/fresh.json");
 
         var problems = SceneCheck.BuildList(content);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
