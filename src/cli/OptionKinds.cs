@@ -45,6 +45,11 @@ public static class OptionKinds
     /// <summary>The content folder: every program that reads the game's content takes one.</summary>
     public static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
 
+    /// <summary>A name: any text but an empty one.</summary>
+    public static OptionKind<string> Name(string name, string valueName, string description)
+        => Valued<string>(name, valueName, description, value =>
+            value.Trim().Length == 0 || value.IndexOf('\0') >= 0 ? ("", "is not a name") : (value, null));
+
     /// <summary>
     /// An option with one value. A missing value is reported by us rather than by the parser, so
     /// "--frames --headless" says "--frames needs a value".

@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal("c", o.ContentDir);
         Assert.Equal(("run.json", 60L), (o.Record, o.HashEvery!.Value));
         Assert.Equal("r.json", CommandLine.Parse(new[] { "--replay", "r.json", "--headless" }).Request!.Replay);
+        Assert.Equal("playground", CommandLine.Parse(new[] { "--scene", "playground" }).Request!.Scene);
     }
 
     [Fact]
@@ -65,7 +66,12 @@ public class CommandLineTests
     [InlineData("--replay r.json --autoplay", "it can't be used with --autoplay")]
     [InlineData("--replay r.json --record s.json", "it can't be used with --record")]
     [InlineData("--replay r.json --level 0", "it can't be used with --level")]
+    [InlineData("--replay r.json --scene test", "it can't be used with --scene")]
+    [InlineData("--level 2 --scene test", "--level and --scene both choose the first scene; give one of them")]
+    [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--scene=", "--scene: '' is not a name")]
     [InlineData("--hash-every 0", "--hash-every: '0' is not a whole number of at least 1")]
+    [InlineData("--chunks 3 edit new-level a.json", "unknown option '--chunks'")]
     public void Bad_input_is_named(string line, string message)
     {
         var c = CommandLine.Parse(line.Split(' '));

@@ -1,5 +1,6 @@
 using Slingline.Desktop.Hosting;
 using Slingline.Desktop.Tests.Support;
+using Slingline.Game.Toolkit;
 using Slingline.Testing;
 
 namespace Slingline.Desktop.Tests;
@@ -68,14 +69,18 @@ public class ProgramTests
     }
 
     [Fact]
-    public void The_test_scene_after_the_levels_leaves_the_saved_progress_alone()
+    public void The_test_scene_opened_by_name_leaves_the_saved_progress_alone()
     {
         using var dir = new TempDir();
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--level", "13", "--data-dir", dir.Path });
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "30", "--scene", "test", "--data-dir", dir.Path });
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("scene 'test' loaded (build index 13)", File.ReadAllText(dir.File("log.txt")));
+        Assert.Contains($"scene 'test' loaded (build index {TestWorld.BuildIndexOf("test")})", File.ReadAllText(dir.File("log.txt")));
         var settings = dir.File("settings.json");
         Assert.True(!File.Exists(settings) || !File.ReadAllText(settings).Contains("HighestIndex"), File.Exists(settings) ? File.ReadAllText(settings) : "");
+
+        var wrong = Child.Run(Child.Slingline, new[] { "--headless", "--frames", "10", "--scene", "plaground", "--data-dir", dir.Path });
+        Assert.True(wrong.ExitCode == 1, wrong.ToString());
+        Assert.Contains("--scene plaground: no scene in the build list is named 'plaground' (did you mean 'playground'?)", wrong.Stderr);
     }
 
     [Fact]
@@ -210,9 +215,32 @@ public class ToolProgramTests
         Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
         Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
 
-        var wrong = Child.Run(Child.Tools, new[] { "difficulty", "--level", "13" });
+        var test = TestWorld.BuildIndexOf("test").ToString();
+        var wrong = Child.Run(Child.Tools, new[] { "difficulty", "--level", test });
         Assert.Equal(2, wrong.ExitCode);
-        Assert.Contains("--level 13 is not a level", wrong.Stderr);
+        Assert.Contains($"--level {test} is not a level", wrong.Stderr);
+    }
+
+    [Fact]
+    public void A_new_level_made_with_edit_and_listed_in_the_build_list_is_won_headless()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        TempDir.CopyTree(Path.Combine(Child.RepoRoot, "content"), content);
+        var level = Path.Combine(content, "scenes", "fresh.json");
+        var made = Child.Run(Child.Tools, new[] { "edit", "new-level", level, "--chunks", "3" });
+        Assert.True(made.ExitCode == 0, made.ToString());
+        Assert.Contains("add \"scenes/fresh.json\" at the end of \"scenes\"", made.Stdout);
+        TestWorld.AddLevel(content, "scenes/fresh.json");
+        var added = TestWorld.BuildIndexOf("fresh", content);
+
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--content", content, "--scene", "fresh", "--frames", "1800", "--data-dir", dir.File("data") });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("data/settings.json"))).RootElement;
+        Assert.Equal(added, settings.GetProperty("HighestIndex").GetInt32());
+        // the last level won, play goes on at build index 2
+        Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
+        Assert.Contains($"{{\"event\":\"game_finished\",\"level\":\"{added}\",\"won\":true", File.ReadAllText(dir.File("data/analytics.jsonl")));
     }
 
     [Fact]
@@ -250,26 +278,27 @@ public class AutoplayProgramTests
     [InlineData(60)]
     [InlineData(30)]  // a slow laptop or a 30 Hz display plays the same game
     [InlineData(144)]
-    public void Headless_autoplay_wins_the_twelve_levels_in_a_row_and_stores_progress_and_reports(int framesPerSecond)
+    public void Headless_autoplay_wins_every_level_in_a_row_and_stores_progress_and_reports(int framesPerSecond)
     {
         using var dir = new TempDir();
-        // the same seconds of play at every rate
-        var frames = (28000 * framesPerSecond / 60).ToString();
+        int last = SceneCheck.LevelIndexes(TestWorld.RepoContent)[^1];
+        // the same seconds of play at every rate, some 39 s a level
+        var frames = (2333 * last * framesPerSecond / 60).ToString();
         var frameTime = (1.0 / framesPerSecond).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", frames, "--frame-time", frameTime, "--data-dir", dir.Path }, env: Child.LongPlay, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
-        Assert.Equal(12, settings.GetProperty("HighestIndex").GetInt32());
+        Assert.Equal(last, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
         // play goes on at build index 2 after the last level, and may have won a few more
         Assert.InRange(settings.GetProperty("CurrentIndex").GetInt32(), 2, 12);
 
         var reports = File.ReadAllLines(dir.File("analytics.jsonl"));
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
-        Assert.InRange(finished.Count, 12, 24);
+        Assert.InRange(finished.Count, last, 2 * last);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, levels 1 to 12, then build index 2 again (shown as 14), ...
+        // one start per scene load: loading, the levels, then build index 2 again (shown as 2 + the last), ...
         Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }

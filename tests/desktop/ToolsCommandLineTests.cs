@@ -43,6 +43,7 @@ public class ToolsCommandLineTests
     [InlineData("edit a.json layout extra", "edit needs a scene file and an operation")]
     [InlineData("edit a.json layout --bogus", "unknown option '--bogus'")]
     [InlineData("check a.json --bogus", "unknown option '--bogus'")]
+    [InlineData("edit new-level a.json --chunks 1", "--chunks: '1' is not a whole number from 2 to 50")]
     [InlineData("check --contnet c", "unknown option '--contnet' (did you mean '--content'?)")]
     [InlineData("difficulty --levle 3", "unknown option '--levle' (did you mean '--level'?)")]
     [InlineData("difficulty -- --level 3", "unexpected argument '--level'")]

@@ -87,6 +87,34 @@ public sealed class TestWorld : IDisposable
             throw new InvalidOperationException($"build index {buildIndex} could not be loaded:\n{string.Join("\n", Lines)}");
     }
 
+    /// <summary>Loads a scene of the build list by its name now; throws with the log if it could not be loaded.</summary>
+    public void LoadScene(string name)
+    {
+        if (!World.Scenes.LoadSceneNow(name))
+            throw new InvalidOperationException($"scene '{name}' could not be loaded:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>The build index of a scene named in a content folder's build list (the repository's by default), for tests that must give an index.</summary>
+    public static int BuildIndexOf(string name, string? contentRoot = null)
+    {
+        using var world = new World(new WorldOptions { ContentRoot = contentRoot ?? RepoContent });
+        var index = world.Scenes.IndexOf(name, out var problem);
+        return index >= 0 ? index : throw new InvalidOperationException(problem);
+    }
+
+    /// <summary>Lists a scene at the end of a content folder's build list "scenes", after the last level whichever it is, as a designer adds a level.</summary>
+    public static void AddLevel(string contentRoot, string scene)
+    {
+        string last;
+        using (var world = new World(new WorldOptions { ContentRoot = contentRoot })) last = world.Scenes.BuildList[world.Scenes.SequenceLength - 1];
+        var buildJson = System.IO.Path.Combine(contentRoot, "build.json");
+        var text = System.IO.File.ReadAllText(buildJson);
+        var at = text.IndexOf($"\"{last}\"", StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"{buildJson} does not list the last level as \"{last}\"");
+        at += last.Length + 2;
+        System.IO.File.WriteAllText(buildJson, text[..at] + $", \"{scene}\"" + text[at..]);
+    }
+
     /// <summary>Starts a built-in player: from the next frame on it scripts the pointer before every step.</summary>
     public T Autoplay<T>(T player) where T : IAutoplayer
     {
@@ -157,6 +185,14 @@ public sealed class TempDir : IDisposable
     }
     public string Path { get; }
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Copies a folder and everything in it (a content folder to change in a test).</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) System.IO.File.Copy(f, System.IO.Path.Combine(to, System.IO.Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
+    }
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

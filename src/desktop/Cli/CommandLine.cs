@@ -18,6 +18,7 @@ internal static class CommandLine
         { Whole("--frames", "N", "quit after N frames", 0), (o, v) => o.Frames = v },
         { Seconds("--frame-time", "S", "fixed frame time in seconds (default 1/60 headless;\nin a window the real frame time unless given)"), (o, v) => o.FrameTime = v },
         { Whole("--level", "N", "start with build index N instead of the first scene", 0, int.MaxValue), (o, v) => { o.Level = (int)v; o.LevelGiven = true; } },
+        { Name("--scene", "NAME", "start with the scene of that name in content/build.json (e.g. playground)"), (o, v) => o.Scene = v },
         { PathValue("--data-dir", "DIR", "folder for settings.json, analytics.jsonl and log.txt\n(default: the per-user data folder, e.g. ~/.local/share/slingline)"), (o, v) => o.DataDir = v },
         { PathValue("--screenshot", "PATH", "window mode: save a PNG of the last frame"), (o, v) => o.Screenshot = v },
         { Flag("--autoplay", "a built-in player presses, holds and releases"), (o, v) => o.Autoplay = v },
@@ -54,8 +55,10 @@ internal static class CommandLine
 
     static ParsedLine<HostOptions> Play(HostOptions o)
     {
+        if (o.LevelGiven && o.Scene != null) return ParsedLine<HostOptions>.Wrong("--level and --scene both choose the first scene; give one of them");
         // a replay repeats the recorded run: nothing may change what it starts from or feeds in
-        var clash = o.Replay == null ? null : o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed" : o.LevelGiven ? "--level" : null;
+        var clash = o.Replay == null ? null : o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed"
+            : o.LevelGiven ? "--level" : o.Scene != null ? "--scene" : null;
         return clash != null
             ? ParsedLine<HostOptions>.Wrong($"--replay takes the seed, the first scene and the input from the recording; it can't be used with {clash}")
             : ParsedLine<HostOptions>.Of(o);

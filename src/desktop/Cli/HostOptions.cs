@@ -11,6 +11,8 @@ internal sealed class HostOptions
     /// <summary>Fixed frame time; null uses 1/60 headless and the real frame time in a window.</summary>
     public float? FrameTime { get; set; }
     public int Level { get; set; }
+    /// <summary>The first scene by its build list name, in place of <see cref="Level"/>.</summary>
+    public string? Scene { get; set; }
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public bool Autoplay { get; set; }

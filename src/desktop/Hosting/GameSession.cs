@@ -80,6 +80,9 @@ internal sealed class GameSession : IDisposable
             var w = world;
             world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
             var level = replay?.Level ?? o.Level;
+            // a name stands for its build index, which is what a recording keeps
+            string? unknownScene = null;
+            if (o.Scene != null && (level = world.Scenes.IndexOf(o.Scene, out var problem)) < 0) unknownScene = $"--scene {o.Scene}: {problem}";
             if (o.Record != null)
             {
                 session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
@@ -93,7 +96,7 @@ internal sealed class GameSession : IDisposable
             }
 
             if (buildScene != null) buildScene(world);
-            else session.FirstSceneError = LoadFirstScene(world, content, level);
+            else session.FirstSceneError = LoadFirstScene(world, content, level, unknownScene);
 
             if (o.Autoplay)
             {
@@ -159,7 +162,7 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>Returns null, or why the scene could not be loaded, which the screen then shows.</summary>
-    static string? LoadFirstScene(World world, string? content, int level)
+    static string? LoadFirstScene(World world, string? content, int level, string? unknownScene)
     {
         if (content == null)
         {
@@ -167,6 +170,12 @@ internal sealed class GameSession : IDisposable
             ShowMessage(world, "No content folder was found", "Run from the source tree, or pass --content DIR.");
             world.Log.Error(error);
             return error;
+        }
+        if (unknownScene != null)
+        {
+            ShowMessage(world, "The scene could not be loaded", unknownScene);
+            world.Log.Error(unknownScene);
+            return unknownScene;
         }
         string? firstError = null;
         LogMessageHandler capture = (m, _, t) => { if (t == LogType.Error) firstError ??= m; };

@@ -28,7 +28,13 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     }
 
     public bool GameStarted;
-    public int LastLevelIndex;
+
+    /// <summary>
+    /// The build index of the last level: the end of the build list's "scenes" (loading scene,
+    /// then the levels). Taken from the list rather than set in a scene, so adding a level is one
+    /// entry there, and the extras listed after the levels never count as levels.
+    /// </summary>
+    public int LastLevelIndex => World.Scenes.SequenceLength - 1;
 
     public int CurrentLevel { get; private set; }
     public int HighestLevel { get; private set; }
@@ -63,8 +69,9 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
     /// </summary>
     void CheckStoredProgress()
     {
-        int lastIndex = Math.Max(World.Scenes.SceneCountInBuild - 1, LastLevelIndex);
-        KeepInRange(CurrentIndexKey, 0, lastIndex);
+        // without a build list there is nothing to measure against, and a list that failed to read must not cost the progress
+        if (World.Scenes.SequenceLength == 0) return;
+        KeepInRange(CurrentIndexKey, 0, World.Scenes.SceneCountInBuild - 1);
         KeepInRange(HighestIndexKey, 0, LastLevelIndex);
         KeepInRange(GameCompletedKey, 0, 1);
     }

@@ -171,12 +171,12 @@ public class RopePathCreator : Component, IAwake, IUpdate
         for (int i = 0; i < spawned.Count; i++) spawned[i].Transform.Position = CirclePosition(i);
     }
 
-    /// <summary>Authoring: names each control point after its share of the row ("25.00% ").</summary>
+    /// <summary>Authoring: names each control point after its share of the row ("25.00%"), the same on every machine, as names go into scene files.</summary>
     public void AppendNames()
     {
         int n = ropeSplinePoints.Count;
         for (int a = 0; a < n; a++)
-            Point(a).Object.Name = ((float)a / n * 100f).ToString("F2", CultureInfo.CurrentCulture) + "%" + " ";
+            Point(a).Object.Name = ((float)a / n * 100f).ToString("F2", CultureInfo.InvariantCulture) + "%";
     }
 
     Vector3 CirclePosition(int i)

@@ -23,10 +23,11 @@ public static partial class SceneCheck
     public static List<SceneProblem> BuildList(string contentRoot)
     {
         var run = new Run(contentRoot);
-        var list = BuildListOf(contentRoot, out var problems);
+        var build = BuildListOf(contentRoot, out var problems);
+        var list = build.Scenes;
         var buildJson = Path.Combine(contentRoot, "build.json");
-        if (problems.Count == 0 && list.Count < 2)
-            problems.Add(new SceneProblem(buildJson, "$.scenes", (list.Count == 0 ? "the build list is empty" : "the build list holds one scene")
+        if (problems.Count == 0 && build.SequenceLength < 2)
+            problems.Add(new SceneProblem(buildJson, "$.scenes", (build.SequenceLength == 0 ? "the build list is empty" : "the build list holds one scene")
                 + "; build index 0 is the loading scene, which goes on to build index 1, the first level"));
         // where each file is first listed, and how often
         var listed = new Dictionary<string, (int First, int Again, int Times)>(StringComparer.Ordinal);
@@ -41,15 +42,25 @@ public static partial class SceneCheck
             }
             listed[file] = (i, -1, 1);
             if (File.Exists(file)) files.Add(file);
-            else problems.Add(new SceneProblem(buildJson, $"$.scenes[{i}]", $"'{list[i]}' does not exist{DidYouMean(list[i], ScenePaths(contentRoot))}"));
+            else problems.Add(new SceneProblem(buildJson, build.PathOf(i), $"'{list[i]}' does not exist{DidYouMean(list[i], ScenePaths(contentRoot))}"));
         }
         foreach (var (first, again, times) in listed.Values.Where(l => l.Times > 1).OrderBy(l => l.Again))
-            problems.Add(new SceneProblem(buildJson, $"$.scenes[{again}]", $"'{list[first]}' is listed again ({times} times in all, first at $.scenes[{first}]); "
+            problems.Add(new SceneProblem(buildJson, build.PathOf(again), $"'{list[first]}' is listed again ({times} times in all, first at {build.PathOf(first)}); "
                 + "a scene has one place in the build list, which is its build index"));
+        for (int i = 0; i < list.Count; i++)
+        {
+            int first = build.Names.IndexOf(build.Names[i]);
+            if (first < i && !SameFile(contentRoot, list[first], list[i]))
+                problems.Add(new SceneProblem(buildJson, build.PathOf(i), $"the name '{build.Names[i]}' is taken by {build.PathOf(first)} ('{list[first]}'); "
+                    + "scenes are opened by name, so give this entry a name of its own: {\"scene\": \"" + list[i] + "\", \"name\": \"...\"}"));
+        }
         foreach (var p in problems) run.Add(p);
         run.CheckScenes(files);
         return run.Located();
     }
+
+    static bool SameFile(string contentRoot, string a, string b)
+        => Path.GetFullPath(Path.Combine(contentRoot, a)) == Path.GetFullPath(Path.Combine(contentRoot, b));
 
     /// <summary>The given scene files, each once; those in the build list are also checked against the sequence's rule.</summary>
     public static List<SceneProblem> Scenes(string contentRoot, IReadOnlyList<string> files)
@@ -59,13 +70,9 @@ public static partial class SceneCheck
         return run.Located();
     }
 
-    /// <summary>The build indexes of the level sequence: 1 to the game manager's LastLevelIndex.</summary>
+    /// <summary>The build indexes of the levels: the build list's "scenes" after the loading scene.</summary>
     public static List<int> LevelIndexes(string contentRoot)
-    {
-        var sequence = Sequence.Read(contentRoot);
-        var last = Math.Min(sequence.LastLevelIndex, sequence.IndexOf.Count - 1);
-        return Enumerable.Range(1, Math.Max(0, last)).ToList();
-    }
+        => Enumerable.Range(1, Math.Max(0, BuildListOf(contentRoot, out _).SequenceLength - 1)).ToList();
 
     static World NewWorld(string contentRoot) => new(new WorldOptions
     {
@@ -74,7 +81,14 @@ public static partial class SceneCheck
         Packages = StandardPackages.List,
     });
 
-    static List<string> BuildListOf(string contentRoot, out List<SceneProblem> problems)
+    /// <summary>The build list as the game reads it: every scene file, its name, and how many of them are the sequence.</summary>
+    sealed record Build(List<string> Scenes, List<string> Names, int SequenceLength)
+    {
+        /// <summary>Where a build index is written in build.json.</summary>
+        public string PathOf(int index) => index < SequenceLength ? $"$.scenes[{index}]" : $"$.extras[{index - SequenceLength}]";
+    }
+
+    static Build BuildListOf(string contentRoot, out List<SceneProblem> problems)
     {
         problems = new List<SceneProblem>();
         var errors = new List<string>();
@@ -82,7 +96,8 @@ public static partial class SceneCheck
         log.MessageLogged += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         using var world = new World(new WorldOptions { ContentRoot = contentRoot, Log = log });
         foreach (var e in errors) problems.Add(new SceneProblem(Path.Combine(contentRoot, "build.json"), "$", e));
-        return world.Scenes.BuildList.ToList();
+        var scenes = world.Scenes;
+        return new Build(scenes.BuildList.ToList(), scenes.SceneNames.ToList(), scenes.SequenceLength);
     }
 
     /// <summary>One check: the problems so far (each once) and what the scenes share.</summary>
@@ -212,35 +227,17 @@ public static partial class SceneCheck
 
     // ---- the build list's rule
 
-    /// <summary>The level sequence as the build list and its game managers give it.</summary>
-    sealed class Sequence
+    /// <summary>The build list, and where each listed file first is in it.</summary>
+    sealed class Sequence(Build build)
     {
+        public readonly Build Build = build;
         public readonly Dictionary<string, int> IndexOf = new(StringComparer.Ordinal);
-        public int LastLevelIndex = -1;
-        public string? LastLevelFrom;
+        public int LastLevelIndex => Build.SequenceLength - 1;
 
         public static Sequence Read(string contentRoot)
         {
-            var s = new Sequence();
-            var list = BuildListOf(contentRoot, out _);
-            for (int i = 0; i < list.Count; i++)
-            {
-                var file = Path.GetFullPath(Path.Combine(contentRoot, list[i]));
-                s.IndexOf.TryAdd(file, i);
-                if (s.LastLevelIndex >= 0 || !File.Exists(file)) continue;
-                // the first game manager of the list says where the sequence ends
-                using var world = NewWorld(contentRoot);
-                try
-                {
-                    foreach (var root in SceneFile.Read(world, file))
-                        if (root.GetComponentInChildren<GameManager>(includeInactive: true) is { } gm && s.LastLevelIndex < 0)
-                        {
-                            s.LastLevelIndex = gm.LastLevelIndex;
-                            s.LastLevelFrom = list[i];
-                        }
-                }
-                catch (SceneFormatException) { } // reported when that scene itself is checked
-            }
+            var s = new Sequence(BuildListOf(contentRoot, out _));
+            for (int i = 0; i < s.Build.Scenes.Count; i++) s.IndexOf.TryAdd(Path.GetFullPath(Path.Combine(contentRoot, s.Build.Scenes[i])), i);
             return s;
         }
     }
@@ -249,17 +246,14 @@ public static partial class SceneCheck
     {
         var managers = scene.All<GameManager>();
         if (!sequence.IndexOf.TryGetValue(scene.File, out var index)) return;
-        foreach (var gm in managers)
-            if (gm.LastLevelIndex != sequence.LastLevelIndex)
-                scene.Report(gm, "LastLevelIndex", $"LastLevelIndex is {gm.LastLevelIndex}, but {sequence.LastLevelFrom} says {sequence.LastLevelIndex}; "
-                    + $"set it to {sequence.LastLevelIndex}: every game manager must agree where the levels end");
-        if (index > sequence.LastLevelIndex && sequence.LastLevelIndex >= 0)
+        var last = sequence.LastLevelIndex;
+        if (index > last)
             foreach (var gm in managers)
-                scene.Report(gm.Object, $"build index {index} lies after the last level ({sequence.LastLevelIndex}) but carries a game manager, which would store the progress and shift the level numbers; remove it");
-        if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count == 0)
-            scene.Report("$", $"build index {index} is a level (1 to {sequence.LastLevelIndex}) but has no game manager; add the GameManager template");
-        if (index >= 1 && index <= sequence.LastLevelIndex && managers.Count > 1)
-            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one, remove the others");
+                scene.Report(gm.Object, $"'{sequence.Build.Names[index]}' is listed under \"extras\", outside the level sequence, and must carry no game manager: it would store the progress and shift the level numbers");
+        if (index >= 1 && index <= last && managers.Count == 0)
+            scene.Report("$", $"build index {index} is a level but has no game manager (the levels are build indexes 1 to {last}, the build list's \"scenes\" after the loading scene); a scene that is not a level belongs under \"extras\"");
+        if (index >= 1 && index <= last && managers.Count > 1)
+            scene.Report(managers[1].Object, $"build index {index} has {managers.Count} game managers; a level has one");
     }
 
     // ---- tags

@@ -4,13 +4,16 @@ namespace Slingline.Platform;
 
 /// <summary>
 /// The build list (content/build.json), the active scene and the objects kept across loads.
-/// A load asked for during a frame happens at the end of that frame; a scene that fails to load
-/// is reported and the current scene stays.
+/// The list's "scenes" are a numbered sequence (build indexes 0 up); its "extras" come after
+/// them and are opened by name, so a scene added to the sequence moves nothing that is found by
+/// name. A load asked for during a frame happens at the end of that frame; a scene that fails to
+/// load is reported and the current scene stays.
 /// </summary>
 public sealed class SceneManager
 {
     readonly World _world;
     readonly List<string> _buildList = new();
+    readonly List<string> _names = new();
     readonly List<Scene> _loaded = new();
     // what each scene file read into, by full path, copied for every load until the file changes
     readonly Dictionary<string, ScenePrototype> _prototypes = new(StringComparer.Ordinal);
@@ -31,8 +34,13 @@ public sealed class SceneManager
     /// <summary>Holds the objects that survive scene loads.</summary>
     public Scene Persistent { get; }
     public ListView<Scene> LoadedScenes => new(_loaded);
+    /// <summary>The scene file of every build index: the sequence, then the extras.</summary>
     public IReadOnlyList<string> BuildList => _buildList;
+    /// <summary>The name of every build index, in the same order.</summary>
+    public IReadOnlyList<string> SceneNames => _names;
     public int SceneCountInBuild => _buildList.Count;
+    /// <summary>How many scenes the list's "scenes" holds: build indexes 0 to this minus one; the extras follow.</summary>
+    public int SequenceLength { get; private set; }
     public bool IsLoadPending => _pendingIndex >= 0;
 
     /// <summary>Raised after a scene's objects are live: the scene and its build index.</summary>
@@ -47,28 +55,70 @@ public sealed class SceneManager
             var bytes = BoundedFile.Read(path, SceneReader.MaxFileBytes);
             var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
             using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
                 throw new FormatException("$.scenes: expected an array of scene file paths");
-            var list = new List<string>();
-            int i = 0;
-            foreach (var s in scenes.EnumerateArray())
+            var entries = ReadEntries(scenes, "$.scenes");
+            int sequence = entries.Count;
+            if (root.TryGetProperty("extras", out var extras))
             {
-                if (s.ValueKind != JsonValueKind.String) throw new FormatException($"$.scenes[{i}]: expected a string");
-                string scene;
-                // the parser checks structure, not text: a lone surrogate or a stray byte fails here
-                try { scene = s.GetString()!; }
-                catch (InvalidOperationException) { throw new FormatException($"$.scenes[{i}]: the path is not valid text"); }
-                if (!IsContentPath(scene)) throw new FormatException($"$.scenes[{i}]: '{scene}' is not a path inside the content folder");
-                list.Add(scene);
-                i++;
+                if (extras.ValueKind != JsonValueKind.Array) throw new FormatException("$.extras: expected an array of scene file paths");
+                entries.AddRange(ReadEntries(extras, "$.extras"));
             }
-            _buildList.AddRange(list);
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("scenes" or "extras" or "$schema"))
+                    throw new FormatException($"$.{p.Name}: unknown key (the build list has \"scenes\" and \"extras\"){SceneReader.Suggest(p.Name, new[] { "scenes", "extras" })}");
+            _buildList.AddRange(entries.Select(e => e.Scene));
+            _names.AddRange(entries.Select(e => e.Name));
+            SequenceLength = sequence;
         }
         catch (JsonException e) { ReportBuildList($"{path}: $: {SceneReader.SyntaxProblem(e)}"); }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             ReportBuildList($"{path}: {e.Message}");
         }
+    }
+
+    readonly record struct BuildEntry(string Scene, string Name);
+
+    /// <summary>Entries are a path, named after the file ("scenes/level1.json" is "level1"), or {"scene": path, "name": name}.</summary>
+    static List<BuildEntry> ReadEntries(JsonElement list, string at)
+    {
+        var entries = new List<BuildEntry>();
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            var where = $"{at}[{i++}]";
+            string scene, name;
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in e.EnumerateObject())
+                    if (p.Name is not ("scene" or "name"))
+                        throw new FormatException($"{where}.{p.Name}: unknown key (an entry has \"scene\" and \"name\"){SceneReader.Suggest(p.Name, new[] { "scene", "name" })}");
+                if (!e.TryGetProperty("scene", out var file)) throw new FormatException($"{where}: an entry needs \"scene\", the scene file's path");
+                scene = Text(file, $"{where}.scene", "path");
+                name = e.TryGetProperty("name", out var n) ? Text(n, $"{where}.name", "name") : NameOf(scene);
+                if (name.Length == 0) throw new FormatException($"{where}.name: the name is empty");
+            }
+            else
+            {
+                scene = Text(e, where, "path");
+                name = NameOf(scene);
+            }
+            if (!IsContentPath(scene)) throw new FormatException($"{(e.ValueKind == JsonValueKind.Object ? where + ".scene" : where)}: '{scene}' is not a path inside the content folder");
+            entries.Add(new BuildEntry(scene, name));
+        }
+        return entries;
+
+        static string NameOf(string scene) => System.IO.Path.GetFileNameWithoutExtension(scene);
+    }
+
+    static string Text(JsonElement e, string where, string what)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw new FormatException($"{where}: expected a string");
+        // the parser checks structure, not text: a lone surrogate or a stray byte fails here
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw new FormatException($"{where}: the {what} is not valid text"); }
     }
 
     void ReportBuildList(string error)
@@ -84,6 +134,36 @@ public sealed class SceneManager
         foreach (var part in p.Split('/'))
             if (part is "" or "." or "..") return false;
         return true;
+    }
+
+    /// <summary>The build index of the first scene of that name (given in its entry, or its file's name without the extension); -1 if none has it.</summary>
+    public int IndexOf(string name) => _names.IndexOf(name);
+
+    /// <summary>The build index of a scene named in the build list; -1, with the reason, if none has that name.</summary>
+    public int IndexOf(string name, out string? problem)
+    {
+        int index = IndexOf(name);
+        problem = index >= 0 ? null
+            : _names.Count == 0 ? $"no scene is named '{name}': the build list is empty" + (_buildListError == null ? "" : $" ({_buildListError})")
+            : $"no scene in the build list is named '{name}'{SceneReader.Suggest(name, _names)}; its scenes are {string.Join(", ", _names.Distinct())}";
+        return index;
+    }
+
+    /// <summary>Asks for a scene by its build list name; it loads at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (Named(name) is int index) LoadScene(index);
+    }
+
+    /// <summary>Loads the scene of that build list name now. Returns false (and logs) if there is none or it could not be read.</summary>
+    public bool LoadSceneNow(string name) => Named(name) is int index && LoadSceneNow(index);
+
+    int? Named(string name)
+    {
+        int index = IndexOf(name, out var problem);
+        if (index >= 0) return index;
+        _world.Log.Error($"Scene '{name}' couldn't be loaded: {problem}");
+        return null;
     }
 
     /// <summary>Asks for a scene by build index; it loads at the end of this frame.</summary>
@@ -112,12 +192,11 @@ public sealed class SceneManager
     public bool LoadSceneNow(int buildIndex)
     {
         if (!IsInBuildList(buildIndex)) return false;
-        var path = System.IO.Path.Combine(_world.Options.ContentRoot!, _buildList[buildIndex]);
-        return LoadFile(path, buildIndex);
+        return LoadFile(System.IO.Path.Combine(_world.Options.ContentRoot!, _buildList[buildIndex]), buildIndex, _names[buildIndex]);
     }
 
-    /// <summary>Loads a scene file that may be outside the build list (tests, tools).</summary>
-    public bool LoadFile(string path, int buildIndex = -1)
+    /// <summary>Loads a scene file that may be outside the build list (tests, tools); the scene is named after the file unless a name is given.</summary>
+    public bool LoadFile(string path, int buildIndex = -1, string? name = null)
     {
         List<SceneObject> roots;
         try { roots = Cloner.CloneScene(_world, Prototype(path)); }
@@ -132,7 +211,7 @@ public sealed class SceneManager
             _world.Log.Error($"{path}: $: the scene could not be made again: {e.GetType().Name}: {e.Message}");
             return false;
         }
-        Replace(new Scene(System.IO.Path.GetFileNameWithoutExtension(path), buildIndex, path), roots);
+        Replace(new Scene(name ?? System.IO.Path.GetFileNameWithoutExtension(path), buildIndex, path), roots);
         return true;
     }
 

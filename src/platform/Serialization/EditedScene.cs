@@ -3,6 +3,19 @@ namespace Slingline.Platform;
 /// <summary>Helpers for edit operations, which run on the detached roots of a scene file.</summary>
 public static class EditedScene
 {
+    /// <summary>
+    /// The name of the template whose copy holds <paramref name="o"/> below the copy's root, as one
+    /// of the template's own objects; null for anything else. The copy is written as a template
+    /// entry by those objects' names, so renaming one writes the whole copy out in full.
+    /// </summary>
+    public static string? TemplateAbove(SceneObject o)
+    {
+        var path = o.Name;
+        for (var a = o.Parent; a != null; path = a.Name + "/" + path, a = a.Parent)
+            if (TemplateOrigins.Of(a) is { } template && o.World.Assets.NameOf(template) is { } name && template.Transform.Find(path) != null) return name;
+        return null;
+    }
+
     /// <summary>Every component of type T in the roots, inactive ones too; none is an error that names the type.</summary>
     public static List<T> All<T>(IReadOnlyList<SceneObject> roots) where T : class
     {

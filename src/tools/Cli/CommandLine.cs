@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Slingline.Cli;
+using Slingline.Game.Level;
 using Slingline.Tools.Editing;
 using static Slingline.Cli.OptionKinds;
 
@@ -13,6 +14,11 @@ internal static class CommandLine
 {
     // To add an option: one row in its command's table below and a property on its request
     // (Requests.cs). To add a command: a Verb in Verbs() and a case in Program.Run.
+    static OptionTable<EditRequest> EditOptions() => new()
+    {
+        { Whole("--chunks", "N", $"new-level: how many platforms the new level has (default {NewLevelEditing.DefaultChunks})", NewLevelEditing.MinChunks, NewLevelEditing.MaxChunks), (e, v) => e.Chunks = (int)v },
+    };
+
     static OptionTable<CheckRequest> CheckOptions() => new()
     {
         { ContentOption(), (c, v) => c.ContentDir = v },
@@ -35,7 +41,9 @@ internal static class CommandLine
     {
         var scene = new Argument<string>("SCENE");
         var operation = new Argument<string>("OPERATION");
-        var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones.") { scene, operation, new HelpOption() };
+        var editOptions = EditOptions();
+        var edit = new Command("edit", "runs an editing operation of the game on a scene file and saves the result into it;\nan unknown operation lists the known ones. slingline-tools edit new-level FILE [--chunks N]\nwrites a new small level to start from.") { scene, operation, new HelpOption() };
+        foreach (var option in editOptions) edit.Options.Add(option);
 
         var checkScenes = new Argument<string[]>("SCENE") { Arity = ArgumentArity.ZeroOrMore };
         var checkOptions = CheckOptions();
@@ -53,7 +61,7 @@ internal static class CommandLine
         {
             new Verb<ToolRequest>(edit, "edit SCENE OPERATION", "run an editing operation on a scene file",
                 p => p.GetValue(scene) is { Length: > 0 } path
-                    ? ParsedLine<ToolRequest>.Of(new EditRequest(path, p.GetValue(operation)!))
+                    ? ParsedLine<ToolRequest>.Of(editOptions.Fill(p, new EditRequest(path, p.GetValue(operation)!)))
                     : ParsedLine<ToolRequest>.Wrong("edit: the scene file name is empty"),
                 ArgumentsProblem: "edit needs a scene file and an operation: slingline-tools edit SCENE OPERATION",
                 MoreHelp: OperationsHelp),

@@ -5,8 +5,12 @@ namespace Slingline.Tools.Cli;
 /// <summary>What the designer's command line asked for: one of the requests below.</summary>
 internal abstract record ToolRequest;
 
-/// <summary>`slingline-tools edit SCENE OPERATION`.</summary>
-internal sealed record EditRequest(string ScenePath, string Operation) : ToolRequest;
+/// <summary>`slingline-tools edit SCENE OPERATION`, or `edit new-level FILE [--chunks N]` (the two names as given).</summary>
+internal sealed record EditRequest(string ScenePath, string Operation) : ToolRequest
+{
+    /// <summary>How many chunks a new level gets; null: the operation's default.</summary>
+    public int? Chunks { get; set; }
+}
 
 /// <summary>`slingline-tools check [SCENE...]`: no scene means every scene of the build list.</summary>
 internal sealed record CheckRequest : ToolRequest

@@ -6,7 +6,7 @@ using Slingline.Platform;
 
 namespace Slingline.Tools.Editing;
 
-internal sealed record EditOperation(string Name, string Description, MethodInfo Method);
+internal sealed record EditOperation(string Name, string Description, MethodInfo Method, bool NewFile);
 
 /// <summary>The game's editing-time operations: public static methods marked [EditOperation].</summary>
 internal static class EditOperations
@@ -32,9 +32,14 @@ internal static class EditOperations
                 var attr = m.GetCustomAttribute<EditOperationAttribute>();
                 if (attr == null) continue;
                 var ps = m.GetParameters();
-                if (ps.Length != 2 || ps[0].ParameterType != typeof(World) || ps[1].ParameterType != typeof(IReadOnlyList<SceneObject>))
+                bool fits = attr.NewFile
+                    ? ps.Length == 2 && ps[0].ParameterType == typeof(World) && ps[1].ParameterType == typeof(int) && ps[1].HasDefaultValue
+                        && typeof(IReadOnlyList<SceneObject>).IsAssignableFrom(m.ReturnType)
+                    : ps.Length == 2 && ps[0].ParameterType == typeof(World) && ps[1].ParameterType == typeof(IReadOnlyList<SceneObject>);
+                if (!fits)
                 {
-                    problem = $"{type.FullName}.{m.Name} is marked [EditOperation(\"{attr.Name}\")] but does not take (World, IReadOnlyList<SceneObject>)";
+                    problem = $"{type.FullName}.{m.Name} is marked [EditOperation(\"{attr.Name}\"{(attr.NewFile ? ", NewFile = true" : "")})] but does not "
+                        + (attr.NewFile ? "take (World, int chunks = default) and return the roots" : "take (World, IReadOnlyList<SceneObject>)");
                     continue;
                 }
                 if (found.TryGetValue(attr.Name, out var other))
@@ -42,7 +47,7 @@ internal static class EditOperations
                     problem = $"two operations are named '{attr.Name}': {other.Method.DeclaringType!.FullName}.{other.Method.Name} and {type.FullName}.{m.Name}";
                     continue;
                 }
-                found[attr.Name] = new EditOperation(attr.Name, attr.Description, m);
+                found[attr.Name] = new EditOperation(attr.Name, attr.Description, m, attr.NewFile);
             }
         return found;
     }

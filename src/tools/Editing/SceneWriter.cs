@@ -13,7 +13,8 @@ internal static class SceneWriter
     {
         try
         {
-            SceneFile.Write(path, roots, world, SceneFile.SchemaOf(world, path));
+            // a file being replaced keeps its "$schema"; a new one has none to keep
+            SceneFile.Write(path, roots, world, File.Exists(path) ? SceneFile.SchemaOf(world, path) : null);
             return null;
         }
         catch (SceneFormatException e) { return e.Message; }

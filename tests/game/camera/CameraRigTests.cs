@@ -125,7 +125,7 @@ public class CameraRigTests
     public void The_rigs_scene_shows_each_component_at_work()
     {
         using var t = TestWorld.OnRepoContent(typeof(Tov_SmoothFollower).Assembly);
-        t.LoadScene(15); // the rigs scene, after the twelve levels, the test scene and the playground
+        t.LoadScene("rigs");
         t.Frames(90);
         var w = t.World;
         var target = w.Find("Orbit/Target")!.Transform.Position;

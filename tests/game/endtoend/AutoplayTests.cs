@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>
-/// The shipped levels, played by the built-in player through the pointer alone: all twelve in a row,
+/// The shipped levels, played by the built-in player through the pointer alone: all of them in a row,
 /// and every jump of each timed on that same play.
 /// </summary>
 [RunsLong]
@@ -18,7 +18,7 @@ public class AutoplayTests(ShippedChain shipped, ITestOutputHelper output) : ICl
     const int FramesPerLevel = ShippedChain.FramesPerLevel;
 
     [Fact]
-    public void All_twelve_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
+    public void All_levels_are_won_in_a_row_and_the_progress_and_reports_are_stored()
     {
         var chain = shipped.Played;
         var run = chain.Run;
@@ -31,15 +31,16 @@ public class AutoplayTests(ShippedChain shipped, ITestOutputHelper output) : ICl
 
         var settings = JsonDocument.Parse(File.ReadAllText(run.DataFile("settings.json"))).RootElement;
         Assert.Equal(2, settings.GetProperty("CurrentIndex").GetInt32());
-        Assert.Equal(12, settings.GetProperty("HighestIndex").GetInt32());
+        int last = ShippedLevel.LastLevel;
+        Assert.Equal(last, settings.GetProperty("HighestIndex").GetInt32());
         Assert.Equal(1, settings.GetProperty("GameCompleted").GetInt32());
 
         var reports = File.ReadAllLines(run.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var started = reports.Where(r => r.GetProperty("event").GetString() == "game_started").Select(r => r.GetProperty("level").GetString()).ToList();
         var finished = reports.Where(r => r.GetProperty("event").GetString() == "game_finished").ToList();
-        var levels = Enumerable.Range(1, 12).Select(n => n.ToString()).ToArray();
-        // one start per scene load (the loading scene is level 0, the replayed level 2 counts on from 12), one finish per level end
-        Assert.Equal(levels.Prepend("0").Append("14"), started);
+        var levels = Enumerable.Range(1, last).Select(n => n.ToString()).ToArray();
+        // one start per scene load (the loading scene is level 0, the replayed level 2 counts on from the last), one finish per level end
+        Assert.Equal(levels.Prepend("0").Append((2 + last).ToString()), started);
         Assert.Equal(levels, finished.Select(r => r.GetProperty("level").GetString()));
         Assert.All(finished, r => Assert.True(r.GetProperty("won").GetBoolean()));
         Assert.Empty(run.Problems);

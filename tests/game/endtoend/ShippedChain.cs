@@ -10,7 +10,7 @@ using Slingline.Testing;
 namespace Slingline.Game.Tests.EndToEnd;
 
 /// <summary>
-/// The shipped game played once from the loading scene through all twelve levels by the built-in
+/// The shipped game played once from the loading scene through all its levels by the built-in
 /// player, with every jump of every level timed as it goes. The chain's own checks and the per-level
 /// jump checks all read this one play instead of each playing the levels again. The first test that
 /// asks plays it (so its time shows on that test); a stage that fails is kept as a message for the
@@ -49,8 +49,9 @@ public sealed class PlayedChain : IDisposable
         ReachedTitleHeights = wall.Object.GetComponentsInChildren<AchievementBlock>().Where(b => b.KeyIndex == wall.lastEnteredBlockInt)
             .Select(b => b.TitleDisplay?.Transform.LocalPosition.Y ?? float.NaN).ToList();
 
-        // then the other nine without a miss
-        LastLevelWon = Run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == 12 && Run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * 9);
+        // then the others without a miss
+        int last = ShippedLevel.LastLevel;
+        LastLevelWon = Run.FramesUntil(() => GameManager.GameManagerInstance?.CurrentLevel == last && Run.Brain()?.myState == PlayerStates.celebrate, FramesPerLevel * (last - 3));
         if (!LastLevelWon) { Stop = StoppedAt(); return; }
         BackAtLevelTwo = Run.FramesUntil(() => Run.BuildIndex() == 2 && Run.World.Scenes.ActiveScene.RootObjects.Count > 0, 400);
         Run.Frames();

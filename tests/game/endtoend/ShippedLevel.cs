@@ -7,16 +7,24 @@ namespace Slingline.Game.Tests.EndToEnd;
 /// <summary>The shipped content played headless the way `slingline --headless` plays it: the real build list, a fresh data folder.</summary>
 static class ShippedLevel
 {
-    public static TestWorld Load(int buildIndex)
+    public static TestWorld Load(int buildIndex) => Load(t => t.LoadScene(buildIndex));
+
+    /// <summary>A scene of the build list by its name (the scenes outside the level sequence).</summary>
+    public static TestWorld Load(string name) => Load(t => t.LoadScene(name));
+
+    static TestWorld Load(Action<TestWorld> load)
     {
         var t = TestWorld.OnRepoContent(typeof(GameManager).Assembly);
-        try { t.LoadScene(buildIndex); }
+        try { load(t); }
         catch { t.Dispose(); throw; }
         return t;
     }
 
     /// <summary>The build indexes of the shipped level sequence, for a test that goes over every level.</summary>
     public static TheoryData<int> Levels() => new(Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent));
+
+    /// <summary>The build index of the shipped last level.</summary>
+    public static int LastLevel => Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent)[^1];
 
     public static PlayerBrain? Brain(this TestWorld t) => t.World.FindFirst<PlayerBrain>();
     public static int BuildIndex(this TestWorld t) => t.World.Scenes.ActiveScene.BuildIndex;

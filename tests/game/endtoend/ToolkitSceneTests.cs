@@ -36,9 +36,8 @@ public class ToolkitSceneTests
     [Fact]
     public void The_playground_lies_past_the_levels_runs_clean_and_never_touches_the_progress()
     {
-        using var run = ShippedLevel.Load(14);
+        using var run = ShippedLevel.Load("playground");
         Assert.Null(run.World.FindFirst<GameManager>());
-        Assert.Equal(14, run.BuildIndex());
         run.Frames(180);
         Assert.Empty(run.Problems);
         Assert.False(File.Exists(run.DataFile("settings.json")));
@@ -47,6 +46,6 @@ public class ToolkitSceneTests
         foreach (var hanging in run.World.FindAll<Slingline.Game.Toolkit.Playground.HangingRope>())
             foreach (var p in hanging.rope!.Positions) Assert.True(p.Y > -0.01f, $"a rope passed through the floor at {p}");
         using var level = ShippedLevel.Load(1);
-        Assert.True(GameManager.GameManagerInstance!.LastLevelIndex < 14);
+        Assert.True(GameManager.GameManagerInstance!.LastLevelIndex < run.BuildIndex());
     }
 }

@@ -14,37 +14,30 @@ sealed class GameFixture : IDisposable
     readonly bool _ownsData;
     public readonly TestWorld T;
 
-    readonly TempDir? _content;
+    readonly TempDir _content = new();
 
-    /// <param name="sceneCount">With a count, a content folder whose build list holds that many empty scenes.</param>
-    public GameFixture(TempDir? data = null, int sceneCount = 0)
+    /// <summary>A content folder whose build list holds empty scenes: the loading scene and the levels up to <paramref name="lastLevelIndex"/>, then <paramref name="extras"/> scenes outside the sequence.</summary>
+    public GameFixture(TempDir? data = null, int lastLevelIndex = 5, int extras = 1)
     {
         _ownsData = data == null;
         Data = data ?? new TempDir();
-        string? root = null;
-        if (sceneCount > 0)
+        Directory.CreateDirectory(_content.File("scenes"));
+        string Entries(int from, int count) => string.Join(", ", Enumerable.Range(from, count).Select(i =>
         {
-            _content = new TempDir();
-            root = _content.Path;
-            Directory.CreateDirectory(_content.File("scenes"));
-            var names = new List<string>();
-            for (int i = 0; i < sceneCount; i++)
-            {
-                names.Add($"\"scenes/level{i}.json\"");
-                File.WriteAllText(_content.File($"scenes/level{i}.json"), """{"objects": []}""");
-            }
-            File.WriteAllText(_content.File("build.json"), $"{{\"scenes\": [{string.Join(", ", names)}]}}");
-        }
-        T = new TestWorld(contentRoot: root, dataDir: Data.Path);
+            File.WriteAllText(_content.File($"scenes/scene{i}.json"), """{"objects": []}""");
+            return $"\"scenes/scene{i}.json\"";
+        }));
+        File.WriteAllText(_content.File("build.json"), $"{{\"scenes\": [{Entries(0, lastLevelIndex + 1)}], \"extras\": [{Entries(lastLevelIndex + 1, extras)}]}}");
+        T = new TestWorld(contentRoot: _content.Path, dataDir: Data.Path);
     }
 
     public Slingline.Platform.World World => T.World;
     public Settings Settings => T.World.Settings;
 
-    public (GameManager gm, RecordingLevelUI? ui) CreateGame(int lastLevelIndex = 5, bool withUi = true)
+    public (GameManager gm, RecordingLevelUI? ui) CreateGame(bool withUi = true)
     {
         var o = World.CreateDetached("Game");
-        var gm = new GameManager { LastLevelIndex = lastLevelIndex };
+        var gm = new GameManager();
         o.AddComponent(gm);
         RecordingLevelUI? ui = null;
         if (withUi) o.AddComponent(ui = new RecordingLevelUI());
@@ -58,7 +51,7 @@ sealed class GameFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        _content?.Dispose();
+        _content.Dispose();
         if (_ownsData) Data.Dispose();
     }
 }

@@ -25,7 +25,7 @@ public class GameManagerTests
             f.Settings.SetInt("GameCompleted", 1);
             f.Settings.SetInt("HighestIndex", 5);
         }
-        var (gm, ui) = f.CreateGame(lastLevelIndex: 5);
+        var (gm, ui) = f.CreateGame();
 
         foreach (var index in loads) f.LoadLevel(index);
 
@@ -79,11 +79,11 @@ public class GameManagerTests
     public void A_second_game_manager_removes_its_own_object()
     {
         using var f = new GameFixture();
-        var (first, firstUi) = f.CreateGame(lastLevelIndex: 5);
+        var (first, firstUi) = f.CreateGame();
         f.LoadLevel(3);
         first.GameStarted = true;
 
-        var (second, secondUi) = f.CreateGame(lastLevelIndex: 9);
+        var (second, secondUi) = f.CreateGame();
         f.LoadLevel(4);
         f.T.Frames();
 
@@ -94,7 +94,6 @@ public class GameManagerTests
         Assert.Equal(4, first.CurrentLevel);
         Assert.Equal(new[] { 3, 4 }, firstUi!.GameStartedWithDisplay);
         Assert.Empty(secondUi.GameStartedWithDisplay);
-        Assert.Equal(5, first.LastLevelIndex);
     }
 
     [Fact]
@@ -209,20 +208,22 @@ public class GameManagerLoadTests
 {
     const int Last = 5;
 
-    public static TheoryData<int, int, int, bool, int> NextLevels => new()
+    public static TheoryData<int, int, bool, int> NextLevels => new()
     {
-        // LastLevelIndex, current build index, then: build index loaded, "GameCompleted" stored, label after the load
-        { Last, Last, 2, true, 2 + Last },
-        { Last, Last - 1, Last, false, Last },
-        { Last, 1, 2, false, 2 },
-        { 0, 3, 2, true, 2 + 3 }, // a last index left at 0: every next level is "completed"; highest stays at 3
+        // current build index, then: build index loaded, "GameCompleted" stored, label after the load
+        { Last, 2, true, 2 + Last },
+        { Last - 1, Last, false, Last },
+        { 1, 2, false, 2 },
+        // the extra scene after the levels, reached with the game manager kept (the debug overlay's
+        // next scene): past the last level too; it was stored as the highest
+        { Last + 1, 2, true, 2 + Last + 1 },
     };
 
     [Theory, MemberData(nameof(NextLevels))]
-    public void Next_level_wraps_to_build_index_2_after_the_last(int lastIndex, int current, int loaded, bool completed, int label)
+    public void Next_level_wraps_to_build_index_2_after_the_last(int current, int loaded, bool completed, int label)
     {
-        using var f = new GameFixture(sceneCount: 7);
-        var (gm, ui) = f.CreateGame(lastLevelIndex: lastIndex);
+        using var f = new GameFixture(lastLevelIndex: Last, extras: 1);
+        var (gm, ui) = f.CreateGame();
         f.LoadLevel(current);
 
         gm.LoadNextLevel();
@@ -255,9 +256,9 @@ public class GameManagerLoadTests
     [Theory, MemberData(nameof(StoredValues))]
     public void Stored_values_out_of_range_are_corrected_to_the_nearest_valid_one_with_a_warning(string stored, string corrected, int load, string after, string label)
     {
-        using var f = new GameFixture(sceneCount: 7); // build indexes 0 to 6
+        using var f = new GameFixture(lastLevelIndex: Last, extras: 1); // build indexes 0 to 6
         foreach (var (key, value) in Pairs(stored)) f.Settings.SetInt(key, value);
-        var (_, ui) = f.CreateGame(lastLevelIndex: Last);
+        var (_, ui) = f.CreateGame();
         f.LoadLevel(load);
 
         foreach (var (key, value) in Pairs(after)) Assert.Equal((key, value), (key, f.Settings.GetInt(key)));
@@ -273,8 +274,8 @@ public class GameManagerLoadTests
     [Fact]
     public void Restart_reloads_the_current_level_and_keeps_every_stored_value()
     {
-        using var f = new GameFixture(sceneCount: 7);
-        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        using var f = new GameFixture(lastLevelIndex: Last, extras: 1);
+        var (gm, ui) = f.CreateGame();
         f.LoadLevel(5);
         f.LoadLevel(3);
         f.T.Frames();
@@ -294,8 +295,8 @@ public class GameManagerLoadTests
     [Fact]
     public void Playing_past_the_last_level_numbers_the_second_pass_from_last_plus_2()
     {
-        using var f = new GameFixture(sceneCount: Last + 1);
-        var (gm, ui) = f.CreateGame(lastLevelIndex: Last);
+        using var f = new GameFixture(lastLevelIndex: Last, extras: 0);
+        var (gm, ui) = f.CreateGame();
         f.LoadLevel(1);
         var shown = new List<int> { ui!.displayLevel };
         for (int i = 0; i < 2 * Last - 1; i++)

@@ -8,7 +8,8 @@ namespace Slingline.Game.Tests.Flow;
 
 /// <summary>
 /// A world with the game's real game manager template, a build list of empty level scenes
-/// (scene 0 boots: it holds a loading transition) and a data folder for analytics.jsonl.
+/// (scene 0 boots: it holds a loading transition; the last level is build index 5) and a data
+/// folder for analytics.jsonl.
 /// </summary>
 sealed class LevelUIFixture : IDisposable
 {
@@ -41,12 +42,11 @@ sealed class LevelUIFixture : IDisposable
     public World World => T.World;
 
     /// <summary>Places a copy of the template in the current scene, then loads the given level.</summary>
-    public LevelUIFixture StartAt(int buildIndex, int lastLevelIndex = 5)
+    public LevelUIFixture StartAt(int buildIndex)
     {
         var template = World.Assets.Get<SceneObject>("GameManager");
         var copy = World.Instantiate(template);
         Gm = copy.GetComponent<GameManager>()!;
-        Gm.LastLevelIndex = lastLevelIndex;
         Ui = copy.GetComponent<LevelUI>()!;
         Assert.True(World.Scenes.LoadSceneNow(buildIndex));
         return this;

@@ -54,7 +54,7 @@ public class LevelUITimelineTests
             f.World.Settings.SetInt("GameCompleted", 1);
             f.World.Settings.SetInt("HighestIndex", 5);
         }
-        f.StartAt(buildIndex, lastLevelIndex: 5);
+        f.StartAt(buildIndex);
         f.T.Frames();
 
         Assert.Equal(label, f.LevelLabel);

@@ -273,7 +273,7 @@ public class RopePathCreatorTests
     }
 
     [Fact]
-    public void Append_names_writes_each_points_share_in_the_current_culture()
+    public void Append_names_writes_each_points_share_alike_in_every_culture()
     {
         using var f = new PathFixture(Row[0], Row[1], Row[2], Row[2]);
         var before = CultureInfo.CurrentCulture;
@@ -281,13 +281,10 @@ public class RopePathCreatorTests
         comma.NumberFormat.NumberDecimalSeparator = ",";
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            f.Creator.AppendNames();
-            Assert.Equal(new[] { "0.00% ", "25.00% ", "50.00% ", "75.00% " }, f.Points.Select(p => p.Object.Name));
-
+            // names go into scene files: no trailing space, and no decimal comma on some machines
             CultureInfo.CurrentCulture = comma;
             f.Creator.AppendNames();
-            Assert.Equal(new[] { "0,00% ", "25,00% ", "50,00% ", "75,00% " }, f.Points.Select(p => p.Object.Name));
+            Assert.Equal(new[] { "0.00%", "25.00%", "50.00%", "75.00%" }, f.Points.Select(p => p.Object.Name));
         }
         finally { CultureInfo.CurrentCulture = before; }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Game.Tests.Player;
@@ -44,17 +43,27 @@ public class SwingPathEditingTests
     [Fact]
     public void Names_rename_the_points_and_references_follow()
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        try
-        {
-            var (w, creator) = EditAndReload(Scene(), SwingPathEditing.Names);
-            using var _ = w;
-            Assert.Equal(new[] { "0.00% ", "20.00% ", "40.00% ", "60.00% ", "80.00% " }, creator.ropeSplinePoints.Select(p => p.Object.Name));
-            Assert.Equal(0.6f, creator.ropeSplinePoints[3].MetadataMultiplierValue);
-            Assert.Same(creator.ropeSplinePoints[4].Transform, creator.ropeSplinePoints[4].FinalPoint!.Parent);
-        }
-        finally { CultureInfo.CurrentCulture = before; }
+        var (w, creator) = EditAndReload(Scene(), SwingPathEditing.Names);
+        using var _ = w;
+        Assert.Equal(new[] { "0.00%", "20.00%", "40.00%", "60.00%", "80.00%" }, creator.ropeSplinePoints.Select(p => p.Object.Name));
+        Assert.Equal(0.6f, creator.ropeSplinePoints[3].MetadataMultiplierValue);
+        Assert.Same(creator.ropeSplinePoints[4].Transform, creator.ropeSplinePoints[4].FinalPoint!.Parent);
+    }
+
+    [Fact]
+    public void Names_leave_a_copy_of_the_swing_path_template_linked_and_say_where_to_name_its_points()
+    {
+        using var w = new TestWorld(contentRoot: TestWorld.RepoContent, componentAssemblies: typeof(RopePathCreator).Assembly);
+        const string scene = """{"objects": [{"template": "SwingPath", "name": "SwingPath", "components": [{"type": "SwingPreview", "previewShare": 0.5}]}]}""";
+        var roots = SceneFile.ReadText(w.World, scene, "level.json");
+        var before = SceneFile.WriteText(roots, w.World, "level.json");
+
+        var e = Assert.Throws<InvalidOperationException>(() => SwingPathEditing.Names(w.World, roots));
+
+        Assert.Contains("the swing path 'SwingPath' is a copy of the template 'SwingPath'", e.Message);
+        Assert.Contains("name them in the template, templates/SwingPath.json", e.Message);
+        Assert.Equal(before, SceneFile.WriteText(roots, w.World, "level.json"));
+        Assert.Contains("\"template\": \"SwingPath\"", before);
     }
 
     [Fact]

@@ -106,8 +106,8 @@ public class SceneCheckTests
     [InlineData("level1.json", "\"PreDistance\": 18,", "\"PreDistance\": 20,", ": Level/Chunks (ChunksSpawner): the layout is out of date; run 'slingline-tools edit ", "{")]
     // the build list's rule, both ways
     [InlineData("test.json", "\"objects\": [", "\"objects\": [ { \"template\": \"GameManager\" },",
-        ": GameManager: build index 13 lies after the last level (12) but carries a game manager", "{")]
-    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "build index 2 is a level (1 to 12) but has no game manager", "{")]
+        ": GameManager: 'test' is listed under \"extras\", outside the level sequence, and must carry no game manager", "{")]
+    [InlineData("level2.json", "\"template\": \"GameManager\",", "\"template\": \"RopeManager\",", "build index 2 is a level but has no game manager", "{")]
     public void A_fault_is_one_line_with_the_file_its_line_and_column_and_the_object(string scene, string from, string to, string expected, string at)
     {
         using var content = new ContentCopy();
@@ -182,6 +182,20 @@ public class SceneCheckTests
     {
         using var content = new ContentCopy();
         File.WriteAllText(Path.Combine(content.Root, "build.json"), $"{{\"scenes\": [{scenes}]}}");
+        var problems = content.Found().Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
+    }
+
+    [Theory]
+    // an old build list, from before the extras had a section of their own: the test scene counts as a level
+    [InlineData("{\"scenes\": [\"scenes/loading.json\", \"scenes/level1.json\", \"scenes/test.json\"]}",
+        "test.json: $: build index 2 is a level but has no game manager (the levels are build indexes 1 to 2, the build list's \"scenes\" after the loading scene); a scene that is not a level belongs under \"extras\"")]
+    [InlineData("{\"scenes\": [\"scenes/loading.json\", \"scenes/level1.json\"], \"extras\": [{\"scene\": \"scenes/rigs.json\", \"name\": \"level1\"}]}",
+        "build.json: $.extras[0]: the name 'level1' is taken by $.scenes[1] ('scenes/level1.json'); scenes are opened by name")]
+    public void The_build_lists_sections_and_names_are_checked(string buildJson, string expected)
+    {
+        using var content = new ContentCopy();
+        File.WriteAllText(Path.Combine(content.Root, "build.json"), buildJson);
         var problems = content.Found().Select(p => $"{Path.GetFileName(p.File)}: {p.JsonPath}: {p.Problem}").ToList();
         Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), $"expected '{expected}' among:\n{string.Join("\n", problems)}");
     }

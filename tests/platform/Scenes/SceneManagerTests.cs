@@ -123,6 +123,41 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(1, Scenes.ActiveScene.BuildIndex);
     }
 
+    [Fact]
+    public void Scenes_are_named_after_their_files_or_their_entry_and_the_extras_follow_the_sequence()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("scenes"));
+        foreach (var name in new[] { "boot", "one", "sandbox" }) File.WriteAllText(dir.File($"scenes/{name}.json"), """{"objects": [{"name": "X"}]}""");
+        File.WriteAllText(dir.File("build.json"), """
+            { "scenes": ["scenes/boot.json", {"scene": "scenes/one.json"}],
+              "extras": [{"scene": "scenes/sandbox.json", "name": "playground"}, "scenes/one.json"] }
+            """);
+        using var t = new TestWorld(dir.Path);
+        var scenes = t.World.Scenes;
+        Assert.Equal(new[] { "scenes/boot.json", "scenes/one.json", "scenes/sandbox.json", "scenes/one.json" }, scenes.BuildList);
+        Assert.Equal(new[] { "boot", "one", "playground", "one" }, scenes.SceneNames);
+        Assert.Equal(2, scenes.SequenceLength);
+        Assert.Equal((2, 1, -1), (scenes.IndexOf("playground"), scenes.IndexOf("one"), scenes.IndexOf("sandbox")));
+
+        Assert.True(scenes.LoadSceneNow("playground"));
+        Assert.Equal(("playground", 2), (scenes.ActiveScene.Name, scenes.ActiveScene.BuildIndex));
+        scenes.LoadScene("one");
+        t.Frames(1);
+        Assert.Equal(("one", 1), (scenes.ActiveScene.Name, scenes.ActiveScene.BuildIndex));
+        Assert.Empty(t.Errors);
+
+        Assert.False(scenes.LoadSceneNow("Playgrund"));
+        scenes.LoadScene("sandbox");
+        Assert.False(scenes.IsLoadPending);
+        Assert.Equal(new[]
+        {
+            "Scene 'Playgrund' couldn't be loaded: no scene in the build list is named 'Playgrund' (did you mean 'playground'?); its scenes are boot, one, playground",
+            "Scene 'sandbox' couldn't be loaded: no scene in the build list is named 'sandbox'; its scenes are boot, one, playground",
+        }, t.Errors);
+        Assert.Equal("one", scenes.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData("{\"scenes\": [\"a.json\",]", "build.json: $: bad JSON at line 1")]
     [InlineData("{\"scenes\": \"a.json\"}", "build.json: $.scenes: expected an array of scene file paths")]
@@ -130,6 +165,13 @@ public sealed class SceneManagerTests : IDisposable
     [InlineData("{\"scenes\": [\"../../elsewhere.json\"]}", "build.json: $.scenes[0]: '../../elsewhere.json' is not a path inside the content folder")]
     [InlineData("[]", "build.json: $.scenes: expected an array")]
     [InlineData("{\"scenes\": [\"a.json\", \"\\ud800\"]}", "build.json: $.scenes[1]: the path is not valid text")]
+    [InlineData("{\"scenes\": [], \"extras\": \"a.json\"}", "build.json: $.extras: expected an array of scene file paths")]
+    [InlineData("{\"scenes\": [], \"extra\": []}", "build.json: $.extra: unknown key (the build list has \"scenes\" and \"extras\") (did you mean 'extras'?)")]
+    [InlineData("{\"scenes\": [{\"name\": \"a\"}]}", "build.json: $.scenes[0]: an entry needs \"scene\", the scene file's path")]
+    [InlineData("{\"scenes\": [{\"scene\": \"a.json\", \"nmae\": \"b\"}]}", "build.json: $.scenes[0].nmae: unknown key (an entry has \"scene\" and \"name\") (did you mean 'name'?)")]
+    [InlineData("{\"scenes\": [], \"extras\": [{\"scene\": \"a.json\", \"name\": \"\"}]}", "build.json: $.extras[0].name: the name is empty")]
+    [InlineData("{\"scenes\": [{\"scene\": \"/a.json\"}]}", "build.json: $.scenes[0].scene: '/a.json' is not a path inside the content folder")]
+    [InlineData("{\"scenes\": [{\"scene\": 3}]}", "build.json: $.scenes[0].scene: expected a string")]
     public void A_bad_build_list_is_reported_when_the_world_starts_and_again_when_a_scene_is_asked_for(string json, string problem)
     {
         using var dir = new TempDir();
