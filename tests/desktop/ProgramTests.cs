@@ -207,18 +207,48 @@ public class ToolProgramTests
         using var dir = new TempDir();
         var r = Child.Run(Child.Tools, new[] { "difficulty", "--level", "1", "--out", dir.Path }, env: Child.LongPlay, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("only window", r.Stdout);
+        // one level is judged by the goals that apply to one level, not told the sequence is too short
+        Assert.Contains("this run measured level 1 alone", r.Stdout);
+        Assert.DoesNotContain("trying hold times", r.Stdout); // the progress goes to the error stream
         var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("difficulty.json"))).RootElement;
         var jumps = json.GetProperty("jumps").EnumerateArray().ToList();
         Assert.NotEmpty(jumps);
         Assert.All(jumps, j => Assert.Equal(1, j.GetProperty("level").GetInt32()));
         Assert.All(jumps, j => Assert.True(j.GetProperty("windowMs").GetDouble() > 0));
+        Assert.All(jumps, j => Assert.InRange(j.GetProperty("pass").GetProperty("average").GetDouble(), 0.5, 1));
+        var level = Assert.Single(json.GetProperty("levels").EnumerateArray().ToList());
+        var novice = level.GetProperty("firstTryWin").GetProperty("novice").GetDouble();
+        Assert.InRange(novice, 0.01, level.GetProperty("firstTryWin").GetProperty("skilled").GetDouble());
+        Assert.Equal(1 / novice, level.GetProperty("expectedAttempts").GetProperty("novice").GetDouble(), 1);
         Assert.True(new FileInfo(dir.File("difficulty.png")).Length > 1000);
+        Assert.True(new FileInfo(dir.File("difficulty-curve.png")).Length > 1000);
+
+        // a jump no hold lands: a goal not met is exit code 1, and the jump says why
+        var content = dir.File("content");
+        TempDir.CopyTree(Path.Combine(Child.RepoRoot, "content"), content);
+        var level2 = Path.Combine(content, "scenes", "level2.json");
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(level2), documentOptions: options)!;
+        var chunk = doc.AsObject()["objects"]!.AsArray().SelectMany(Tree).First(o => (string?)o["name"] == "PlatformChunk 1");
+        chunk["position"]![2] = chunk["position"]![2]!.GetValue<double>() + 200;
+        File.WriteAllText(level2, doc.ToJsonString());
+        var failing = Child.Run(Child.Tools, new[] { "difficulty", "--level", "2", "--content", content, "--out", dir.Path }, env: Child.LongPlay, timeoutSeconds: 300);
+        Assert.True(failing.ExitCode == 1, failing.ToString());
+        Assert.Contains("NOT MET", failing.Stdout);
+        Assert.Contains("falls short from", File.ReadAllText(dir.File("difficulty.json")));
 
         var test = TestWorld.BuildIndexOf("test").ToString();
         var wrong = Child.Run(Child.Tools, new[] { "difficulty", "--level", test });
         Assert.Equal(2, wrong.ExitCode);
         Assert.Contains($"--level {test} is not a level", wrong.Stderr);
+    }
+
+    static IEnumerable<System.Text.Json.Nodes.JsonObject> Tree(System.Text.Json.Nodes.JsonNode? node)
+    {
+        if (node is not System.Text.Json.Nodes.JsonObject o) yield break;
+        yield return o;
+        if (o["children"] is System.Text.Json.Nodes.JsonArray children)
+            foreach (var c in children) foreach (var d in Tree(c)) yield return d;
     }
 
     [Fact]

@@ -26,8 +26,15 @@ public static class DifficultyGoals
         goals.Add(new Goal("the median window of levels 9 to 12 is at most half that of levels 1 to 4", applies,
             !applies || Median(late) <= Median(early) / 2,
             applies ? $"levels 9-12 median {Median(late):0} ms, levels 1-4 median {Median(early):0} ms"
-                : $"not yet: the sequence ends at level {lastLevel}, so there are no levels 9 to 12 to compare"));
+                : lastLevel < 12 ? $"not yet: the sequence ends at level {lastLevel}, so there are no levels 9 to 12 to compare"
+                : $"it compares levels 1 to 4 with 9 to 12, and this run measured {Measured(jumps)}"));
         return goals;
+    }
+
+    static string Measured(IReadOnlyList<JumpWindow> jumps)
+    {
+        var levels = jumps.Select(j => j.Level).Distinct().Order().ToList();
+        return levels.Count == 1 ? $"level {levels[0]} alone" : "levels " + string.Join(", ", levels);
     }
 
     public static double Median(IReadOnlyList<double> values)
