@@ -45,6 +45,11 @@ public static class OptionKinds
     /// <summary>The content folder: every program that reads the game's content takes one.</summary>
     public static OptionKind<string> ContentOption() => PathValue("--content", "DIR", "content folder with build.json (default: found automatically)");
 
+    /// <summary>One of a few names.</summary>
+    public static OptionKind<string> Choice(string name, string valueName, string description, params string[] names)
+        => Valued<string>(name, valueName, description, value =>
+            Array.IndexOf(names, value) >= 0 ? (value, null) : ("", $"is not one of {string.Join(", ", names)}"));
+
     /// <summary>A name: any text but an empty one.</summary>
     public static OptionKind<string> Name(string name, string valueName, string description)
         => Valued<string>(name, valueName, description, value =>

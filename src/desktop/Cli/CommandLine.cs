@@ -22,6 +22,7 @@ internal static class CommandLine
         { PathValue("--data-dir", "DIR", "folder for settings.json, analytics.jsonl and log.txt\n(default: the per-user data folder, e.g. ~/.local/share/slingline)"), (o, v) => o.DataDir = v },
         { PathValue("--screenshot", "PATH", "window mode: save a PNG of the last frame"), (o, v) => o.Screenshot = v },
         { Flag("--autoplay", "a built-in player presses, holds and releases"), (o, v) => o.Autoplay = v },
+        { Choice("--skill", "NAME", "with --autoplay: hold with a person's timing spread, drawn from the seed", "novice", "average", "skilled"), (o, v) => o.Skill = v },
         { Whole("--seed", "N", "random seed", int.MinValue, int.MaxValue), (o, v) => o.Seed = (int)v },
         { Whole("--width", "N", "window (or headless screen) width in pixels", 16, 16384), (o, v) => o.Width = (int)v },
         { Whole("--height", "N", "window (or headless screen) height in pixels", 16, 16384), (o, v) => o.Height = (int)v },
@@ -56,6 +57,7 @@ internal static class CommandLine
     static ParsedLine<HostOptions> Play(HostOptions o)
     {
         if (o.LevelGiven && o.Scene != null) return ParsedLine<HostOptions>.Wrong("--level and --scene both choose the first scene; give one of them");
+        if (o.Skill != null && !o.Autoplay) return ParsedLine<HostOptions>.Wrong("--skill is the built-in player's: give --autoplay with it");
         // a replay repeats the recorded run: nothing may change what it starts from or feeds in
         var clash = o.Replay == null ? null : o.Record != null ? "--record" : o.Autoplay ? "--autoplay" : o.Seed != null ? "--seed"
             : o.LevelGiven ? "--level" : o.Scene != null ? "--scene" : null;

@@ -16,6 +16,8 @@ internal sealed class HostOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>With --autoplay: a person's timing of this skill; null plays exact.</summary>
+    public string? Skill { get; set; }
     /// <summary>Null: a fixed seed headless (reproducible runs), a fresh one in a window.</summary>
     public int? Seed { get; set; }
     public int? Width { get; set; }

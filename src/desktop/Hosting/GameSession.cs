@@ -75,6 +75,7 @@ internal sealed class GameSession : IDisposable
             var app = session.App;
             app.IsHeadless = headless;
             app.Autoplay = o.Autoplay;
+            app.AutoplaySkill = o.Skill;
             app.Debug = o.Debug;
             world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
             var w = world;

@@ -31,6 +31,9 @@ public sealed class PlayerCollision : Component, IAwake, IContactEnter, ITrigger
     public void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(InvisWallTag)) return;
+        // the wall stands at the deck's front: leaving it backwards, onto the deck (a landing near
+        // the front, then the pull-back), is no fall
+        if (Transform.Position.Z <= (other.BoundsMinimum.Z + other.BoundsMaximum.Z) / 2) return;
         var chunk = ChunkOf(other);
         if (chunk != null && chunk == Brain.Landed_Platform) Brain.PlayerFalling(chunk, true);
     }

@@ -150,7 +150,11 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
             brain.ChangePlayerState(PlayerStates.WaitingAtEdge);
             return;
         }
-        Body.MovePosition(position + Vector3.UnitZ * (forwardSpeed * World.Time.FixedDeltaTime));
+        // towards the grapple point: a landing past it, near the deck's front, walks back to it
+        // instead of running off the front
+        float way = grapple.Transform.Position.Z - position.Z;
+        float step = MathF.Min(forwardSpeed * World.Time.FixedDeltaTime, MathF.Abs(way));
+        Body.MovePosition(position + Vector3.UnitZ * (way >= 0 ? step : -step));
     }
 
     /// <summary>

@@ -22,7 +22,8 @@ public sealed class Autoplayer : IAutoplayer
     float _waitLeft;
     float _releaseAt;
     float _lastPercentage;
-    float _stalledFor, _heldFor;
+    float _stalledFor, _heldFor, _sincePress, _holdFor;
+    Random? _hands;
     Vector2 _pointer;
     // room for a chunk's colliders from the start: the built-in player makes no garbage in play either
     readonly List<Collider> _colliders = new(64);
@@ -34,6 +35,11 @@ public sealed class Autoplayer : IAutoplayer
     public bool underPull;
     /// <summary>Seconds to wait at the edge before pressing, like a person looking first.</summary>
     public float thinkSeconds = 1f / 3f;
+    /// <summary>
+    /// A person's hands: each hold lasts a time drawn around the one it aims at with this skill's
+    /// spread, from the run's seed; null holds exactly.
+    /// </summary>
+    public HumanTiming.Skill? skill;
 
     // in seconds, so the built-in player plays alike at every frame rate
     const float StalledAfter = 1f / 6f, GiveUpAfter = 2f;
@@ -43,6 +49,10 @@ public sealed class Autoplayer : IAutoplayer
         _pointer = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.6f);
         _phase = Phase.Watching;
         _waitLeft = thinkSeconds;
+        var app = world.Service<Application>();
+        if (app.AutoplaySkill is { } name) skill = HumanTiming.Skills.FirstOrDefault(s => s.Name == name) ?? skill;
+        // its own source, so the hands do not draw from the game's
+        _hands = new Random(unchecked(world.Options.Seed * 7919 + 17));
     }
 
     public void BeforeStep(FrameDriver frame)
@@ -55,20 +65,27 @@ public sealed class Autoplayer : IAutoplayer
             case Phase.Watching:
                 if (TryClickScreenButton(world, dt)) return;
                 var brain = Brain(world);
-                if (brain == null || brain.myState != PlayerStates.WaitingAtEdge) { _waitLeft = thinkSeconds; return; }
+                // at the edge, or still pulled back after a release too short to swing: press (again)
+                if (brain == null || brain.myState is not (PlayerStates.WaitingAtEdge or PlayerStates.PullingBack)) { _waitLeft = thinkSeconds; return; }
                 if ((_waitLeft -= dt) > 0) return;
                 input.SetPointer(true, _pointer);
                 _phase = Phase.Holding;
                 _releaseAt = -1;
                 _lastPercentage = 0;
-                _stalledFor = _heldFor = 0;
+                _stalledFor = _heldFor = _sincePress = 0;
+                _holdFor = -1;
                 return;
             case Phase.Holding:
                 var b = Brain(world);
                 var movement = b?.GetComponent<PlayerMovement>();
                 var path = movement?.rpc;
                 if (b == null || path == null || b.PlayerDead) { Release(input); return; }
-                if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack) _releaseAt = ChooseRelease(b, path);
+                _sincePress += dt;
+                if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack)
+                {
+                    _releaseAt = ChooseRelease(b, path);
+                    if (skill != null) _holdFor = HumanHold(_releaseAt * PlayerMovement.PullBackRange / PlayerMovement.PullBackSpeed, dt);
+                }
                 if (_releaseAt < 0)
                 {
                     // the pull-back never began: let go rather than hold for ever
@@ -80,7 +97,8 @@ public sealed class Autoplayer : IAutoplayer
                 _lastPercentage = path.Percentage;
                 // a tutorial may hold the swing back until the pull-back reaches its limit
                 if (movement!.CustomDontAllowSwing) return;
-                if (path.Percentage >= _releaseAt || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFor > StalledAfter)) Release(input);
+                bool aimed = _holdFor >= 0 ? _sincePress >= _holdFor : path.Percentage >= _releaseAt;
+                if (aimed || (path.Percentage > PlayerMovement.MinPullBackForSwing && _stalledFor > StalledAfter)) Release(input);
                 return;
             case Phase.Clicking:
                 input.SetPointer(false, _pointer);
@@ -88,6 +106,17 @@ public sealed class Autoplayer : IAutoplayer
                 _waitLeft = thinkSeconds;
                 return;
         }
+    }
+
+    /// <summary>A hold of a person aiming at <paramref name="aimSeconds"/>: normally spread by the skill, never shorter than a frame.</summary>
+    float HumanHold(float aimSeconds, float frame)
+    {
+        var random = _hands ??= new Random(17);
+        // Box–Muller: one standard normal draw from two uniform ones
+        double u = 1 - random.NextDouble(), v = random.NextDouble();
+        double normal = Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
+        double sd = skill!.SpreadMs(aimSeconds * 1000) / 1000;
+        return (float)Math.Max(frame, aimSeconds + normal * sd);
     }
 
     // found again only when the level changed: a walk over a long level every frame is not free

@@ -11,6 +11,8 @@ public sealed class Application : IWorldService
     public bool IsHeadless { get; set; }
     /// <summary>Set by the host when a built-in player is meant to play (`--autoplay`).</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Set by the host: the hands the built-in player plays with (`--skill`); null for exact timing.</summary>
+    public string? AutoplaySkill { get; set; }
     /// <summary>Set by the host when the developer displays should show from the start (`--debug`).</summary>
     public bool Debug { get; set; }
 

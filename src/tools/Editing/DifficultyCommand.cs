@@ -63,7 +63,7 @@ internal static class DifficultyCommand
             stderr.WriteLine($"slingline-tools difficulty: {outDir}: {e.Message}");
             return 1;
         }
-        stdout.WriteLine($"slingline-tools difficulty: {jumps.Count} jumps of {levels.Count} level{(levels.Count == 1 ? "" : "s")} in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores; " +
+        stdout.WriteLine($"slingline-tools difficulty: {jumps.Count} jumps of {levels.Count} level{(levels.Count == 1 ? "" : "s")} of {content} in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores; " +
             $"wrote {Path.Combine(outDir, "difficulty.json")}, difficulty.png and difficulty-curve.png");
         return goals.All(g => !g.Applies || g.Met) ? 0 : 1;
     }
