@@ -40,3 +40,28 @@ public class AutoplaySkillTests
         Assert.All(apart, d => Assert.InRange(d, 0, 0.25f));
     }
 }
+
+/// <summary>The timing model against the built-in player with its hands: first tries won agree with the prediction.</summary>
+[RunsLong]
+public class AutoplaySkillAgreementTests
+{
+    [Fact]
+    public void First_tries_of_a_level_are_won_about_as_often_as_the_model_says()
+    {
+        const int level = 7, tries = 40;
+        double predicted = HumanTiming.FirstTryWin(DifficultyRun.Measure(TestWorld.RepoContent, new[] { level }), HumanTiming.Average);
+        int won = Enumerable.Range(1, tries).AsParallel().Count(seed =>
+        {
+            using var data = new TempDir();
+            using var run = new TestWorld(TestWorld.RepoContent, data.Path, seed, typeof(Slingline.Game.Flow.GameManager).Assembly);
+            run.LoadScene(level);
+            run.Autoplay(new Autoplayer { skill = HumanTiming.Average });
+            var ui = Slingline.Game.Flow.LevelUI.ui!;
+            Assert.True(run.FramesUntil(() => ui.ScreenLevelCompleted!.ActiveInHierarchy || ui.ScreenLevelFailed!.ActiveInHierarchy, 60 * 90), $"seed {seed}: no end");
+            return ui.ScreenLevelCompleted!.ActiveInHierarchy;
+        });
+        // 200 tries agree within a point or two (the note); 40 are allowed three standard errors
+        double rate = (double)won / tries, error = Math.Sqrt(predicted * (1 - predicted) / tries);
+        Assert.InRange(rate, predicted - 3 * error, predicted + 3 * error);
+    }
+}
