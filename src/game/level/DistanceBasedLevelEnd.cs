@@ -19,6 +19,8 @@ public sealed class DistanceBasedLevelEnd : Component, ITriggerEnter, ITemplateS
     public RainbowColorsSO.getColorMethods Method;
     /// <summary>Set when the player enters the trigger; for the designer to see.</summary>
     public bool CanlevelEnd;
+    /// <summary>The number on the furthest block the player has reached this load; -1 before any.</summary>
+    [NotSerialized] public int HighestReached = -1;
     public List<distanceBasedLEBlock> SpawnedBlocks = new();
     public FeedbackPlayer? ConfettiFX;
 

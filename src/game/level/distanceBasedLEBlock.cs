@@ -29,7 +29,10 @@ public sealed class distanceBasedLEBlock : Component, IAwake, ITriggerEnter
     [SceneCallable]
     public void LevelEndFX()
     {
-        Require(dble, nameof(dble)).PlayerLevelEnded();
+        var owner = Require(dble, nameof(dble));
+        owner.PlayerLevelEnded();
+        if (CounterText != null && int.TryParse(CounterText.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            owner.HighestReached = Math.Max(owner.HighestReached, number);
         Require(levelEndFXFB, nameof(levelEndFXFB)).PlayFeedbacks(Transform.Position, 1f);
     }
 
