@@ -16,9 +16,9 @@ public class FrameRateTests(ITestOutputHelper output)
 
     [Theory]
     // level, jump (from chunk jump - 1), hold in tenths of a second: the middle of the jump's window
-    [InlineData(2, 3, 26)] // the first trampoline: a long hold onto the pad
+    [InlineData(2, 3, 11)] // the first trampoline: a hold onto the pad
     [InlineData(7, 4, 19)] // a long jump, 30 units
-    [InlineData(5, 1, 10)] // a roller behind the deck takes a hold that is too long
+    [InlineData(5, 1, 13)] // onto a narrow deck
     public void A_hold_of_so_many_seconds_lands_alike_at_every_frame_rate(int level, int jump, int tenths)
     {
         var tries = Rates.AsParallel().Select(rate =>
@@ -49,10 +49,10 @@ public class FrameRateTests(ITestOutputHelper output)
             hold(probe);
             return (probe.Release(), probe.SwingFraction);
         }
-        var smooth = Try(1f / 60, p => p.Hold(60));
-        var slow = Try(1f / 20, p => p.Hold(20));
-        // a second's hold with a quarter-second stall in the middle of it
-        var hitch = Try(1f / 60, p => { p.Hold(30); p.Hold(1, 0.25f); p.Hold(15); });
+        var smooth = Try(1f / 60, p => p.Hold(81));
+        var slow = Try(1f / 20, p => p.Hold(27));
+        // a hold of 1.35 s with a quarter-second stall in the middle of it
+        var hitch = Try(1f / 60, p => { p.Hold(30); p.Hold(1, 0.25f); p.Hold(36); });
         Assert.True(smooth.Lands && slow.Lands && hitch.Lands, $"{smooth} {slow} {hitch}");
         Assert.InRange(MathF.Abs(slow.Fraction - smooth.Fraction), 0, StepFraction + 1e-4f);
         Assert.InRange(MathF.Abs(hitch.Fraction - smooth.Fraction), 0, StepFraction + 1e-4f);

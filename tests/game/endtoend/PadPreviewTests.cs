@@ -13,7 +13,7 @@ public class PadPreviewTests
     [Fact]
     public void While_the_hold_would_land_on_the_pad_it_lights_and_the_dots_go_on_to_where_the_bounce_lands()
     {
-        // level 2's third jump, from chunk 2, is the game's first pad (window 2.15 s to a full pull-back)
+        // level 2's third jump, from chunk 2, is the game's first pad (window 0.53 s to 1.57 s)
         using var run = ShippedLevel.Load(2);
         var player = run.Autoplay(new Autoplayer());
         var brain = run.Brain()!;
@@ -26,11 +26,11 @@ public class PadPreviewTests
         Assert.True(pad.Hint!.ActiveInHierarchy, "the first pad's hint on a fresh start");
 
         run.PointerDown();
-        run.Seconds(1.2f);
+        run.Seconds(0.35f);
         Assert.Same(normal, padRenderer.material); // short of the pad: dark
         Assert.True(dots.Count(d => d.Enabled) > 0, "no preview while pulling back");
 
-        run.Seconds(1.4f); // 2.6 s: on the pad
+        run.Seconds(0.75f); // 1.1 s: on the pad
         Assert.NotSame(normal, padRenderer.material);
         Assert.All(dots, d => Assert.True(d.Enabled));
         var last = dots.OrderBy(d => int.Parse(d.Object.Name["Preview Dot ".Length..])).Last().Transform.Position;

@@ -75,7 +75,7 @@ public class SceneCheckTests
     public void A_prop_off_the_course_that_belongs_to_no_chunk_is_reported_with_the_fix()
     {
         using var content = new ContentCopy();
-        content.Replace("level1.json", "\"position\": [0, -5.95, 122.2],", "\"position\": [0, -5.95, 400],");
+        content.ReplaceFirst("level1.json", @"(""name"": ""Progress End"",\s*""position"": )\[[^\]]*\]", "$1[0, -5.95, 400]");
         content.Replace("level1.json", ",\n        {\"type\": \"ChunkAnchor\", \"Chunk\": 4, \"FromDeckEnd\": true, \"Offset\": [0, -2.95, 11.2]}", "");
 
         var problems = content.Problems().Where(p => p.Contains("off the course")).ToList();
