@@ -328,7 +328,9 @@ public class AutoplayProgramTests
         var finished = reports.Where(l => l.Contains("\"game_finished\"")).ToList();
         Assert.InRange(finished.Count, last, 2 * last);
         Assert.All(finished, l => Assert.Contains("\"won\":true", l));
-        // one start per scene load: loading, the levels, then build index 2 again (shown as 2 + the last), ...
-        Assert.Equal(finished.Count + 2, reports.Count(l => l.Contains("\"game_started\"")));
+        // one start per scene load: loading, the levels, then build index 2 again (shown as 2 + the last), ...;
+        // the frames may run out between a level's finish and the next level's start
+        var unfinished = reports[^1].Contains("\"game_finished\"") ? 0 : 1;
+        Assert.Equal(finished.Count + 1 + unfinished, reports.Count(l => l.Contains("\"game_started\"")));
     }
 }
