@@ -11,7 +11,8 @@ public class AutoplaySkillTests
     /// <summary>The pull-back fraction each swing of a level's first seconds starts from.</summary>
     static List<float> Swings(HumanTiming.Skill? skill)
     {
-        using var run = ShippedLevel.Load(5);
+        // level 1, which a person of average skill wins at the first try: the swings pair up
+        using var run = ShippedLevel.Load(1);
         run.Autoplay(new Autoplayer { skill = skill });
         var movement = run.Brain()!.GetComponent<PlayerMovement>()!;
         var fractions = new List<float>();
