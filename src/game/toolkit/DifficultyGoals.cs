@@ -28,7 +28,42 @@ public static class DifficultyGoals
             applies ? $"levels 9-12 median {Median(late):0} ms, levels 1-4 median {Median(early):0} ms"
                 : lastLevel < 12 ? $"not yet: the sequence ends at level {lastLevel}, so there are no levels 9 to 12 to compare"
                 : $"it compares levels 1 to 4 with 9 to 12, and this run measured {Measured(jumps)}"));
+        Curve(goals, jumps, lastLevel);
         return goals;
+    }
+
+    /// <summary>The curve a person's first tries follow (average skill unless said): from level 2's 90 % down a straight line to level 12's 35 %.</summary>
+    public const double SecondLevelWin = 0.90, LastLevelWin = 0.35, CurveSlack = 0.08, EasierAtMost = 0.03;
+
+    static void Curve(List<Goal> goals, IReadOnlyList<JumpWindow> jumps, int lastLevel)
+    {
+        var levels = jumps.GroupBy(j => j.Level).ToDictionary(g => g.Key, g => g.ToList());
+        double Win(int level, HumanTiming.Skill skill) => HumanTiming.FirstTryWin(levels[level], skill);
+        string Pc(double p) => $"{p * 100:0.0} %";
+
+        bool first = levels.ContainsKey(1);
+        goals.Add(new Goal("level 1 is won at the first try by 98 % of average players and 95 % of novices", first,
+            !first || Win(1, HumanTiming.Average) >= 0.98 && Win(1, HumanTiming.Novice) >= 0.95,
+            first ? $"average {Pc(Win(1, HumanTiming.Average))}, novice {Pc(Win(1, HumanTiming.Novice))}" : "level 1 was not measured"));
+        bool second = levels.ContainsKey(2);
+        goals.Add(new Goal("level 2 is won at the first try by 90 % of average players", second, !second || Win(2, HumanTiming.Average) >= SecondLevelWin,
+            second ? Pc(Win(2, HumanTiming.Average)) : "level 2 was not measured"));
+        bool last = lastLevel >= 12 && levels.ContainsKey(12);
+        goals.Add(new Goal("level 12 is won at the first try by 30 to 45 % of average players and 75 % of skilled ones", last,
+            !last || Win(12, HumanTiming.Average) is >= 0.30 and <= 0.45 && Win(12, HumanTiming.Skilled) >= 0.75,
+            last ? $"average {Pc(Win(12, HumanTiming.Average))}, skilled {Pc(Win(12, HumanTiming.Skilled))}" : "level 12 was not measured"));
+
+        var between = levels.Keys.Where(l => l is > 2 and < 12).Order().ToList();
+        var off = between.Select(l => (Level: l, Win: Win(l, HumanTiming.Average), Target: SecondLevelWin + (LastLevelWin - SecondLevelWin) * (l - 2) / 10.0))
+            .Where(x => Math.Abs(x.Win - x.Target) > CurveSlack).ToList();
+        goals.Add(new Goal("levels 3 to 11 lie within 8 points of the line from level 2's 90 % to level 12's 35 %", lastLevel >= 12 && between.Count > 0, off.Count == 0,
+            off.Count == 0 ? $"{between.Count} level{(between.Count == 1 ? "" : "s")} on the line"
+                : "off the line: " + string.Join(", ", off.Select(x => $"level {x.Level} {Pc(x.Win)} (target {Pc(x.Target)})"))));
+
+        var order = levels.Keys.Order().ToList();
+        var easier = order.Zip(order.Skip(1)).Where(p => p.Second == p.First + 1 && Win(p.Second, HumanTiming.Average) > Win(p.First, HumanTiming.Average) + EasierAtMost).ToList();
+        goals.Add(new Goal("no level is more than 3 points easier than the one before it", order.Count > 1, easier.Count == 0,
+            easier.Count == 0 ? "none is" : string.Join(", ", easier.Select(p => $"level {p.Second} {Pc(Win(p.Second, HumanTiming.Average))} after level {p.First} {Pc(Win(p.First, HumanTiming.Average))}"))));
     }
 
     static string Measured(IReadOnlyList<JumpWindow> jumps)
