@@ -69,21 +69,21 @@ public sealed class LevelResult : Component, IUpdate
         int best = settings.GetInt(key, 0);
         bool beaten = best <= 0 || ms < best;
         if (beaten) settings.SetInt(key, ms);
-        var reached = Reached();
+        var reached = Reached(World.FindFirst<FeverBar>() is { reachedMax: true });
         var text = (reached != null ? $"<size=120%><b>{reached}</b></size><br>" : "")
             + $"{landings} landing{(landings == 1 ? "" : "s")}  ·  {Time(ms)}<br>"
             + (beaten ? "<color=#FFE14D><b>NEW BEST!</b></color>" : $"best {Time(best)}");
         Require(Summary, nameof(Summary)).text = text;
     }
 
-    /// <summary>The highest numbered block or gate the player reached, if the level end kept one.</summary>
-    string? Reached()
+    /// <summary>The highest numbered block or gate the player reached, if the level end kept one; a finish in a fever counts double.</summary>
+    string? Reached(bool fever)
     {
         if (World.FindFirst<LevelEndMechanic>() is { anyBlockEntered: true } wall
             && wall.LevelEndSettings?.LevelEndValues.TryGetValue(wall.lastEnteredBlockInt, out var gate) == true && gate.DisplayValue.Length > 0)
-            return gate.DisplayValue;
+            return gate.DisplayValue + (fever ? "  ×2 FEVER" : "");
         if (World.FindFirst<DistanceBasedLevelEnd>() is { HighestReached: >= 0 } row)
-            return "BLOCK " + row.HighestReached.ToString(CultureInfo.InvariantCulture);
+            return "BLOCK " + (row.HighestReached * (fever ? 2 : 1)).ToString(CultureInfo.InvariantCulture) + (fever ? "  (×2 FEVER)" : "");
         return null;
     }
 

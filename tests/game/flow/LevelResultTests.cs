@@ -39,3 +39,24 @@ public class LevelResultTests
         Assert.DoesNotContain("NEW BEST", again);
     }
 }
+
+public class FeverGlowTests
+{
+    [Fact]
+    public void A_full_fever_bar_makes_the_trail_glow_until_it_ends()
+    {
+        using var run = ShippedLevel.Load(2);
+        var glow = run.World.FindFirst<Slingline.Game.Player.FeverGlow>()!;
+        var trail = glow.Trail!;
+        float width = trail.startWidth;
+        var fever = run.World.FindFirst<FeverBar>()!;
+        fever.FeverMaxed();
+        Assert.True(run.FramesUntil(() => fever.reachedMax, 120));
+        run.Frames();
+        Assert.True(glow.Glowing);
+        Assert.Equal(width * glow.Grow, trail.startWidth, 4);
+        Assert.True(run.FramesUntil(() => !fever.reachedMax, 60 * 30));
+        run.Frames();
+        Assert.Equal(width, trail.startWidth, 4);
+    }
+}
