@@ -36,6 +36,8 @@ public sealed class AchievementBlock : Component, ITriggerEnter
     {
         var title = Require(TitleDisplay, nameof(TitleDisplay)).Transform;
         var confetti = Require(Confetti, nameof(Confetti));
+        // one title at a time: the gates' grown titles would run into each other from behind
+        (lem ??= GetComponentInParent<LevelEndMechanic>())?.ShowOnlyTitleOf(this);
         title.TweenLocalRotate(Vector3.Zero, 0.5f).SetEase(Ease.OutQuad);
         title.TweenShakeScale(0.3f, 0.2f, 10, 10, true).SetDelay(0.4f);
         title.TweenScale(2f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.9f);

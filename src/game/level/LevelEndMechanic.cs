@@ -60,4 +60,12 @@ public sealed class LevelEndMechanic : Component, ITemplateSpawner
 
     [SceneCallable]
     public void PlayerFinishedEndSequence() { }
+
+    /// <summary>Shows the title of <paramref name="block"/> and hides the other gates' titles.</summary>
+    public void ShowOnlyTitleOf(AchievementBlock block)
+    {
+        foreach (var child in Transform.Children)
+            if (child.Object.GetComponent<AchievementBlock>() is { TitleDisplay: { } title } gate)
+                title.Enabled = gate == block;
+    }
 }
