@@ -30,6 +30,8 @@ public sealed class LevelResult : Component, IUpdate
     PlatformChunk? lastLanded;
     int landings;
     double playing;
+    // when each landing came, for the time from one to the next; room made with the component
+    readonly double[] landedAt = new double[256];
 
     /// <summary>Landings since the level began.</summary>
     public int Landings => landings;
@@ -57,6 +59,7 @@ public sealed class LevelResult : Component, IUpdate
         {
             if (lastLanded != null) landings++;
             lastLanded = brain.Landed_Platform;
+            if (landings < landedAt.Length) landedAt[landings] = playing;
         }
     }
 
@@ -74,6 +77,18 @@ public sealed class LevelResult : Component, IUpdate
             + $"{landings} landing{(landings == 1 ? "" : "s")}  ·  {Time(ms)}<br>"
             + (beaten ? "<color=#FFE14D><b>NEW BEST!</b></color>" : $"best {Time(best)}");
         Require(Summary, nameof(Summary)).text = text;
+        World.Log.Info($"level {buildIndex} won: {landings} landings in {Time(ms)}, {MedianJump():0.00} s from landing to landing (median)");
+    }
+
+    /// <summary>The median time from one landing to the next in this play of the level.</summary>
+    double MedianJump()
+    {
+        int n = Math.Min(landings, landedAt.Length - 1);
+        if (n < 1) return 0;
+        var gaps = new double[n];
+        for (int i = 0; i < n; i++) gaps[i] = landedAt[i + 1] - landedAt[i];
+        Array.Sort(gaps);
+        return n % 2 == 1 ? gaps[n / 2] : (gaps[n / 2 - 1] + gaps[n / 2]) / 2;
     }
 
     /// <summary>The highest numbered block or gate the player reached, if the level end kept one; a finish in a fever counts double.</summary>
