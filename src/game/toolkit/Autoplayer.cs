@@ -27,6 +27,7 @@ public sealed class Autoplayer : IAutoplayer
     Vector2 _pointer;
     // room for a chunk's colliders from the start: the built-in player makes no garbage in play either
     readonly List<Collider> _colliders = new(64);
+    readonly List<Trampoline> _pads = new(16);
     PlayerBrain? _brain;
 
     /// <summary>Where on the next deck to aim, 0 = its near end, 1 = its far end.</summary>
@@ -122,7 +123,13 @@ public sealed class Autoplayer : IAutoplayer
     // found again only when the level changed: a walk over a long level every frame is not free
     PlayerBrain? Brain(World world)
     {
-        if (_brain == null || _brain.IsDestroyed || !_brain.IsAttached) _brain = world.FindFirst<PlayerBrain>();
+        if (_brain == null || _brain.IsDestroyed || !_brain.IsAttached)
+        {
+            _brain = world.FindFirst<PlayerBrain>();
+            // the level's pads, looked up once a level like the player
+            _pads.Clear();
+            if (_brain != null) _pads.AddRange(world.FindAll<Trampoline>());
+        }
         return _brain;
     }
 
@@ -155,7 +162,19 @@ public sealed class Autoplayer : IAutoplayer
         if (here == null || layout == null) return false;
         var next = here.ChunkNumberID + 1;
         if (layout.PlatformChunks is { } chunks && next < chunks.Count && chunks[next] is { } chunk)
-            return TryDeckZ(chunk.Object, out z);
+        {
+            if (!TryDeckZ(chunk.Object, out z)) return false;
+            // a pad in the gap on the way is the jump's window (the deck lies past a swing's reach):
+            // aim at it, as `difficulty` measures it
+            float from = brain.Transform.Position.Z;
+            foreach (var pad in _pads)
+            {
+                if (pad.IsDestroyed || !pad.Object.ActiveInHierarchy || pad.GetComponent<Collider>() is not { } trigger) continue;
+                float at = (trigger.BoundsMinimum.Z + trigger.BoundsMaximum.Z) / 2;
+                if (at > from && at < z) { z = at; break; }
+            }
+            return true;
+        }
         // past the last chunk: aim at the end of the level
         var end = brain.World.FindWithTag("End Trigger");
         if (end == null) return false;
