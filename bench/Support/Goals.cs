@@ -25,6 +25,7 @@ public static class Goals
         Check("window", "played300_host_frame_p99_ms", "window at 60 fps through a played 300-chunk level (p99 frame under 16.7 ms)", v => v < 16.7, " ms");
         Check("window", "level1_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (level 1)", v => v <= 1.2);
         Check("window", "played300_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (300 chunks)", v => v <= 1.2);
+        Check("difficulty", "difficulty_wall_median_s", "whole difficulty run within 4 s of wall time on 8 cores", v => v <= 4, " s");
         if (lines.Count == 0) return;
         Console.WriteLine("== goals ==");
         foreach (var l in lines) Console.WriteLine(l);
