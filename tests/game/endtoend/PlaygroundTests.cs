@@ -19,7 +19,7 @@ public class PlaygroundTests
 
     [Theory]
     [InlineData(Key.Alpha1, 0.5f)] // limp: it falls
-    [InlineData(Key.Alpha4, 0.3f)] // wobbly: it sways and comes back
+    [InlineData(Key.Alpha4, 0.4f)] // wobbly: it sways and comes back
     public void A_ragdoll_key_shows_within_a_second_and_a_half(Key key, float moved)
     {
         using var run = ShippedLevel.Load("playground");
