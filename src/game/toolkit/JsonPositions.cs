@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Slingline.Platform;
 
 namespace Slingline.Game.Toolkit;
 
@@ -31,7 +32,7 @@ internal sealed class JsonPositions
         try
         {
             Scan(wanted);
-            _document = JsonDocument.Parse(text.AsMemory(_start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            _document = JsonDocument.Parse(text.AsMemory(_start), SceneFile.JsonOptions);
         }
         catch (JsonException e)
         {
@@ -113,7 +114,7 @@ internal sealed class JsonPositions
     /// <summary>One pass over the tokens, noting where each wanted path begins: a key at its name, an array entry at its value.</summary>
     void Scan(HashSet<string> wanted)
     {
-        var reader = new Utf8JsonReader(_text.AsSpan(_start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var reader = new Utf8JsonReader(_text.AsSpan(_start), SceneFile.JsonReaderOptions);
         var stack = new Stack<(string Path, bool IsArray, int Index, string? Key)>();
         Note("$", 0);
         while (reader.Read())

@@ -7,8 +7,6 @@ namespace Slingline.Game.Toolkit;
 /// <summary>The files behind the scenes: the templates they use, faults met while reading, names to suggest, and where each problem lies in its file.</summary>
 public static partial class SceneCheck
 {
-    static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     sealed partial class Run
     {
         /// <summary>The template files the scenes name, and those they name in turn, each once; a name without a file is the scene's reading fault.</summary>
@@ -21,7 +19,7 @@ public static partial class SceneCheck
             {
                 var file = queue.Dequeue();
                 JsonDocument doc;
-                try { doc = JsonDocument.Parse(File.ReadAllBytes(file), s_json); }
+                try { doc = JsonDocument.Parse(File.ReadAllBytes(file), SceneFile.JsonOptions); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { continue; } // the file's own check says why
                 using (doc)
                     foreach (var name in TemplateNames(doc.RootElement))
@@ -81,7 +79,7 @@ public static partial class SceneCheck
             List<Named> roots;
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), s_json);
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file), SceneFile.JsonOptions);
                 using var world = NewWorld(ContentRoot);
                 roots = NamesOf(doc.RootElement, world);
             }

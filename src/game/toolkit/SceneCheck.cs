@@ -135,7 +135,7 @@ public static partial class SceneCheck
             try
             {
                 roots = SceneFile.Read(world, file);
-                json = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                json = JsonDocument.Parse(File.ReadAllBytes(file), SceneFile.JsonOptions);
             }
             catch (SceneFormatException e)
             {

@@ -54,7 +54,7 @@ public sealed class SceneManager
         {
             var bytes = BoundedFile.Read(path, SceneReader.MaxFileBytes);
             var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            using var doc = JsonDocument.Parse(bytes.AsMemory(start), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start), SceneFile.JsonOptions);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
                 throw new FormatException("$.scenes: expected an array of scene file paths");

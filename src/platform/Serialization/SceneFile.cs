@@ -7,6 +7,12 @@ namespace Slingline.Platform;
 /// </summary>
 public static partial class SceneFile
 {
+    /// <summary>How scene files are parsed: comments and trailing commas allowed (a designer's hand edits).</summary>
+    public static System.Text.Json.JsonDocumentOptions JsonOptions => new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary><see cref="JsonOptions"/> for a reader that walks the tokens.</summary>
+    public static System.Text.Json.JsonReaderOptions JsonReaderOptions => new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Reads a scene file into detached root objects (not yet live). Throws <see cref="SceneFormatException"/>.</summary>
     public static List<SceneObject> Read(World world, string path) => SceneReader.ReadFile(world, path);
 

@@ -10,7 +10,6 @@ namespace Slingline.Platform;
 /// </summary>
 internal sealed partial class SceneReader
 {
-    static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     // the keys an object and a change below a copy's root may have; the scene schema gives each its shape
     internal static readonly string[] s_objectKeys = { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "changes", "children" };
     internal static readonly string[] s_changeKeys = { "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
@@ -86,7 +85,7 @@ internal sealed partial class SceneReader
         var span = utf8.Span;
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) utf8 = utf8[3..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(utf8, s_options); }
+        try { doc = JsonDocument.Parse(utf8, SceneFile.JsonOptions); }
         catch (JsonException e) { throw new SceneFormatException(file, "$", SyntaxProblem(e)); }
         using (doc)
         {
