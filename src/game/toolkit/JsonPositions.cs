@@ -126,7 +126,7 @@ internal sealed class JsonPositions
                     var top = stack.Pop();
                     var key = reader.GetString()!;
                     stack.Push(top with { Key = key });
-                    Note(top.Path + KeyText(key), offset);
+                    Note(top.Path + SceneFile.PathKey(key), offset);
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
@@ -144,7 +144,7 @@ internal sealed class JsonPositions
                     path = $"{container.Path}[{container.Index}]";
                     Note(path, offset);
                 }
-                else path = container.Path + KeyText(container.Key!);
+                else path = container.Path + SceneFile.PathKey(container.Key!);
                 stack.Push(container);
             }
             if (reader.TokenType == JsonTokenType.StartObject) stack.Push((path, false, -1, null));
@@ -155,13 +155,6 @@ internal sealed class JsonPositions
         {
             if (wanted.Contains(path)) _offsets.TryAdd(path, offset);
         }
-    }
-
-    /// <summary>As the scene reader writes a key: ".name", or "['odd name']".</summary>
-    static string KeyText(string key)
-    {
-        bool plain = key.Length > 0 && !char.IsDigit(key[0]) && key.All(c => char.IsLetterOrDigit(c) || c == '_');
-        return plain ? "." + key : $"['{key.Replace("'", "\\'")}']";
     }
 
     /// <summary>The path without the note the check adds for a field no file writes ("$.objects[2] (Camera.fov)").</summary>
@@ -177,7 +170,7 @@ internal sealed class JsonPositions
         var segments = Segments(path);
         var text = new StringBuilder("$");
         for (int i = 0; i < segments.Count - 1; i++)
-            text.Append(segments[i].Index >= 0 ? $"[{segments[i].Index}]" : KeyText(segments[i].Key!));
+            text.Append(segments[i].Index >= 0 ? $"[{segments[i].Index}]" : SceneFile.PathKey(segments[i].Key!));
         return text.ToString();
     }
 

@@ -26,9 +26,11 @@ internal sealed class JsonPath
     {
         if (_parent == null) return "$";
         var prefix = _parent.ToString();
-        if (_name == null) return $"{prefix}[{_index}]";
-        return IsPlain(_name) ? $"{prefix}.{_name}" : $"{prefix}['{_name.Replace("'", "\\'")}']";
+        return _name == null ? $"{prefix}[{_index}]" : prefix + KeyText(_name);
     }
+
+    /// <summary>A key as a path writes it: ".name", or "['odd name']".</summary>
+    public static string KeyText(string name) => IsPlain(name) ? "." + name : $"['{name.Replace("'", "\\'")}']";
 
     static bool IsPlain(string name)
     {

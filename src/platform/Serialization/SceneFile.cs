@@ -10,6 +10,9 @@ public static partial class SceneFile
     /// <summary>How scene files are parsed: comments and trailing commas allowed (a designer's hand edits).</summary>
     public static System.Text.Json.JsonDocumentOptions JsonOptions => new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>A key as the reader's error paths write it: ".name", or "['odd name']".</summary>
+    public static string PathKey(string key) => JsonPath.KeyText(key);
+
     /// <summary><see cref="JsonOptions"/> for a reader that walks the tokens.</summary>
     public static System.Text.Json.JsonReaderOptions JsonReaderOptions => new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
