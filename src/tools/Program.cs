@@ -1,5 +1,6 @@
 using Slingline.Tools.Cli;
 using Slingline.Tools.Editing;
+using Slingline.Tools.Generating;
 
 namespace Slingline.Tools;
 
@@ -17,6 +18,7 @@ public static class Program
             EditRequest edit => EditCommand.Run(edit, stdout, stderr),
             CheckRequest check => CheckCommand.Run(check, stdout, stderr),
             DifficultyRequest difficulty => DifficultyCommand.Run(difficulty, stdout, stderr),
+            GenerateRequest generate => GenerateCommand.Run(generate, stdout, stderr),
             SchemaRequest schema => SchemaCommand.Run(schema, stdout, stderr),
             var other => throw new InvalidOperationException($"no command runs {other}"),
         };

@@ -28,6 +28,10 @@ public class ToolsCommandLineTests
         Assert.Null(((DifficultyRequest)CommandLine.Parse(new[] { "difficulty" }).Request!).Level);
         Assert.Equal("s", ((SchemaRequest)CommandLine.Parse(new[] { "schema", "--out", "s" }).Request!).OutDir);
 
+        var g = (GenerateRequest)CommandLine.Parse(new[] { "generate", "--count", "5", "--seed", "42", "--out", "o" }).Request!;
+        Assert.Equal((5, 42, "o"), (g.Count, g.Seed, g.OutDir));
+        Assert.Equal(1, ((GenerateRequest)CommandLine.Parse(new[] { "generate", "--count", "1" }).Request!).Seed);
+
         var wrong = CommandLine.Parse(new[] { "difficulty", "--headless" });
         Assert.Equal("unknown option '--headless'", wrong.Error);
         Assert.StartsWith("Usage: slingline-tools difficulty [options]", wrong.Usage);
@@ -35,7 +39,10 @@ public class ToolsCommandLineTests
     }
 
     [Theory]
-    [InlineData("", "no command given; the commands are edit, check, difficulty, schema")]
+    [InlineData("", "no command given; the commands are edit, check, difficulty, generate, schema")]
+    [InlineData("generate", "generate: --count N is needed (how many levels to make)")]
+    [InlineData("generate --count 0", "--count: '0' is not a whole number from 1 to 50")]
+    [InlineData("generate --count 2 --seed -1", "--seed: '-1' is not a whole number of at least 0")]
     [InlineData("chek", "unknown command 'chek' (did you mean 'check'?)")]
     [InlineData("--headless", "unknown option '--headless'")]
     [InlineData("edit", "edit needs a scene file and an operation")]

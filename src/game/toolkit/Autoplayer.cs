@@ -41,6 +41,12 @@ public sealed class Autoplayer : IAutoplayer
     /// spread, from the run's seed; null holds exactly.
     /// </summary>
     public HumanTiming.Skill? skill;
+    /// <summary>
+    /// The hold to aim at, in ms, for a jump (build index, the chunk it starts from), as the probe
+    /// measured it: the middle of its widest window. Null, or no answer for a jump: the hold whose
+    /// swing path ends over the next deck.
+    /// </summary>
+    public Func<int, int, double?>? aimMs;
 
     // in seconds, so the built-in player plays alike at every frame rate
     const float StalledAfter = 1f / 6f, GiveUpAfter = 2f;
@@ -85,7 +91,10 @@ public sealed class Autoplayer : IAutoplayer
                 if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack)
                 {
                     _releaseAt = ChooseRelease(b, path);
-                    if (skill != null) _holdFor = HumanHold(_releaseAt * PlayerMovement.PullBackRange / PlayerMovement.PullBackSpeed, dt);
+                    var measured = MeasuredAim(world, b);
+                    float aim = measured ?? _releaseAt * PlayerMovement.PullBackRange / PlayerMovement.PullBackSpeed;
+                    if (skill != null) _holdFor = HumanHold(aim, dt);
+                    else if (measured is float exact) _holdFor = exact;
                 }
                 if (_releaseAt < 0)
                 {
@@ -108,6 +117,9 @@ public sealed class Autoplayer : IAutoplayer
                 return;
         }
     }
+
+    float? MeasuredAim(World world, PlayerBrain brain)
+        => brain.Landed_Platform is { } from && aimMs?.Invoke(world.Scenes.ActiveScene.BuildIndex, from.ChunkNumberID) is double ms ? (float)(ms / 1000) : null;
 
     /// <summary>A hold of a person aiming at <paramref name="aimSeconds"/>: normally spread by the skill, never shorter than a frame.</summary>
     float HumanHold(float aimSeconds, float frame)

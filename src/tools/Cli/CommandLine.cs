@@ -32,6 +32,14 @@ internal static class CommandLine
         { ContentOption(), (d, v) => d.ContentDir = v },
     };
 
+    static OptionTable<GenerateRequest> GenerateOptions() => new()
+    {
+        { Whole("--count", "N", "how many levels to make (1 to 50)", 1, 50), (g, v) => g.Count = (int)v },
+        { Whole("--seed", "S", "the seed the levels are drawn from (default 1): the same seed makes the same files", 0, int.MaxValue), (g, v) => g.Seed = (int)v },
+        { PathValue("--out", "DIR", "folder the level files are written to (default: the current folder)"), (g, v) => g.OutDir = v },
+        { ContentOption(), (g, v) => g.ContentDir = v },
+    };
+
     static OptionTable<SchemaRequest> SchemaOptions() => new()
     {
         { PathValue("--out", "DIR", "folder for scene.schema.json (default: the current folder)"), (s, v) => s.OutDir = v },
@@ -54,6 +62,10 @@ internal static class CommandLine
         var difficulty = new Command("difficulty", "the built-in player tries many hold times on every jump and finds the window that lands;\nprints a table, writes difficulty.json and a chart difficulty.png.") { new HelpOption() };
         foreach (var option in difficultyOptions) difficulty.Options.Add(option);
 
+        var generateOptions = GenerateOptions();
+        var generate = new Command("generate", "makes N new levels that go on past the last level, each harder by the curve down to 25 %\nfirst-try wins, measured as difficulty measures and won by the built-in player.") { new HelpOption() };
+        foreach (var option in generateOptions) generate.Options.Add(option);
+
         var schemaOptions = SchemaOptions();
         var schema = new Command("schema", "writes scene.schema.json, the JSON schema of scene and template files made from the\ngame's components, for an editor to complete and check scene files with (docs/scene-files.md).") { new HelpOption() };
         foreach (var option in schemaOptions) schema.Options.Add(option);
@@ -69,6 +81,10 @@ internal static class CommandLine
                 p => ParsedLine<ToolRequest>.Of(checkOptions.Fill(p, new CheckRequest { Scenes = (p.GetValue(checkScenes) ?? Array.Empty<string>()).ToList() }))),
             new Verb<ToolRequest>(difficulty, "difficulty [options]", "measure how wide every jump's window is",
                 p => ParsedLine<ToolRequest>.Of(difficultyOptions.Fill(p, new DifficultyRequest()))),
+            new Verb<ToolRequest>(generate, "generate --count N [options]", "make new levels that continue the difficulty curve",
+                p => p.GetResult(generateOptions.First()) is not { Implicit: false }
+                    ? ParsedLine<ToolRequest>.Wrong("generate: --count N is needed (how many levels to make)")
+                    : ParsedLine<ToolRequest>.Of(generateOptions.Fill(p, new GenerateRequest()))),
             new Verb<ToolRequest>(schema, "schema [options]", "write the JSON schema of scene files, for editors",
                 p => ParsedLine<ToolRequest>.Of(schemaOptions.Fill(p, new SchemaRequest()))),
         };

@@ -34,3 +34,12 @@ internal sealed record SchemaRequest : ToolRequest
 {
     public string? OutDir { get; set; }
 }
+
+/// <summary>`slingline-tools generate --count N [--seed S] [--out DIR]`.</summary>
+internal sealed record GenerateRequest : ToolRequest
+{
+    public int Count { get; set; }
+    public int Seed { get; set; } = 1;
+    public string? OutDir { get; set; }
+    public string? ContentDir { get; set; }
+}
