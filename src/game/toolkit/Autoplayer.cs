@@ -85,7 +85,7 @@ public sealed class Autoplayer : IAutoplayer
                 if (_releaseAt < 0 && b.myState == PlayerStates.PullingBack)
                 {
                     _releaseAt = ChooseRelease(b, path);
-                    if (skill != null) _holdFor = HumanHold(_releaseAt * PlayerMovement.PullBackRange / PlayerMovement.PullBackSpeed, dt);
+                    if (skill != null) _holdFor = HumanHold(_releaseAt * path.PullBackRange / PlayerMovement.PullBackSpeed, dt);
                 }
                 if (_releaseAt < 0)
                 {
