@@ -13,14 +13,10 @@ namespace Slingline.Testing;
 /// </summary>
 public static class TestCharacter
 {
-    /// <param name="body">Material of the torso and limbs.</param>
-    /// <param name="skin">Material of the head and hands; the body's when null.</param>
-    /// <param name="legs">Material of the legs; the body's when null.</param>
-    public static ProceduralCharacter Build(World world, Transform? parent, AnimatorController? controller = null, Material? body = null, Material? skin = null, Material? legs = null)
+    public static ProceduralCharacter Build(World world, Transform? parent, AnimatorController? controller = null)
     {
-        body ??= new Material { Name = "Character Body", Color = new Color(0.2f, 0.45f, 0.95f) };
-        skin ??= new Material { Name = "Character Skin", Color = new Color(1f, 0.8f, 0.65f) };
-        legs ??= body;
+        var body = new Material { Name = "Character Body", Color = new Color(0.2f, 0.45f, 0.95f) };
+        var skin = new Material { Name = "Character Skin", Color = new Color(1f, 0.8f, 0.65f) };
 
         var root = world.CreateObject("Character", parent);
         var pose = world.CreateObject("Pose", root.Transform);
@@ -28,8 +24,8 @@ public static class TestCharacter
         Part(world, pose.Transform, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.42f, 0.42f, 0.42f), skin);
         Limb(world, pose.Transform, "ArmL", new Vector3(-0.34f, 1.3f, 0), 0.6f, 0.14f, body, skin, "Hand");
         Limb(world, pose.Transform, "ArmR", new Vector3(0.34f, 1.3f, 0), 0.6f, 0.14f, body, skin, "Hand");
-        Limb(world, pose.Transform, "LegL", new Vector3(-0.13f, 0.65f, 0), 0.65f, 0.18f, legs, legs, "Foot");
-        Limb(world, pose.Transform, "LegR", new Vector3(0.13f, 0.65f, 0), 0.65f, 0.18f, legs, legs, "Foot");
+        Limb(world, pose.Transform, "LegL", new Vector3(-0.13f, 0.65f, 0), 0.65f, 0.18f, body, body, "Foot");
+        Limb(world, pose.Transform, "LegR", new Vector3(0.13f, 0.65f, 0), 0.65f, 0.18f, body, body, "Foot");
 
         root.AddComponent(new Animator { controller = controller });
         return root.AddComponent<ProceduralCharacter>();

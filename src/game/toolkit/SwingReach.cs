@@ -10,7 +10,8 @@ namespace Slingline.Game.Toolkit;
 /// Initial to its Final marker with the pull-back fraction, and the path through them is the one
 /// the game builds on release. The last point's markers span where swings end, from no pull-back
 /// (12 units past the grapple point today) to a full one (36); the third point's span the pull-back
-/// itself (<see cref="RopePathCreator.PullBackRange"/>, 27 units today). Offsets are from the path's anchor, which the game puts at the player.
+/// itself (<see cref="RopePathCreator.PullBackRange"/>, 27 units today). Offsets are from the
+/// path's anchor, which the game puts at the player.
 /// </summary>
 public sealed class SwingReach
 {
