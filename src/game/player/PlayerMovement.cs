@@ -15,8 +15,6 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
 {
     /// <summary>Pull-back speed while pulling back is active, in units per second.</summary>
     public const float PullBackSpeed = 10f;
-    /// <summary>The full pull-back range in world units, for turning a custom limit into a fraction.</summary>
-    public const float PullBackRange = 27f;
     /// <summary>Closer than this to the grapple point, the run is over.</summary>
     public const float EdgeReachedDistance = 0.3f;
     /// <summary>A pull-back step this short or shorter is not made.</summary>
@@ -186,7 +184,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         float span = (float)Math.Clamp(until - pullFrom - pulledFor, 0, 2 * clock.FixedDeltaTime);
         pulledFor += span;
         timeHeld += span;
-        CustomPercentageLimit = CustomDistanceLimit / PullBackRange;
+        CustomPercentageLimit = CustomDistanceLimit / PathCreator.PullBackRange;
         var position = Transform.Position;
         float fraction = PullBackFraction(position.Z);
         PathCreator.Percentage = fraction;
@@ -215,12 +213,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
     /// <summary>A place along z between the third control point's markers, 0 to 1.</summary>
     float PullBackFraction(float z)
     {
-        var points = PathCreator.ropeSplinePoints;
-        if (points.Count < 3)
-            throw new InvalidOperationException($"PlayerMovement on '{World.PathOf(Object)}': the path creator needs at least three control points, it has {points.Count}");
-        var range = Require(points[2], "rpc.ropeSplinePoints[2]");
-        float a = Require(range.InitialPoint, "rpc.ropeSplinePoints[2].InitialPoint").Position.Z;
-        float b = Require(range.FinalPoint, "rpc.ropeSplinePoints[2].FinalPoint").Position.Z;
+        var (a, b) = PathCreator.PullBackSpan();
         if (a == b) return 0f;
         return Mathx.Clamp01((z - a) / (b - a));
     }
@@ -232,7 +225,7 @@ public class PlayerMovement : Component, IAwake, IUpdate, IFixedUpdate
         rpcPositionSet = false;
         CustomLimitBackwardDistance = true;
         CustomDistanceLimit = distance;
-        CustomPercentageLimit = distance / PullBackRange;
+        CustomPercentageLimit = distance / PathCreator.PullBackRange;
         PathCreator.Percentage = PullBackFraction();
     }
 

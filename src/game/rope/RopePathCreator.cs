@@ -16,7 +16,7 @@ public class RopePathCreator : Component, IAwake, IUpdate
     /// <summary>The slowest a swing may go: at 0 or below the swing would never reach its end.</summary>
     public const float MinSpeedMultiplier = 0.05f;
 
-    /// <summary>The control points in path order; entry 2's markers also span the pull-back range.</summary>
+    /// <summary>The control points in path order; entry 2's markers also span the pull-back range (<see cref="PullBackSpan"/>).</summary>
     public List<RopeSplinePoint> ropeSplinePoints = new();
     /// <summary>How far the player has been pulled back, 0 to 1.</summary>
     public float Percentage;
@@ -33,6 +33,30 @@ public class RopePathCreator : Component, IAwake, IUpdate
     public float radius;
 
     List<SceneObject>? SpawnedPoints;
+
+    /// <summary>
+    /// Where along z the pull-back starts and where it is full: entry 2's Initial and Final markers.
+    /// They alone say how far a full pull-back goes, so a limit in units means the same whatever
+    /// path a level uses.
+    /// </summary>
+    public (float from, float to) PullBackSpan()
+    {
+        if (ropeSplinePoints.Count < 3)
+            throw new InvalidOperationException($"RopePathCreator on '{World.PathOf(Object)}': the third control point's markers set the pull-back range: the path needs at least three control points, it has {ropeSplinePoints.Count}");
+        var range = Require(ropeSplinePoints[2], "ropeSplinePoints[2]");
+        return (Require(range.InitialPoint, "ropeSplinePoints[2].InitialPoint").Position.Z,
+            Require(range.FinalPoint, "ropeSplinePoints[2].FinalPoint").Position.Z);
+    }
+
+    /// <summary>How far a full pull-back goes, in world units: a pull-back limit in units is a fraction of it.</summary>
+    public float PullBackRange
+    {
+        get
+        {
+            var (from, to) = PullBackSpan();
+            return MathF.Abs(to - from);
+        }
+    }
 
     // the first swing's path is made with the level, hidden until that swing
     public void Awake()

@@ -92,7 +92,7 @@ public sealed class Autoplayer : IAutoplayer
                 {
                     _releaseAt = ChooseRelease(b, path);
                     var measured = MeasuredAim(world, b);
-                    float aim = measured ?? _releaseAt * PlayerMovement.PullBackRange / PlayerMovement.PullBackSpeed;
+                    float aim = measured ?? _releaseAt * path.PullBackRange / PlayerMovement.PullBackSpeed;
                     if (skill != null) _holdFor = HumanHold(aim, dt);
                     else if (measured is float exact) _holdFor = exact;
                 }

@@ -97,7 +97,7 @@ public static partial class SceneCheck
         /// <summary>The pull-back fractions a jump from the deck can be made with.</summary>
         public IEnumerable<float> Fractions(Deck from)
         {
-            float least = SwingReach.LeastFraction, most = SwingReach.MostFraction(from.Info.BlockPlayer, from.Info.BlockDistance);
+            float least = SwingReach.LeastFraction, most = Reach!.MostFraction(from.Info.BlockPlayer, from.Info.BlockDistance);
             for (float f = least; f < most; f += FractionStep) yield return f;
             yield return Math.Max(least, most);
         }
@@ -286,7 +286,7 @@ public static partial class SceneCheck
             var shortest = swings[0].End.Z;
             var longest = swings[^1].End.Z;
             float near = targets.Min(t => t.Min.Z), far = targets.Max(t => t.Max.Z);
-            var limited = from.Info.BlockPlayer && SwingReach.MostFraction(true, from.Info.BlockDistance) < 1
+            var limited = from.Info.BlockPlayer && course.Reach!.MostFraction(true, from.Info.BlockDistance) < 1
                 ? $" (BlockPlayer on PlatformInfos[{from.Index}] cuts the pull-back to {from.Info.BlockDistance:0.##} units)" : "";
             var span = next?.Land.Span ?? $"z {near:0.##} to {far:0.##}";
             string problem, fix;
@@ -441,7 +441,7 @@ public static partial class SceneCheck
         float from = decks.Min(d => d.Land.Min.Z), to = decks.Max(d => d.Land.Max.Z), highest = decks.Max(d => d.Top);
         if (course.Reach != null)
             foreach (var d in decks.Where(d => d.Grapple != null))
-                to = MathF.Max(to, course.Anchor(d).Z + course.Reach.Path(SwingReach.MostFraction(d.Info.BlockPlayer, d.Info.BlockDistance))[^1].Z);
+                to = MathF.Max(to, course.Anchor(d).Z + course.Reach.Path(course.Reach.MostFraction(d.Info.BlockPlayer, d.Info.BlockDistance))[^1].Z);
         var below = course.Hazards.Select(h => h.Box).Concat(course.Ends.Select(e => e.Box)).Concat(course.Floors)
             .Concat(decks.Select(d => d.Land)).Concat(course.Pads.Select(p => p.Trigger))
             .Where(b => b.Min.X <= x && b.Max.X >= x && b.Min.Y <= highest)

@@ -10,7 +10,8 @@ namespace Slingline.Game.Toolkit;
 /// Initial to its Final marker with the pull-back fraction, and the path through them is the one
 /// the game builds on release. The last point's markers span where swings end, from no pull-back
 /// (12 units past the grapple point today) to a full one (36); the third point's span the pull-back
-/// itself (27 units). Offsets are from the path's anchor, which the game puts at the player.
+/// itself (<see cref="RopePathCreator.PullBackRange"/>, 27 units today). Offsets are from the
+/// path's anchor, which the game puts at the player.
 /// </summary>
 public sealed class SwingReach
 {
@@ -32,15 +33,15 @@ public sealed class SwingReach
     /// <summary>The shortest pull-back that makes a swing at all, as a fraction: a release before it is too short.</summary>
     public static float LeastFraction => PlayerMovement.MinPullBackForSwing;
 
-    /// <summary>The longest pull-back fraction: full, or the limit of a chunk that limits it (the game's distance over its 27-unit range).</summary>
-    public static float MostFraction(bool limited, float limit)
-        => limited ? Math.Clamp(limit / PlayerMovement.PullBackRange, 0f, 1f) : 1f;
+    /// <summary>The longest pull-back fraction: full, or the limit of a chunk that limits it (its distance over the path's range).</summary>
+    public float MostFraction(bool limited, float limit)
+        => limited ? Math.Clamp(limit / FullPullBack, 0f, 1f) : 1f;
 
     public static bool TryRead(RopePathCreator creator, out SwingReach reach)
     {
         reach = null!;
         var points = creator.ropeSplinePoints;
-        if (points == null || points.Count < 3 || points[2]?.InitialPoint is not { } pullFrom || points[2].FinalPoint is not { } pullTo
+        if (points == null || points.Count < 3 || points[2]?.InitialPoint is null || points[2].FinalPoint is null
             || points[^1]?.InitialPoint is null || points[^1].FinalPoint is null) return false;
         var origin = creator.Transform.Position;
         var initial = new Vector3[points.Count];
@@ -54,7 +55,7 @@ public sealed class SwingReach
             initial[i] = from.Position - origin;
             final[i] = to.Position - origin;
         }
-        reach = new SwingReach(initial, final, MathF.Abs(pullTo.Position.Z - pullFrom.Position.Z));
+        reach = new SwingReach(initial, final, creator.PullBackRange);
         return reach.ReachAtFullPull != reach.ReachAtNoPull;
     }
 

@@ -18,8 +18,6 @@ public sealed class ProceduralCharacter : Component, IAwake, IStart, ILateUpdate
     public Transform? rightArm;
     public Transform? leftLeg;
     public Transform? rightLeg;
-    /// <summary>Give an animator without a controller the standard character controller.</summary>
-    public bool useDefaultController = true;
 
     Rest _rest;
     bool _hasRest;
@@ -50,8 +48,6 @@ public sealed class ProceduralCharacter : Component, IAwake, IStart, ILateUpdate
         rightArm ??= parts.Find("ArmR");
         leftLeg ??= parts.Find("LegL");
         rightLeg ??= parts.Find("LegR");
-        if (useDefaultController && animator != null && animator.controller == null)
-            animator.controller = CharacterStates.CreateController();
         CaptureRest();
     }
 

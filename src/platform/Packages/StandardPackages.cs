@@ -24,6 +24,7 @@ public sealed class StandardPackages : IEnginePackage
         // physics step, before the rigid-body simulation
         world.Install(new RopeSolverSystem());
         RopeSection.RegisterLoader(world.Assets);
+        AnimatorControllerFile.RegisterLoader(world.Assets);
 
         // frame, after routines: pointer presses on colliders first, so what a drag moves is moved
         // before anything follows it; then due feedbacks, so what they start (tweens, particles) moves

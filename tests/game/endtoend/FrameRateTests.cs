@@ -1,4 +1,6 @@
 using Slingline.Game.Player;
+using Slingline.Game.Rope;
+using Slingline.Platform;
 using Slingline.Game.Toolkit;
 using Slingline.Testing;
 using Xunit.Abstractions;
@@ -12,7 +14,13 @@ public class FrameRateTests(ITestOutputHelper output)
     // rates whose frames add up exactly to a hold of whole tenths of a second
     static readonly int[] Rates = { 30, 40, 60, 120, 240 };
     // the pull-back fraction one physics step moves
-    const float StepFraction = PlayerMovement.PullBackSpeed * 0.02f / PlayerMovement.PullBackRange;
+    static readonly float StepFraction = PlayerMovement.PullBackSpeed * 0.02f / ShippedPullBackRange();
+
+    static float ShippedPullBackRange()
+    {
+        using var t = TestWorld.OnRepoContent(typeof(PlayerMovement).Assembly);
+        return t.World.Assets.Get<SceneObject>("SwingPath").GetComponent<RopePathCreator>()!.PullBackRange;
+    }
 
     [Theory]
     // level, jump (from chunk jump - 1), hold in tenths of a second: the middle of the jump's window

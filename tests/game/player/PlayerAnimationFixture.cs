@@ -52,7 +52,7 @@ sealed class PlayerAnimationFixture : IDisposable
         Player.AddComponent(Brain);
 
         var model = Child("Character");
-        Animator = new Animator { controller = CharacterStates.CreateController() };
+        Animator = new Animator { controller = RunnerControllerTests.Load(w) };
         model.AddComponent(Animator);
         Charge = new ParticleSystem { rateOverTime = 0, randomSeed = 3 };
         Child("ChargeFX").AddComponent(Charge);

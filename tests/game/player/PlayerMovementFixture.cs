@@ -65,10 +65,14 @@ sealed class PlayerMovementFixture : IDisposable
     public readonly RecordingLevelUI Ui;
     public readonly SceneObject Grapple;
 
-    /// <summary>The level, with the player and its grapple point moved sideways by <paramref name="x"/>.</summary>
-    public PlayerMovementFixture(float x = 0)
+    /// <summary>
+    /// The level, with the player and its grapple point moved sideways by <paramref name="x"/>, and
+    /// the swing path's pulled-back markers <paramref name="pullBack"/> units behind the player.
+    /// </summary>
+    public PlayerMovementFixture(float x = 0, float pullBack = 27)
     {
-        var roots = SceneFile.ReadText(World, Level.Replace("SWINGPATH", SwingPathScene), "level.json");
+        var path = SwingPathScene.Replace("-27]", $"{-pullBack}]");
+        var roots = SceneFile.ReadText(World, Level.Replace("SWINGPATH", path), "level.json");
         Player = roots.Single(r => r.Name == "Player");
         Grapple = roots.Single(r => r.Name == "Grapple");
         Player.Transform.Position += new Vector3(x, 0, 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Player;
+using Slingline.Game.Toolkit;
 using Slingline.Platform;
 
 namespace Slingline.Game.Tests.Player;
@@ -77,6 +78,28 @@ public class PlayerMovementRunAndPullTests
         Assert.InRange(edge.Z - f.Position.Z, 27f, 27.2f + 1e-3f);
     }
 
+    // the range comes from the path's markers alone: a limit in units holds the player to that
+    // distance, and the check's reach reads the same fraction, whatever the path
+    [Theory]
+    [InlineData(27f)]
+    [InlineData(18f)]
+    public void A_pull_back_limit_in_units_holds_on_a_path_of_any_range(float range)
+    {
+        using var f = new PlayerMovementFixture(pullBack: range);
+        Assert.Equal(range, f.Path.PullBackRange, 4);
+        Assert.True(SwingReach.TryRead(f.Path, out var reach));
+        Assert.Equal(9f / range, reach.MostFraction(true, 9), 5);
+
+        f.Chunk.BlockPlayer = true;
+        f.Chunk.BlockPlayerDistance = 9;
+        f.ReachEdge();
+        Assert.Equal(9f / range, f.Movement.CustomPercentageLimit, 5);
+        var edge = f.Position;
+        f.Press();
+        f.T.Seconds(3);
+        Assert.InRange(edge.Z - f.Position.Z, 9 - 1e-3f, 9.2f + 1e-3f);
+    }
+
     [Theory]
     [InlineData(8.1f, true)]
     [InlineData(2.7f, false)]
@@ -132,17 +155,21 @@ public class PlayerMovementRunAndPullTests
         if (!moves) Assert.Equal(edge.Z, f.Position.Z, 0.01f);
     }
 
-    [Fact]
-    public void A_path_of_fewer_than_three_points_stops_the_pull_back_with_an_error()
+    // the third point's markers set the pull-back range
+    [Theory]
+    [InlineData(false, "at least three control points, it has 2")]
+    [InlineData(true, "RopePathCreator on 'SwingPath': ropeSplinePoints[2].FinalPoint is missing")]
+    public void A_path_without_the_pull_back_markers_stops_the_pull_back_with_an_error(bool keepPoints, string error)
     {
         using var f = new PlayerMovementFixture();
-        f.Path.ropeSplinePoints.RemoveRange(2, 3);
+        if (keepPoints) f.Path.ropeSplinePoints[2].FinalPoint = null;
+        else f.Path.ropeSplinePoints.RemoveRange(2, 3);
         f.ReachEdge();
         var edge = f.Position;
         f.Press();
         f.T.Seconds(0.5f);
 
-        Assert.Contains(f.T.Errors, e => e.Contains("at least three control points, it has 2"));
+        Assert.Contains(f.T.Errors, e => e.Contains(error));
         Assert.Equal(edge.Z, f.Position.Z, 0.01f);
         Assert.Equal(PlayerStates.WaitingAtEdge, f.State);
     }

@@ -18,7 +18,7 @@ public class ProceduralCharacterTests
     {
         var t = new TestWorld();
         var holder = t.Spawn("Player");
-        var c = CharacterBuilder.Build(t.World, holder.Transform);
+        var c = TestCharacter.Build(t.World, holder.Transform, RunnerControllerTests.Load(t.World));
         if (poses) c.Object.AddComponent<CharacterPoses>();
         return (t, c);
     }

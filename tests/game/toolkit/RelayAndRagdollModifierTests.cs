@@ -92,7 +92,7 @@ public class RelayAndRagdollModifierTests
     static (TestWorld t, Tov_RagdollModifier mod, RagdollController ragdoll, Transform pose) Ragdoll()
     {
         var t = new TestWorld { FrameTime = 0.02f };
-        var character = CharacterBuilder.Build(t.World, null);
+        var character = TestCharacter.Build(t.World, null);
         var pose = character.Transform.Find("Pose")!;
         var ragdoll = (RagdollController)character.Object.AddComponent(new RagdollController { pose = pose });
         var mod = (Tov_RagdollModifier)character.Object.AddComponent(new Tov_RagdollModifier());

@@ -16,7 +16,7 @@ public class AnimatorTests
         return (t, a, changes);
     }
 
-    static AnimatorController Small()
+    internal static AnimatorController Small()
     {
         var c = new AnimatorController();
         c.AddState("Idle");
@@ -112,53 +112,6 @@ public class AnimatorTests
         Assert.False(a.ConsumeTrigger("Death"));
         Assert.Equal("", a.CurrentStateName);
     }
-
-    // the parameters the player's state follow-up writes, and the state they should show
-    [Theory]
-    [InlineData("RunningForward", null, CharacterStates.Run)]
-    [InlineData("RunningBackward", null, CharacterStates.RunBackward)]
-    [InlineData("ReachedEdge", null, CharacterStates.WaitAtEdge)]
-    [InlineData("Falling", null, CharacterStates.Fall)]
-    [InlineData("Swinging", null, CharacterStates.Swing)]
-    [InlineData(null, "Landed", CharacterStates.Land)]
-    [InlineData(null, "Death", CharacterStates.Die)]
-    [InlineData(null, "Dancing", CharacterStates.Dance)]
-    [InlineData(null, "Idle", CharacterStates.Idle)]
-    public void The_character_controller_shows_the_state_of_each_parameter(string? flag, string? trigger, string expected)
-    {
-        var (t, a, _) = Make(CharacterStates.CreateController());
-        using var __ = t;
-        a.Play(CharacterStates.Run); // start somewhere else than most targets
-        if (flag != null)
-        {
-            a.SetBool("RunningForward", false);
-            a.SetBool(flag, true);
-        }
-        if (trigger != null) a.SetTrigger(trigger);
-        t.Frames(1);
-        Assert.Equal(expected, a.CurrentStateName);
-    }
-
-    [Fact]
-    public void The_character_lands_then_settles_to_idle_and_a_death_wins_over_a_bool_left_set()
-    {
-        var (t, a, _) = Make(CharacterStates.CreateController());
-        using var __ = t;
-        a.SetTrigger("Landed");
-        t.Frames(1);
-        Assert.Equal(CharacterStates.Land, a.CurrentStateName);
-        t.Frames(5);
-        Assert.Equal(CharacterStates.Idle, a.CurrentStateName);
-
-        a.SetBool("Falling", true);
-        a.SetTrigger("Death");
-        t.Frames(1);
-        Assert.Equal(CharacterStates.Die, a.CurrentStateName);
-        a.SetBool("Falling", false);
-        t.Frames(30);
-        Assert.Equal(CharacterStates.Die, a.CurrentStateName);
-        Assert.Equal(1f, a.NormalizedTime, 4); // a one-shot holds at its end
-    }
 }
 
 public class AnimatorCloneTests
@@ -168,23 +121,23 @@ public class AnimatorCloneTests
     {
         using var t = new TestWorld();
         var template = t.World.CreateDetached("Player");
-        var original = new Animator { controller = CharacterStates.CreateController() };
+        var original = new Animator { controller = AnimatorTests.Small() };
         template.AddComponent(original);
-        original.SetBool("Falling", true);
+        original.SetBool("Running", true);
         int heard = 0;
         original.ParameterChanged += _ => heard++;
 
         var copy = t.World.Instantiate(template).GetComponent<Animator>()!;
-        Assert.True(copy.GetBool("Falling"));
-        copy.SetBool("Falling", false);
-        copy.SetTrigger("Death");
-        Assert.True(original.GetBool("Falling"));
-        Assert.False(original.IsTriggerSet("Death"));
+        Assert.True(copy.GetBool("Running"));
+        copy.SetBool("Running", false);
+        copy.SetTrigger("Landed");
+        Assert.True(original.GetBool("Running"));
+        Assert.False(original.IsTriggerSet("Landed"));
         Assert.Equal(0, heard); // the copy's writes do not reach the template's listener
-        original.SetBool("Swinging", true);
+        original.SetBool("Hit", true);
         Assert.Equal(1, heard);
-        Assert.False(copy.GetBool("Swinging"));
+        Assert.False(copy.GetBool("Hit"));
         t.Frames(1);
-        Assert.Equal(CharacterStates.Die, copy.CurrentStateName);
+        Assert.Equal("Land", copy.CurrentStateName);
     }
 }

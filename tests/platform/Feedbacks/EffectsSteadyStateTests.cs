@@ -16,7 +16,11 @@ public class EffectsSteadyStateTests
         using var t = new TestWorld();
         t.Spawn("Main Camera", new Camera(), new CameraBrain());
         var player = t.Spawn("Player");
-        var character = CharacterBuilder.Build(t.World, player.Transform);
+        var walking = new AnimatorController();
+        walking.AddState("Stand");
+        walking.AddState("Walk", 0.5f);
+        walking.AddAnyStateTransition("Walk", AnimatorCondition.If("Walking"));
+        var character = TestCharacter.Build(t.World, player.Transform, walking);
         var vcam = t.Spawn("Vcam", new VirtualCamera { Follow = player.Transform, LookAt = player.Transform });
         vcam.AddComponent<FollowBody>();
         vcam.AddComponent<CameraAim>();
@@ -46,7 +50,7 @@ public class EffectsSteadyStateTests
         }
 
         Run(60);
-        character.animator!.SetBool("RunningForward", true);
+        character.animator!.SetBool("Walking", true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

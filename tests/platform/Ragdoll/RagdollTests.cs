@@ -13,7 +13,7 @@ public class RagdollTests
     {
         var t = PhysicsScene.NewWorld();
         t.Floor();
-        var character = CharacterBuilder.Build(t.World, null);
+        var character = TestCharacter.Build(t.World, null);
         character.Transform.Position = at;
         var ragdoll = (RagdollController)character.Object.AddComponent(new RagdollController { pose = character.Transform.Find("Pose") });
         return (t, ragdoll, character);

@@ -1,23 +1,22 @@
 using System.Numerics;
+using Slingline.Platform;
+using Slingline.Platform.Animation;
 
-namespace Slingline.Platform.Animation;
+namespace Slingline.Testing;
 
 /// <summary>
-/// Builds the primitive character: a box body, a sphere head, and box limbs hanging from pivots at
-/// the shoulders and hips, about 1.8 units tall with its feet at the root's origin, facing +z. The
-/// root carries an <see cref="Animator"/> with the character controller and a <see cref="ProceduralCharacter"/>.
-/// Empty "Hand" and "Foot" objects mark the ends of the limbs (the right hand holds the rope).
+/// A character of primitive parts for tests: a box body, a sphere head, and box limbs hanging from
+/// pivots at the shoulders and hips, about 1.8 units tall with its feet at the root's origin, facing
+/// +z, with the part names <see cref="ProceduralCharacter"/> looks for. The root carries an
+/// <see cref="Animator"/> with the given controller and a <see cref="ProceduralCharacter"/>. Empty
+/// "Hand" and "Foot" objects mark the ends of the limbs.
 /// </summary>
-public static class CharacterBuilder
+public static class TestCharacter
 {
-    /// <param name="body">Material of the torso and limbs.</param>
-    /// <param name="skin">Material of the head and hands; the body's when null.</param>
-    /// <param name="legs">Material of the legs; the body's when null.</param>
-    public static ProceduralCharacter Build(World world, Transform? parent, Material? body = null, Material? skin = null, Material? legs = null)
+    public static ProceduralCharacter Build(World world, Transform? parent, AnimatorController? controller = null)
     {
-        body ??= new Material { Name = "Character Body", Color = new Color(0.2f, 0.45f, 0.95f) };
-        skin ??= new Material { Name = "Character Skin", Color = new Color(1f, 0.8f, 0.65f) };
-        legs ??= body;
+        var body = new Material { Name = "Character Body", Color = new Color(0.2f, 0.45f, 0.95f) };
+        var skin = new Material { Name = "Character Skin", Color = new Color(1f, 0.8f, 0.65f) };
 
         var root = world.CreateObject("Character", parent);
         var pose = world.CreateObject("Pose", root.Transform);
@@ -25,10 +24,10 @@ public static class CharacterBuilder
         Part(world, pose.Transform, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.42f, 0.42f, 0.42f), skin);
         Limb(world, pose.Transform, "ArmL", new Vector3(-0.34f, 1.3f, 0), 0.6f, 0.14f, body, skin, "Hand");
         Limb(world, pose.Transform, "ArmR", new Vector3(0.34f, 1.3f, 0), 0.6f, 0.14f, body, skin, "Hand");
-        Limb(world, pose.Transform, "LegL", new Vector3(-0.13f, 0.65f, 0), 0.65f, 0.18f, legs, legs, "Foot");
-        Limb(world, pose.Transform, "LegR", new Vector3(0.13f, 0.65f, 0), 0.65f, 0.18f, legs, legs, "Foot");
+        Limb(world, pose.Transform, "LegL", new Vector3(-0.13f, 0.65f, 0), 0.65f, 0.18f, body, body, "Foot");
+        Limb(world, pose.Transform, "LegR", new Vector3(0.13f, 0.65f, 0), 0.65f, 0.18f, body, body, "Foot");
 
-        root.AddComponent(new Animator { controller = CharacterStates.CreateController() });
+        root.AddComponent(new Animator { controller = controller });
         return root.AddComponent<ProceduralCharacter>();
     }
 
