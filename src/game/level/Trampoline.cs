@@ -10,7 +10,7 @@ public sealed class Trampoline : Component, IAwake
     /// <summary>How high the bounce's arc rises above the straight line to its landing, as the brain jumps it.</summary>
     public const float BounceHeight = 20f;
     /// <summary>How long the bounce takes from the pad to where it lands.</summary>
-    public const float BounceSeconds = 1.8f;
+    public const float BounceSeconds = 1.5f;
 
     public FeedbackPlayer? BounceFB;
     /// <summary>Where the jump ends, in world space, wherever the trampoline has moved to.</summary>

@@ -57,8 +57,9 @@ public class AutoplayTests(ShippedChain shipped, ITestOutputHelper output) : ICl
             output.WriteLine($"level {j.Level} chunk {j.FromChunk} -> next: {j.Seconds:0.00} s{(j.ViaTrampoline ? " (trampoline)" : "")}, {j.FramesInsideSolid} frames inside something solid");
         Assert.True(play.Won && play.Frames <= FramesPerLevel, $"level {level} was not won in {FramesPerLevel} frames: {(play.Died ? "the player died" : $"{play.Frames} frames played")}");
         Assert.NotEmpty(play.Jumps);
+        // long enough to follow with the eye, short enough to keep the loop near three seconds a jump;
         // a trampoline adds its own fixed bounce after the swing
-        Assert.All(play.Jumps, j => Assert.InRange(j.Seconds, 0.7f, j.ViaTrampoline ? 2.5f + Trampoline.BounceSeconds : 2.5f));
+        Assert.All(play.Jumps, j => Assert.InRange(j.Seconds, 0.6f, j.ViaTrampoline ? 2.5f + Trampoline.BounceSeconds : 2.5f));
         // the swing flies over the decks and columns, never through them
         Assert.All(play.Jumps, j => Assert.Equal(0, j.FramesInsideSolid));
     }

@@ -27,8 +27,8 @@ public class ToolkitSceneTests
         });
         var head = ragdoll.muscles.First(m => m.target.Object.Name == "Head");
         var y = head.rigidbody.Position.Y;
-        run.Frames(30);
-        Assert.True(head.rigidbody.Position.Y < y - 1, $"the limp body falls: {y} -> {head.rigidbody.Position.Y}");
+        // a miss may die on the swing's way up: the body flies on with the swing's speed, and gravity turns it down
+        Assert.True(run.FramesUntil(() => head.rigidbody.Velocity.Y < -1, 60), $"the limp body falls: {y} -> {head.rigidbody.Position.Y}, moving {head.rigidbody.Velocity}");
         Assert.False(head.target.Object.GetComponent<MeshRenderer>()!.Enabled); // the physical limbs are drawn now
         Assert.Empty(run.Problems);
     }
