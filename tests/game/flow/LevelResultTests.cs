@@ -1,6 +1,6 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform.UI;
 using Slingline.Testing;
 
