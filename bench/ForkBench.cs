@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+using Slingline.Platform;
+using Slingline.Platform.Packages;
 
 namespace Slingline.Bench;
 
@@ -14,7 +16,8 @@ public static class ForkBench
     public static void Run(Figures figures)
     {
         if (BenchWorlds.ContentRoot is not { } content) { Console.WriteLine("fork bench skipped: no source tree above the bench"); return; }
-        using var edge = new DifficultyProbe(content, Level);
+        var options = new WorldOptions { ContentRoot = content, ComponentAssemblies = new[] { BenchWorlds.GameAssembly }, Packages = StandardPackages.List };
+        using var edge = new DifficultyProbe(options, Level);
         edge.ToEdge(1);
         using var holding = edge.Fork();
         holding.Hold(30);
@@ -51,7 +54,7 @@ public static class ForkBench
         long allBefore = GC.GetTotalAllocatedBytes(precise: true);
         var cpuRun = Process.GetCurrentProcess().TotalProcessorTime;
         var run = Stopwatch.StartNew();
-        var jumps = DifficultyRun.Measure(content, new[] { Level });
+        var jumps = DifficultyRun.Measure(options, new[] { Level });
         double seconds = run.Elapsed.TotalSeconds;
         double runCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuRun).TotalSeconds;
         double runBytes = GC.GetTotalAllocatedBytes(precise: true) - allBefore;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 
 namespace Slingline.Bench;

@@ -1,6 +1,6 @@
 using Slingline.Desktop.Hosting;
 using Slingline.Desktop.Tests.Support;
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Testing;
 
 namespace Slingline.Desktop.Tests;

@@ -21,6 +21,18 @@ sealed class RecordingLevelUI : LevelUI
     public override void ShowLevelFinishedUI(bool LevelWon) => Finished.Add(LevelWon);
 }
 
+/// <summary>The level's ends a player announced, in order ("died", "celebrated"): the game manager's side of it.</summary>
+sealed class AnnouncedEnds
+{
+    public readonly List<string> Heard = new();
+
+    public AnnouncedEnds(PlayerBrain brain)
+    {
+        brain.Died += () => Heard.Add("died");
+        brain.Celebrated += () => Heard.Add("celebrated");
+    }
+}
+
 sealed class RecordingMovement : PlayerMovement
 {
     // Disabled so the real run, pull-back and release handling stay out of the brain's tests.
@@ -39,9 +51,9 @@ sealed class RecordingAnimation : PlayerAnimation
 
 sealed class RecordingRopeBrain : RopeBrain
 {
-    public readonly List<(PlayerBrain player, Transform playerPos, Transform spawnPoint)> Created = new();
+    public readonly List<(PlatformChunk? chunk, Transform playerPos, Transform spawnPoint)> Created = new();
     public int Detached;
-    public override void CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint) => Created.Add((Player, PlayerPos, RopeSpawnPoint));
+    public override void CreateRope(PlatformChunk? Landed, Transform PlayerPos, Transform RopeSpawnPoint) => Created.Add((Landed, PlayerPos, RopeSpawnPoint));
     public override void DetatchRope() => Detached++;
 }
 

@@ -102,6 +102,17 @@ public sealed class TestWorld : IDisposable
         return index >= 0 ? index : throw new InvalidOperationException(problem);
     }
 
+    /// <summary>The build indexes of the levels of a content folder (the repository's by default): the build list's "scenes" after the loading scene.</summary>
+    public static List<int> LevelIndexes(string? contentRoot = null)
+    {
+        using var world = new World(new WorldOptions { ContentRoot = contentRoot ?? RepoContent });
+        return Enumerable.Range(1, Math.Max(0, world.Scenes.SequenceLength - 1)).ToList();
+    }
+
+    /// <summary>What a world of the tests is made of: a content folder, the engine's packages and the given component types.</summary>
+    public static WorldOptions Options(string? contentRoot, params Assembly[] componentAssemblies)
+        => new() { ContentRoot = contentRoot, ComponentAssemblies = componentAssemblies, Packages = StandardPackages.List };
+
     /// <summary>Lists a scene at the end of a content folder's build list "scenes", after the last level whichever it is, as a designer adds a level.</summary>
     public static void AddLevel(string contentRoot, string scene)
     {

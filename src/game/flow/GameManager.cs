@@ -1,3 +1,4 @@
+using Slingline.Game.Player;
 using Slingline.Game.Sound;
 using Slingline.Platform;
 
@@ -7,7 +8,8 @@ public delegate void GameStartedDelegate();
 
 /// <summary>
 /// Lives for the whole run: picks the level scenes, computes the level number shown, keeps the
-/// persisted progress and the started flag of the current level.
+/// persisted progress and the started flag of the current level, and ends each level when its
+/// player celebrates (the win) or dies (the loss).
 /// </summary>
 public sealed class GameManager : Component, IAwake, IEnable, IDisable
 {
@@ -41,8 +43,16 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
 
     public int LevelScore => World.Settings.GetInt(PlayerLevelKey, 0);
 
+    /// <summary>Each of the win's two waits after the celebration begins, in scaled seconds.</summary>
+    public const float CelebrationStep = 0.5f;
+
     LevelUI? ui;
     Action<Scene>? sceneLoadedHandler;
+    // the loaded level's player, whose celebration and death end the level
+    PlayerBrain? player;
+    Action? won, lost;
+    RoutineLoop? wins;
+    Routine? winning;
 
     public void Awake()
     {
@@ -58,6 +68,10 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         }
         singletons.Manager = this;
         World.Scenes.DontDestroyOnLoad(Object);
+        // made while the scene loads, so the win makes no garbage
+        wins = new RoutineLoop(this, Win);
+        won = () => winning = wins.Start();
+        lost = () => Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(false);
         GameSounds.Register(World.Audio);
         CheckStoredProgress();
     }
@@ -101,6 +115,7 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
 
     void OnSceneLoaded(Scene loaded)
     {
+        Follow(World.FindFirst<PlayerBrain>());
         var settings = World.Settings;
         settings.SetInt(CurrentIndexKey, World.Scenes.ActiveScene.BuildIndex);
 
@@ -120,6 +135,37 @@ public sealed class GameManager : Component, IAwake, IEnable, IDisable
         ui.displayLevel = CurrentLevel;
         if (settings.GetInt(GameCompletedKey, 0) == 1) ui.displayLevel = CurrentLevel + HighestLevel;
         ui.GameStarted();
+    }
+
+    /// <summary>Listens to the level's player (on every scene load); a win still running for the level left stops.</summary>
+    public void Follow(PlayerBrain? next)
+    {
+        StopRoutine(winning);
+        winning = null;
+        if (player != null)
+        {
+            player.Celebrated -= won;
+            player.Died -= lost;
+        }
+        player = next;
+        if (player == null) return;
+        player.Celebrated += won;
+        player.Died += lost;
+    }
+
+    // one pass per win (see RoutineLoop): the game stops, then the confetti, the sound and the win screen
+    IEnumerator<Wait> Win()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(CelebrationStep);
+            GameStarted = false;
+            yield return Wait.Seconds(CelebrationStep);
+            Require(player, "the level's player").Animation.PlayCelebrateFeedbacks();
+            World.Audio.Play(GameSounds.Win);
+            Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
+            yield return Wait.Rest;
+        }
     }
 
     public void SetStartGame(bool start)

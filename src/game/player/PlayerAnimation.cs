@@ -1,5 +1,3 @@
-using Slingline.Game.Flow;
-using Slingline.Game.Sound;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
 using Slingline.Platform.Feedbacks;
@@ -28,8 +26,6 @@ public class PlayerAnimation : Component, IAwake
     public const float ChargeRate = 20f;
     /// <summary>Speed lines per world unit travelled while swinging.</summary>
     public const float SpeedLinesRate = 1f;
-    /// <summary>Each of the celebration's two waits, in scaled seconds.</summary>
-    public const float CelebrationStep = 0.5f;
 
     public bool usingSwingingCamera;
 
@@ -54,10 +50,7 @@ public class PlayerAnimation : Component, IAwake
         // always rewritten, so a copy never keeps its original's systems
         em_ChargeFX = ChargeFX != null ? ChargeFX.Emission : null;
         em_SpeedLines = SpeedLines != null ? SpeedLines.Emission : null;
-        celebrations = new RoutineLoop(this, Celebration);
     }
-
-    RoutineLoop? celebrations;
 
     /// <summary>Called by the brain after every accepted state change; reads the brain's new state.</summary>
     public virtual void ChangeAnimationState()
@@ -139,28 +132,11 @@ public class PlayerAnimation : Component, IAwake
         if (state != PlayerStates.Swinging) SetSpeedLines(0);
     }
 
-    /// <summary>The dance, then the win screen.</summary>
-    public void Celebrate()
-    {
-        (celebrations ??= new RoutineLoop(this, Celebration)).Start();
-        Anim.SetTrigger(DancingTrigger);
-    }
+    /// <summary>The dance; the game manager plays the level's end around it.</summary>
+    public void Celebrate() => Anim.SetTrigger(DancingTrigger);
 
-    // one pass per celebration (see RoutineLoop)
-    IEnumerator<Wait> Celebration()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(CelebrationStep);
-            var manager = Require(GameManager.GameManagerInstance, "GameManager.GameManagerInstance");
-            manager.GameStarted = false;
-            yield return Wait.Seconds(CelebrationStep);
-            Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
-            World.Audio.Play(GameSounds.Win);
-            Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(true);
-            yield return Wait.Rest;
-        }
-    }
+    /// <summary>The confetti of the win, where the player dances.</summary>
+    public void PlayCelebrateFeedbacks() => Require(CelebrateFeedbacks, nameof(CelebrateFeedbacks)).PlayFeedbacks(Transform.Position, 1f);
 
     PlayerBrain Brain => Require(pb, nameof(PlayerBrain));
     Animator Anim => Require(anim, nameof(Animator));

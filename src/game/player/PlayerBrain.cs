@@ -1,5 +1,4 @@
 using System.Numerics;
-using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Rope;
 using Slingline.Game.Sound;
@@ -34,6 +33,10 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
     public SceneEvent<Vector3> onLanded = new();
     /// <summary>Raised when the player starts to celebrate the level's end.</summary>
     public SceneEvent onCelebrate = new();
+    /// <summary>Raised when the player starts to celebrate the level's end: the game manager wins the level.</summary>
+    public event Action? Celebrated;
+    /// <summary>Raised once, when the player dies: the game manager loses the level.</summary>
+    public event Action? Died;
 
     Rigidbody? rb;
     PlayerMovement? movement;
@@ -84,7 +87,11 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
                 break;
         }
         Animation.ChangeAnimationState();
-        if (state == PlayerStates.celebrate) onCelebrate.Invoke();
+        if (state == PlayerStates.celebrate)
+        {
+            Announce(Celebrated, "celebrates");
+            onCelebrate.Invoke();
+        }
     }
 
     public void PlayerLanded(PlatformChunk LandedChunk)
@@ -171,7 +178,14 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
         World.Audio.Play(GameSounds.Fall);
         Movement.InterruptSwing = true;
         RopeDriver.DetatchRope();
-        Require(LevelUI.ui, "LevelUI.ui").ShowLevelFinishedUI(false);
+        Announce(Died, "died");
+    }
+
+    /// <summary>A level's end nobody hears would leave the level running for good: say so.</summary>
+    void Announce(Action? end, string what)
+    {
+        if (end != null) end();
+        else World.Log.Error($"the player on '{World.PathOf(Object)}' {what}, but no game manager follows it to end the level");
     }
 
     // one pass per press (see RoutineLoop)
@@ -183,7 +197,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
             if (myState != PlayerStates.WaitingAtEdge)
                 yield return Wait.Until(isWaitingAtEdge ??= () => myState == PlayerStates.WaitingAtEdge);
             var grapple = Require(CurrentGrapplePoint, nameof(CurrentGrapplePoint));
-            RopeDriver.CreateRope(this, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
+            RopeDriver.CreateRope(Landed_Platform, Require(RopeHoldPoint, nameof(RopeHoldPoint)), grapple.Transform);
             World.Audio.Play(GameSounds.RopeShot);
             Movement.OnRopeCreated();
             yield return Wait.Rest;
@@ -192,7 +206,7 @@ public sealed class PlayerBrain : Component, IAwake, IStart, IUpdate
 
     Rigidbody Body => Require(rb, "Rigidbody");
     PlayerMovement Movement => Require(movement, nameof(PlayerMovement));
-    PlayerAnimation Animation => Require(anim, nameof(PlayerAnimation));
+    public PlayerAnimation Animation => Require(anim, nameof(PlayerAnimation));
     RopeBrain RopeDriver => Require(ropeBrain, nameof(ropeBrain));
     RopePathCreator PathCreator => Require(Movement.rpc, "PlayerMovement.rpc");
 }

@@ -1,4 +1,4 @@
-using Slingline.Game.Player;
+using Slingline.Game.Level;
 using Slingline.Platform;
 
 namespace Slingline.Game.Rope;
@@ -21,15 +21,15 @@ public class RopeBrain : Component, IAwake
         if (SpawnedRopes.Capacity < 256) SpawnedRopes.Capacity = 256;
     }
 
-    /// <summary>Creates a rope from RopeSpawnPoint to PlayerPos when one is due; it decides that itself.</summary>
-    public virtual void CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint)
+    /// <summary>Creates the rope of <paramref name="Landed"/>, the chunk the player stands on, from RopeSpawnPoint to PlayerPos when one is due; it decides that itself.</summary>
+    public virtual void CreateRope(PlatformChunk? Landed, Transform PlayerPos, Transform RopeSpawnPoint)
     {
         if (rsm == null) return;
-        var chunk = Require(Player.Landed_Platform, "the player's Landed_Platform");
+        var chunk = Require(Landed, "the player's Landed_Platform");
         // chunks are numbered in order, so the count says which chunks had theirs; the search
         // covers a chunk reached past one that never got a rope (a trampoline jump)
         if (SpawnedRopes.Count > chunk.ChunkNumberID || HasRopeFor(chunk.ChunkNumberID)) return;
-        SpawnedRopes.Add(rsm.CreateRope(Player, PlayerPos, RopeSpawnPoint));
+        SpawnedRopes.Add(rsm.CreateRope(chunk, PlayerPos, RopeSpawnPoint));
         World.Log.Info("rope created");
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Slingline.Game.Player;
+using Slingline.Game.Level;
 using Slingline.Platform;
 using Slingline.Platform.Pooling;
 using Slingline.Platform.Ropes;
@@ -77,13 +77,13 @@ public sealed class RopeSpawnAndMove : Component, IAwake
 
     public bool HasValidRope => CurrentRopeSpawned && active_Rope != null && !active_Rope.IsDestroyed;
 
-    public RopeInfo CreateRope(PlayerBrain Player, Transform PlayerPos, Transform RopeSpawnPoint)
+    public RopeInfo CreateRope(PlatformChunk? Landed, Transform PlayerPos, Transform RopeSpawnPoint)
     {
         // everything the build needs is checked first, so a missing piece leaves no half-made rope
         var settings = Require(rs, nameof(rs));
         var solver = Require(settings.solver, "RopeSettings.solver");
         var activeMaterial = Require(settings.mat_Active, "RopeSettings.mat_Active");
-        var chunk = Require(Player.Landed_Platform, "the player's Landed_Platform");
+        var chunk = Require(Landed, "the player's Landed_Platform");
         var section = World.Service<RopeSolverSystem>().GetSection(SectionName);
 
         var parts = Take();

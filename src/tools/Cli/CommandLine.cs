@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using Slingline.Cli;
 using Slingline.Game.Level;
+using Slingline.Tools.Design;
 using Slingline.Tools.Editing;
 using static Slingline.Cli.OptionKinds;
 
@@ -94,5 +95,5 @@ internal static class CommandLine
         => new ProgramLine<ToolRequest>("slingline-tools", "the level designer's tools", typeof(CommandLine).Assembly,
             Array.Empty<Option>(), Verbs(), defaultCommand: null).Parse(args);
 
-    static string OperationsHelp() => "Operations:\n" + EditOperations.Table(EditOperations.Find(EditOperations.GameAssembly, out _).Values);
+    static string OperationsHelp() => "Operations:\n" + EditOperations.Table(EditOperations.Find(GameWorlds.GameAssembly, out _).Values);
 }

@@ -1,4 +1,4 @@
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 
 namespace Slingline.Tools.Cli;
 

@@ -1,6 +1,6 @@
 using Slingline.Cli;
 using Slingline.Tools.Cli;
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Platform;
 
 namespace Slingline.Tools.Editing;

@@ -1,4 +1,5 @@
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+using Slingline.Tools.Design;
 
 namespace Slingline.Tools.Editing;
 

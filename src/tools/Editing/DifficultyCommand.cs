@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using Slingline.Cli;
 using Slingline.Tools.Cli;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+using Slingline.Tools.Design;
 using Slingline.Platform;
 using Spectre.Console;
 
@@ -76,7 +77,7 @@ internal static class DifficultyCommand
             .Start(ctx =>
             {
                 var task = ctx.AddTask("trying hold times");
-                var work = Task.Run(() => DifficultyRun.Measure(content, levels, planned: n => planned = n, tried: () => Interlocked.Increment(ref done), frameTime: frameTime));
+                var work = Task.Run(() => DifficultyRun.Measure(GameWorlds.Options(content), levels, planned: n => planned = n, tried: () => Interlocked.Increment(ref done), frameTime: frameTime));
                 while (!work.Wait(100))
                 {
                     task.MaxValue = planned;

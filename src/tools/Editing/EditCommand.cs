@@ -3,7 +3,7 @@ using System.Text.Json;
 using Slingline.Cli;
 using Slingline.Tools.Cli;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
+using Slingline.Tools.Design;
 
 namespace Slingline.Tools.Editing;
 
@@ -18,7 +18,7 @@ internal static class EditCommand
     /// <param name="operationsFrom">Where the operations are looked for; the game assembly unless a test gives another.</param>
     public static int Run(EditRequest request, TextWriter stdout, TextWriter stderr, Assembly? operationsFrom = null)
     {
-        var operations = EditOperations.Find(operationsFrom ?? EditOperations.GameAssembly, out var duplicate);
+        var operations = EditOperations.Find(operationsFrom ?? GameWorlds.GameAssembly, out var duplicate);
         if (duplicate != null)
         {
             stderr.WriteLine($"slingline-tools edit: {duplicate}");
@@ -104,12 +104,7 @@ internal static class EditCommand
 
     static World NewWorld(string content)
     {
-        var world = new World(new WorldOptions
-        {
-            ContentRoot = content,
-            ComponentAssemblies = new[] { EditOperations.GameAssembly },
-            Packages = StandardPackages.List,
-        });
+        var world = new World(GameWorlds.Options(content));
         world.Log.EchoToConsole = true;
         return world;
     }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Slingline.Cli;
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Platform;
 
 namespace Slingline.Tools.Editing;
@@ -11,9 +11,6 @@ internal sealed record EditOperation(string Name, string Description, MethodInfo
 /// <summary>The game's editing-time operations: public static methods marked [EditOperation].</summary>
 internal static class EditOperations
 {
-    /// <summary>The game's assembly: its components may appear in scenes, its edit operations are found here.</summary>
-    public static readonly Assembly GameAssembly = typeof(SceneCheck).Assembly;
-
     /// <summary>One row per operation, by name, with what it does.</summary>
     public static string Table(IEnumerable<EditOperation> operations)
     {

@@ -1,6 +1,5 @@
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
 using Slingline.Tools.Cli;
 
 namespace Slingline.Tools.Editing;
@@ -11,7 +10,7 @@ internal static class SchemaCommand
     public static int Run(SchemaRequest request, TextWriter stdout, TextWriter stderr)
     {
         // the components and asset kinds a scene may name: the game's world, without content
-        using var world = new World(new WorldOptions { ComponentAssemblies = new[] { EditOperations.GameAssembly }, Packages = StandardPackages.List });
+        using var world = new World(GameWorlds.Options(null));
         var path = Path.GetFullPath(Path.Combine(request.OutDir ?? ".", SceneSchema.FileName));
         try
         {

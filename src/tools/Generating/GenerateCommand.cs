@@ -1,5 +1,5 @@
 using Slingline.Cli;
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Platform;
 using Slingline.Tools.Cli;
 using Spectre.Console;

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+using Slingline.Tools.Design;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
 
 namespace Slingline.Tools.Generating;
 
@@ -64,7 +64,7 @@ internal static class LevelGenerator
             var levels = pending.Select(p => p.Number).ToList();
             if (round == 0) levels.Insert(0, last);
             progress($"round {round + 1}: measuring level{(levels.Count == 1 ? "" : "s")} {string.Join(", ", levels)}");
-            var measured = DifficultyRun.Measure(scratch, levels);
+            var measured = DifficultyRun.Measure(GameWorlds.Options(scratch), levels);
             if (round == 0) lastWin = HumanTiming.FirstTryWin(measured.Where(j => j.Level == last), HumanTiming.Average);
             windows.RemoveAll(j => levels.Contains(j.Level));
             windows.AddRange(measured);
@@ -153,12 +153,13 @@ internal static class LevelGenerator
     /// </summary>
     static string? Autoplay(string scratch, int level, Dictionary<int, double?> aims)
     {
+        var game = GameWorlds.Options(scratch);
         using var world = new World(new WorldOptions
         {
             ContentRoot = scratch,
             Seed = 1,
-            ComponentAssemblies = new[] { typeof(PlayerBrain).Assembly },
-            Packages = StandardPackages.List,
+            ComponentAssemblies = game.ComponentAssemblies,
+            Packages = game.Packages,
             Undrawn = true,
         });
         world.Service<Application>().IsHeadless = true;
@@ -178,12 +179,7 @@ internal static class LevelGenerator
         return $"the built-in player had not won after {AutoplayFrames / 60} s";
     }
 
-    static World NewWorld(string content) => new(new WorldOptions
-    {
-        ContentRoot = content,
-        ComponentAssemblies = new[] { typeof(ChunksSpawner).Assembly },
-        Packages = StandardPackages.List,
-    });
+    static World NewWorld(string content) => new(GameWorlds.Options(content));
 
     public static string SceneEntry(int number) => $"scenes/level{number}.json";
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Xunit.Abstractions;
 
 namespace Slingline.Game.Tests.EndToEnd;

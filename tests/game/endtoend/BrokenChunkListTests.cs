@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.EndToEnd;

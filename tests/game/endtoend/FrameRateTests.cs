@@ -1,7 +1,7 @@
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Testing;
 using Xunit.Abstractions;
 
@@ -31,7 +31,7 @@ public class FrameRateTests(ITestOutputHelper output)
     {
         var tries = Rates.AsParallel().Select(rate =>
         {
-            using var probe = new DifficultyProbe(TestWorld.RepoContent, level, 1f / rate);
+            using var probe = new DifficultyProbe(ShippedLevel.Options, level, 1f / rate);
             probe.ToEdge(jump - 1);
             probe.Hold(tenths * rate / 10);
             bool lands = probe.Release();
@@ -52,7 +52,7 @@ public class FrameRateTests(ITestOutputHelper output)
         const int level = 5, jump = 1;
         (bool Lands, float Fraction) Try(float frameTime, Action<DifficultyProbe> hold)
         {
-            using var probe = new DifficultyProbe(TestWorld.RepoContent, level, frameTime);
+            using var probe = new DifficultyProbe(ShippedLevel.Options, level, frameTime);
             probe.ToEdge(jump - 1);
             hold(probe);
             return (probe.Release(), probe.SwingFraction);

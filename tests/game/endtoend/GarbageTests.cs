@@ -1,5 +1,5 @@
 using Slingline.Game.Flow;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Testing;
 

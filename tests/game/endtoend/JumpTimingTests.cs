@@ -2,7 +2,7 @@ using Slingline.Testing;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Xunit.Abstractions;
 
 namespace Slingline.Game.Tests.EndToEnd;

@@ -1,7 +1,7 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Testing;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Testing;
 

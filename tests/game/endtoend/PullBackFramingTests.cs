@@ -2,7 +2,7 @@ using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Testing;
 using Xunit.Abstractions;
@@ -16,7 +16,7 @@ public class PullBackFramingTests(ITestOutputHelper output)
     public static TheoryData<int> LevelsWithRollers()
     {
         var data = new TheoryData<int>();
-        foreach (var level in SceneCheck.LevelIndexes(TestWorld.RepoContent))
+        foreach (var level in TestWorld.LevelIndexes())
         {
             using var run = ShippedLevel.Load(level);
             if (Rollers(run.World).Any()) data.Add(level);

@@ -1,4 +1,5 @@
 using Slingline.Platform;
+using Slingline.Game.Autoplay;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 
@@ -15,7 +16,7 @@ public class PullBackOverPreviousPlatformTests
         var brain = run.Brain()!;
         var layout = run.World.FindFirst<ChunksSpawner>()!;
         // the first jump by the built-in player's own aim, then the player takes over
-        var auto = run.Autoplay(new Slingline.Game.Toolkit.Autoplayer());
+        var auto = run.Autoplay(new Autoplayer());
         Assert.True(run.FramesUntil(() => brain.Landed_Platform?.ChunkNumberID == 1, 60 * 20), $"never reached the second platform: {brain.myState}");
         run.Driver.RemoveBeforeStep(auto);
         Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.WaitingAtEdge, 600));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Flow;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Platform.Ropes;
 using Slingline.Testing;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Platform.Ragdoll;
 using Slingline.Testing;

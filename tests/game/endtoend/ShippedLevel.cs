@@ -1,5 +1,6 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
+using Slingline.Platform;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.EndToEnd;
@@ -21,10 +22,13 @@ static class ShippedLevel
     }
 
     /// <summary>The build indexes of the shipped level sequence, for a test that goes over every level.</summary>
-    public static TheoryData<int> Levels() => new(Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent));
+    public static TheoryData<int> Levels() => new(TestWorld.LevelIndexes());
 
     /// <summary>The build index of the shipped last level.</summary>
-    public static int LastLevel => Slingline.Game.Toolkit.SceneCheck.LevelIndexes(TestWorld.RepoContent)[^1];
+    public static int LastLevel => TestWorld.LevelIndexes()[^1];
+
+    /// <summary>What the difficulty probe's worlds are made of on the shipped content.</summary>
+    public static WorldOptions Options => TestWorld.Options(TestWorld.RepoContent, typeof(GameManager).Assembly);
 
     public static PlayerBrain? Brain(this TestWorld t) => t.World.FindFirst<PlayerBrain>();
     public static int BuildIndex(this TestWorld t) => t.World.Scenes.ActiveScene.BuildIndex;

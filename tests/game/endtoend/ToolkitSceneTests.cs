@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slingline.Game.Flow;
+using Slingline.Game.Autoplay;
 using Slingline.Game.Toolkit;
 using Slingline.Platform;
 using Slingline.Platform.Ragdoll;

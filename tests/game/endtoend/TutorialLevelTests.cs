@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
+using Slingline.Game.Autoplay;
 using Slingline.Game.Toolkit;
 using Slingline.Platform;
 using Slingline.Platform.UI;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform.UI;
 
 namespace Slingline.Game.Tests.Flow;

@@ -1,6 +1,6 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform.UI;
 using Slingline.Testing;
 
@@ -46,7 +46,7 @@ public class FeverGlowTests
     public void A_full_fever_bar_makes_the_trail_glow_until_it_ends()
     {
         using var run = ShippedLevel.Load(2);
-        var glow = run.World.FindFirst<Slingline.Game.Player.FeverGlow>()!;
+        var glow = run.World.FindFirst<FeverGlow>()!;
         var trail = glow.Trail!;
         float width = trail.startWidth;
         var fever = run.World.FindFirst<FeverBar>()!;

@@ -163,6 +163,7 @@ public class LevelUITimelineTests
         var brain = new PlayerBrain { ropeBrain = rope };
         player.AddComponent(brain);
         f.World.AddToScene(player);
+        f.Gm.Follow(brain); // as the load of a level does
         return brain;
     }
 }

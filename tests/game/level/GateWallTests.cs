@@ -1,7 +1,7 @@
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Testing;
 
 namespace Slingline.Game.Tests.Level;

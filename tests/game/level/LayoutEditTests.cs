@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Slingline.Game.Level;
+using Slingline.Game.Toolkit;
 using Slingline.Game.Tests.Feedbacks;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
@@ -129,7 +130,7 @@ public class LayoutEditTests : IDisposable
             var dropped = spawner.PlatformChunks[2];
             var watcher = world.CreateDetached("Watcher");
             watcher.Transform.SetParent(roots[0].Transform);
-            var relay = watcher.AddComponent<Slingline.Game.Toolkit.PlayerTriggerRelay>();
+            var relay = watcher.AddComponent<PlayerTriggerRelay>();
             relay.onPlayerEnter.Add(new SceneCall(dropped, nameof(PlatformChunk.ScalePlatformBackward), null, false));
             relay.onPlayerEnter.Add(new SceneCall(kept, nameof(PlatformChunk.ScalePlatformBackward), null, false));
             spawner.PlatformInfos.RemoveAt(2);

@@ -123,8 +123,7 @@ public class PlayerAnimationTests
     public void Death_plays_the_death_feedback_and_nothing_after_it_reaches_the_animation()
     {
         using var f = new PlayerAnimationFixture();
-        var ui = new RecordingLevelUI();
-        f.T.Spawn("UI", ui);
+        var ends = new AnnouncedEnds(f.Brain);
         f.Brain.ChangePlayerState(PlayerStates.Swinging);
         f.T.Frames(1);
         f.Plays.Clear();
@@ -138,7 +137,7 @@ public class PlayerAnimationTests
         Assert.Equal(new[] { "death" }, f.Played);
         Assert.Equal(CharacterStates.Die, f.Animator.CurrentStateName);
         Assert.True(f.Anim.usingSwingingCamera); // death keeps the framing it had
-        Assert.Equal(new[] { false }, ui.Finished);
+        Assert.Equal(new[] { "died" }, ends.Heard);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class PlayerBrainRopeTests
         f.T.Frames();
 
         var created = Assert.Single(f.Rope.Created);
-        Assert.Same(f.Brain, created.player);
+        Assert.Same(f.Brain.Landed_Platform, created.chunk);
         Assert.Same(f.Hold, created.playerPos);
         Assert.Same(grapple.Transform, created.spawnPoint);
         Assert.Equal(1, f.Movement.RopeCreatedCalls);

@@ -79,7 +79,7 @@ public class PlayerBrainStateTests
     }
 
     [Fact]
-    public void Death_releases_the_rope_interrupts_the_swing_and_shows_the_lose_screen()
+    public void Death_releases_the_rope_interrupts_the_swing_and_is_announced()
     {
         using var f = new PlayerFixture(PlayerStates.PullingBack);
         f.Body.isKinematic = true;
@@ -90,7 +90,7 @@ public class PlayerBrainStateTests
         Assert.False(f.Body.isKinematic);
         Assert.True(f.Movement.InterruptSwing);
         Assert.Equal(1, f.Rope.Detached);
-        Assert.Equal(new[] { false }, f.Ui.Finished);
+        Assert.Equal(new[] { "died" }, f.Ends.Heard);
         // the animation follows the death itself, and nothing after it
         Assert.Equal(new[] { PlayerStates.Dead }, f.Anim.Seen);
     }
@@ -112,7 +112,7 @@ public class PlayerBrainStateTests
         Assert.Equal(PlayerStates.Dead, f.Brain.myState);
         Assert.Equal(new[] { PlayerStates.Dead }, f.Anim.Seen);
         Assert.True(f.Body.isKinematic);
-        Assert.Single(f.Ui.Finished);
+        Assert.Equal(new[] { "died" }, f.Ends.Heard);
         Assert.DoesNotContain("player landed l5", f.Lines);
         // the landing itself still goes through: next grapple point, run flag, chunk recorded
         Assert.Equal(1, chunk.Spawned);

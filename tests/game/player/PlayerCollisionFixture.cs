@@ -53,7 +53,7 @@ sealed class PlayerCollisionFixture : IDisposable
         Brain.Landed_Platform = Landed;
         Brain.Falling_Platform = Falling;
         if (dead) Brain.ChangePlayerState(PlayerStates.Dead);
-        P.Ui.Finished.Clear();
+        P.Ends.Heard.Clear();
         P.T.ClearLog();
     }
 

@@ -50,8 +50,9 @@ public class PlayerCollisionRoutingTests
         Assert.Equal(state, f.Brain.myState);
         Assert.Same(fallingAfter == "other" ? f.Other : f.Falling, f.Brain.Falling_Platform);
         Assert.Same(lines.Contains("Land chunk") ? f.Falling : f.Landed, f.Brain.Landed_Platform); // a dead player still lands
-        // only a death that happens here reaches the lose screen
-        Assert.Equal(tag == "Death" ? new[] { false } : Array.Empty<bool>(), f.P.Ui.Finished);
+        // only an end that happens here is announced: a death, or the celebration of a live player
+        var announced = tag == "Death" ? new[] { "died" } : state == PlayerStates.celebrate ? new[] { "celebrated" } : Array.Empty<string>();
+        Assert.Equal(announced, f.P.Ends.Heard);
     }
 
     [Theory]
@@ -214,7 +215,7 @@ public class PlayerCollisionPhysicsTests
 
         Assert.Equal(PlayerStates.Dead, f.Brain.myState);
         Assert.Equal(new[] { PlayerStates.Dead }, f.P.Anim.Seen);
-        Assert.Equal(new[] { false }, f.P.Ui.Finished);
+        Assert.Equal(new[] { "died" }, f.P.Ends.Heard);
     }
 }
 

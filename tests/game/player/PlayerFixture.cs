@@ -8,7 +8,7 @@ namespace Slingline.Game.Tests.Player;
 
 /// <summary>
 /// A player as the level scene builds it: rigid body, movement and brain on one object, the
-/// animation on a child, a hold point, a rope driver and a path creator, plus live level screens.
+/// animation on a child, a hold point, a rope driver and a path creator; the level's ends it announces are recorded.
 /// </summary>
 sealed class PlayerFixture : IDisposable
 {
@@ -20,13 +20,12 @@ sealed class PlayerFixture : IDisposable
     public readonly RecordingAnimation Anim = new();
     public readonly RecordingRopeBrain Rope = new();
     public readonly RopePathCreator Path = new();
-    public readonly RecordingLevelUI Ui = new();
     public readonly Transform Hold;
+    public readonly AnnouncedEnds Ends;
 
     public PlayerFixture(PlayerStates initial = PlayerStates.Idle)
     {
         var w = T.World;
-        T.Spawn("UI", Ui);
         T.Spawn("Rope", Rope);
         T.Spawn("Path", Path);
         Movement.rpc = Path;
@@ -43,6 +42,7 @@ sealed class PlayerFixture : IDisposable
         Hold = hold.Transform;
         Brain = new PlayerBrain { myState = initial, ropeBrain = Rope, RopeHoldPoint = Hold };
         Player.AddComponent(Brain);
+        Ends = new AnnouncedEnds(Brain);
         w.AddToScene(Player);
     }
 

@@ -39,7 +39,6 @@ sealed class PlayerMovementFixture : IDisposable
     const string Level = """
         { "objects": [
           { "name": "Floor", "tag": "Floor", "position": [0, -0.5, 40], "components": [{ "type": "BoxCollider", "size": [20, 1, 200] }] },
-          { "name": "UI", "components": [{ "type": "RecordingLevelUI" }] },
           { "name": "Rope", "components": [{ "type": "RecordingRopeBrain" }] },
           { "name": "Chunk", "components": [{ "type": "RecordingChunk" }] },
           { "name": "Grapple", "position": [0, 1, 10], "children": [{ "name": "Visual", "components": [{ "type": "MeshRenderer", "enabled": false }] }] },
@@ -62,7 +61,7 @@ sealed class PlayerMovementFixture : IDisposable
     public readonly RopePathCreator Path;
     public readonly RecordingChunk Chunk;
     public readonly RecordingAnimation Anim;
-    public readonly RecordingLevelUI Ui;
+    public readonly AnnouncedEnds Ends;
     public readonly SceneObject Grapple;
 
     /// <summary>
@@ -80,11 +79,11 @@ sealed class PlayerMovementFixture : IDisposable
         foreach (var r in roots) World.AddToScene(r);
         Movement = Player.GetComponent<PlayerMovement>()!;
         Brain = Player.GetComponent<PlayerBrain>()!;
+        Ends = new AnnouncedEnds(Brain);
         Body = Player.GetComponent<Rigidbody>()!;
         Anim = Player.GetComponentInChildren<RecordingAnimation>()!;
         Path = World.FindFirst<RopePathCreator>()!;
         Chunk = World.FindFirst<RecordingChunk>()!;
-        Ui = World.FindFirst<RecordingLevelUI>()!;
         Chunk.GrapplesToHand.Enqueue(Grapple);
         T.Frames(10); // settle on the floor
     }

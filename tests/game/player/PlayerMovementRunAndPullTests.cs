@@ -1,3 +1,4 @@
+using Slingline.Game.Autoplay;
 using System.Numerics;
 using Slingline.Game.Player;
 using Slingline.Game.Toolkit;

@@ -179,7 +179,7 @@ public class PlayerMovementSwingTests
         f.T.Frames(2);
         Assert.False(f.Movement.isSwinging);
         Assert.Equal(PlayerStates.Dead, f.State);
-        Assert.Equal(new[] { false }, f.Ui.Finished);
+        Assert.Equal(new[] { "died" }, f.Ends.Heard);
 
         var at = f.Position;
         f.T.Seconds(0.3f);

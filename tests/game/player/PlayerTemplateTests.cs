@@ -21,7 +21,7 @@ public class PlayerTemplateTests : IDisposable
     readonly PlayerBrain _brain;
     readonly PlayerAnimation _anim;
     readonly CameraBrain _camera = new();
-    readonly RecordingLevelUI _ui = new();
+    readonly AnnouncedEnds _ends;
 
     public PlayerTemplateTests()
     {
@@ -31,7 +31,6 @@ public class PlayerTemplateTests : IDisposable
         T.Spawn("Chunks", spawner);
         spawner.PlatformInfos.Add(new ChunksSpawner.PlatformChunkInfo());
         spawner.OnTuningEdit();
-        T.Spawn("UI", _ui);
         T.Spawn("Main Camera", new Camera(), _camera);
         var ropes = w.Instantiate(w.Assets.Get<SceneObject>("RopeManager"));
         var path = SceneFile.ReadText(w, $$"""{"objects": [{{PlayerMovementFixture.SwingPathScene}}]}""", "path.json").Single();
@@ -39,6 +38,7 @@ public class PlayerTemplateTests : IDisposable
 
         _player = w.Instantiate(w.Assets.Get<SceneObject>("Player"), new Vector3(0, 12, 2.5f), Quaternion.Identity);
         _brain = _player.GetComponent<PlayerBrain>()!;
+        _ends = new AnnouncedEnds(_brain);
         _brain.ropeBrain = ropes.GetComponent<RopeBrain>();
         _player.GetComponent<PlayerMovement>()!.rpc = path.GetComponent<RopePathCreator>();
         _anim = _player.GetComponent<PlayerAnimation>()!;
@@ -135,7 +135,7 @@ public class PlayerTemplateTests : IDisposable
         Assert.True(Effect("Feedbacks/DeathFB/Burst").particleCount > 20);
         Assert.True(_camera.ActiveVirtualCamera!.Noise!.IsShaking);
         Assert.Equal(HapticPattern.Failure, haptics.LastPattern);
-        Assert.Equal(new[] { false }, _ui.Finished);
+        Assert.Equal(new[] { "died" }, _ends.Heard);
         Assert.Empty(T.Errors);
     }
 }

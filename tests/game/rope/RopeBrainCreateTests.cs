@@ -179,7 +179,7 @@ public class RopeBrainCreateTests
         using var f = new RopeBrainFixture(contentRoot: null);
         var grapple = f.GrapplePoint(new Vector3(0, 1, 1)).Transform;
         f.Player.Landed_Platform = f.PlainChunk(0);
-        var e = Assert.ThrowsAny<Exception>(() => f.Brain.CreateRope(f.Player, f.Hold, grapple));
+        var e = Assert.ThrowsAny<Exception>(() => f.Brain.CreateRope(f.Player.Landed_Platform, f.Hold, grapple));
         Assert.Contains("DefaultRopeSection", e.Message);
         Assert.Empty(f.Brain.SpawnedRopes);
         Assert.Empty(f.Solver.Transform.Children);

@@ -131,7 +131,7 @@ public class RopeBrainCycleTests
         var hand = w.CreateObject("Hand", player.Transform);
         hand.Transform.Position = new Vector3(0, 1.2f, 3.7f);
 
-        ropes.CreateRope(player, hand.Transform, grapple.Transform);
+        ropes.CreateRope(player.Landed_Platform, hand.Transform, grapple.Transform);
         var info = Assert.Single(ropes.SpawnedRopes);
         Assert.Same(settings.solver!.Transform, info.Transform.Parent);
         Assert.Same(w.Assets.Get<Material>("RopeActive"), info.GetComponent<MeshRenderer>()!.material);

@@ -107,7 +107,7 @@ sealed class RopeBrainFixture : IDisposable
     {
         Player.Landed_Platform = chunk;
         int before = Brain.SpawnedRopes.Count;
-        Brain.CreateRope(Player, Hold, grapple);
+        Brain.CreateRope(Player.Landed_Platform, Hold, grapple);
         return Brain.SpawnedRopes.Count > before ? Brain.SpawnedRopes[^1] : null;
     }
 

@@ -1,7 +1,7 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Sound;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 
 namespace Slingline.Game.Tests.Sound;
 

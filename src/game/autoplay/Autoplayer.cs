@@ -6,7 +6,7 @@ using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Platform.UI;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>
 /// The built-in player of `--autoplay`. It only presses, holds and releases the pointer, as a

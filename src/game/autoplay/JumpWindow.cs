@@ -1,4 +1,4 @@
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>The hold times that land one jump: from chunk <c>Jump - 1</c> to chunk <c>Jump</c> (or to the level's end).</summary>
 /// <remarks>Shortest and longest are those of the widest window; <see cref="All"/> has every window, in milliseconds of hold.</remarks>

@@ -1,12 +1,12 @@
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+using Slingline.Tools.Design;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.EndToEnd;
+namespace Slingline.Tools.Tests.Design;
 
 /// <summary>
 /// A level added as a designer adds one: `edit new-level` writes the skeleton into a copy of the
@@ -17,6 +17,8 @@ namespace Slingline.Game.Tests.EndToEnd;
 [RunsLong]
 public class NewLevelTests
 {
+    const int FramesPerLevel = 60 * 90; // as long as the game's tests give a shipped level
+
     [Theory]
     [InlineData(NewLevelEditing.MinChunks)]
     [InlineData(NewLevelEditing.DefaultChunks + 2)]
@@ -25,7 +27,7 @@ public class NewLevelTests
         using var dir = new TempDir();
         var content = dir.File("content");
         TempDir.CopyTree(TestWorld.RepoContent, content);
-        using (var edit = new World(new WorldOptions { ContentRoot = content, ComponentAssemblies = new[] { typeof(NewLevelEditing).Assembly }, Packages = StandardPackages.List }))
+        using (var edit = new World(GameWorlds.Options(content)))
             SceneFile.Write(Path.Combine(content, "scenes", "fresh.json"), NewLevelEditing.NewLevel(edit, chunks), edit);
         TestWorld.AddLevel(content, "scenes/fresh.json");
 
@@ -43,7 +45,7 @@ public class NewLevelTests
         Assert.Equal(chunks, chunkCount);
         run.Autoplay(new Autoplayer());
         var brain = run.World.FindFirst<PlayerBrain>()!;
-        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.celebrate, ShippedChain.FramesPerLevel),
+        Assert.True(run.FramesUntil(() => brain.myState == PlayerStates.celebrate, FramesPerLevel),
             $"the new level was not won: the player is {brain.myState} at {brain.Transform.Position}, on chunk {brain.Landed_Platform?.ChunkNumberID}");
         Assert.Equal(chunks - 1, brain.Landed_Platform!.ChunkNumberID);
         Assert.Equal(added, GameManager.GameManagerInstance!.LastLevelIndex);

@@ -1,4 +1,4 @@
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>
 /// How often a person's hold lands a jump. A produced interval spreads more the longer it is (a

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.Toolkit;
+namespace Slingline.Tools.Tests.Design;
 
 /// <summary>The shipped content, copies of it with one fault each, and small levels made of the shipped templates.</summary>
 [RunsLong]

@@ -1,9 +1,9 @@
-using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Testing;
 using Slingline.Tools.Cli;
 using Slingline.Tools.Generating;
 
-namespace Slingline.Desktop.Tests;
+namespace Slingline.Tools.Tests.Generating;
 
 /// <summary>`slingline-tools generate`: levels past the last one, the same files for the same seed, on the curve, sound.</summary>
 [RunsLong]

@@ -3,10 +3,10 @@ using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
+using Slingline.Game.Toolkit;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>
 /// `slingline-tools check`: what a designer runs before shipping a level. Each scene is read as the game
@@ -74,12 +74,7 @@ public static partial class SceneCheck
     public static List<int> LevelIndexes(string contentRoot)
         => Enumerable.Range(1, Math.Max(0, BuildListOf(contentRoot, out _).SequenceLength - 1)).ToList();
 
-    static World NewWorld(string contentRoot) => new(new WorldOptions
-    {
-        ContentRoot = contentRoot,
-        ComponentAssemblies = new[] { typeof(SceneCheck).Assembly },
-        Packages = StandardPackages.List,
-    });
+    static World NewWorld(string contentRoot) => new(GameWorlds.Options(contentRoot));
 
     /// <summary>The build list as the game reads it: every scene file, its name, and how many of them are the sequence.</summary>
     sealed record Build(List<string> Scenes, List<string> Names, int SequenceLength)

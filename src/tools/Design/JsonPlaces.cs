@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Slingline.Platform;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>
 /// Where the objects and components read from a scene file were written in it, so a problem

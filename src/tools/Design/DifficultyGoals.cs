@@ -1,9 +1,13 @@
-namespace Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
+
+namespace Slingline.Tools.Design;
 
 /// <summary>What the shipped levels promise about their difficulty; each goal says whether it applies to the levels there are.</summary>
 public static class DifficultyGoals
 {
-    public const double EveryJumpMs = 150, FirstLevelMs = 400;
+    /// <summary>The narrowest window a jump may have: the scan's step, the narrowest it is sure to see.</summary>
+    public const double EveryJumpMs = DifficultyProbe.ScanStepMs;
+    public const double FirstLevelMs = 400;
 
     public sealed record Goal(string Name, bool Applies, bool Met, string Detail);
 

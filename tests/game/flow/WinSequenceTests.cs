@@ -1,19 +1,22 @@
 using System.Numerics;
 using Slingline.Game.Flow;
 using Slingline.Game.Player;
+using Slingline.Game.Tests.EndToEnd;
 using Slingline.Game.Tests.Level;
+using Slingline.Game.Tests.Player;
 using Slingline.Platform;
 using Slingline.Platform.Animation;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.Player;
+namespace Slingline.Game.Tests.Flow;
 
-public class PlayerAnimationCelebrationTests
+/// <summary>The player celebrates or dies; the game manager it is followed by ends the level.</summary>
+public class WinSequenceTests
 {
     const float Frame = TestWorld.DefaultFrameTime;
 
     [Fact]
-    public void The_dance_clears_the_started_flag_at_half_a_second_and_the_win_screen_follows_two_seconds_after_the_end()
+    public void The_celebration_clears_the_started_flag_at_half_a_second_and_the_win_screen_follows_two_seconds_after_the_end()
     {
         var t = new TestWorld(TestWorld.RepoContent, null, 1, typeof(PlayerAnimation).Assembly);
         using var f = new PlayerAnimationFixture(t);
@@ -22,6 +25,7 @@ public class PlayerAnimationCelebrationTests
         var ui = manager.GetComponent<LevelUI>()!;
         var winScreen = manager.Transform.Find("ScreenLevelCompleted")!.Object;
         t.Frames(1);
+        gm.Follow(f.Brain);
         ui.gameStarted = true;
         Assert.True(gm.GameStarted);
 
@@ -60,19 +64,35 @@ public class PlayerAnimationCelebrationTests
     }
 
     [Fact]
-    public void Without_a_game_manager_the_celebration_stops_with_an_error_before_the_win_screen()
+    public void Without_a_game_manager_the_dance_goes_on_and_an_error_says_nothing_ends_the_level()
     {
         using var f = new PlayerAnimationFixture();
-        var ui = new RecordingLevelUI();
-        f.T.Spawn("UI", ui);
         f.T.Frames(1);
 
         f.Brain.ChangePlayerState(PlayerStates.celebrate);
         f.T.Seconds(2);
 
-        Assert.Contains(f.T.Errors, e => e.Contains("GameManager"));
-        Assert.Empty(ui.Finished);
+        Assert.Contains(f.T.Errors, e => e.Contains("celebrates, but no game manager follows it"));
         Assert.DoesNotContain("celebrate", f.Played);
-        Assert.Equal(CharacterStates.Dance, f.Animator.CurrentStateName); // the dance itself goes on
+        Assert.Equal(CharacterStates.Dance, f.Animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_level_left_during_its_win_shows_no_win_screen_over_the_next()
+    {
+        using var t = ShippedLevel.Load(1);
+        t.Frames(5);
+        var gm = GameManager.GameManagerInstance!;
+        gm.SetStartGame(true);
+        t.Brain()!.ChangePlayerState(PlayerStates.celebrate);
+        t.Seconds(0.2f);
+
+        t.LoadScene(2);
+        gm.SetStartGame(true);
+        t.Seconds(3);
+
+        Assert.False(gm.Transform.Find("ScreenLevelCompleted")!.Object.ActiveSelf);
+        Assert.True(gm.GameStarted);
+        Assert.Empty(t.Errors);
     }
 }

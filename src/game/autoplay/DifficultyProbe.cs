@@ -2,9 +2,8 @@ using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Platform;
-using Slingline.Platform.Packages;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>
 /// The tries of `slingline-tools difficulty`: the built-in player's press, hold and release from the
@@ -30,7 +29,7 @@ public sealed class DifficultyProbe : IDisposable
     const float RestSpeed = 0.6f;
     const float RestSeconds = 1f;
 
-    readonly string _contentRoot;
+    readonly WorldOptions _made;
     readonly int _level;
     /// <summary>The frame time of the tries: a hold is counted in these frames.</summary>
     public float FrameTime { get; }
@@ -38,19 +37,24 @@ public sealed class DifficultyProbe : IDisposable
     int _from = -1; // the jump whose edge the player waits at, until released
     bool _fresh; // the level as loaded: nothing played since
 
-    public DifficultyProbe(string contentRoot, int buildIndex, float frameTime = DefaultFrameTime)
+    /// <param name="world">
+    /// What the tries' worlds are made of: its content folder, component types and packages (a
+    /// tool passes the engine's, a running game its own world's options); the rest is the probe's.
+    /// </param>
+    public DifficultyProbe(WorldOptions world, int buildIndex, float frameTime = DefaultFrameTime)
     {
         if (!(frameTime > 0)) throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "a frame time is above 0 s");
-        _contentRoot = contentRoot;
+        if (world.ContentRoot == null) throw new ArgumentException("the probe plays a level of a content folder, and the options name none", nameof(world));
+        _made = world;
         _level = buildIndex;
         FrameTime = frameTime;
     }
 
-    /// <summary>
-    /// The coarse scan's step in frames (150 ms, the narrowest window a jump may have): any window
-    /// that wide or wider holds a sample, and a gap in a window narrower than this may go unseen.
-    /// </summary>
-    public int ScanStep => Math.Max(1, (int)(DifficultyGoals.EveryJumpMs / 1000 / FrameTime + 0.5));
+    /// <summary>The coarse scan's step: any window this wide or wider holds a sample, and a gap in a narrower one may go unseen.</summary>
+    public const double ScanStepMs = 150;
+
+    /// <summary>The coarse scan's step in frames.</summary>
+    public int ScanStep => Math.Max(1, (int)(ScanStepMs / 1000 / FrameTime + 0.5));
 
     int Frames(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-3f);
 
@@ -106,7 +110,7 @@ public sealed class DifficultyProbe : IDisposable
     public DifficultyProbe Fork()
     {
         AtEdge();
-        return new DifficultyProbe(_contentRoot, _level, FrameTime) { _world = World.Fork(), _from = _from };
+        return new DifficultyProbe(_made, _level, FrameTime) { _world = World.Fork(), _from = _from };
     }
 
     /// <summary>
@@ -116,7 +120,7 @@ public sealed class DifficultyProbe : IDisposable
     public DifficultyProbe ForkLoaded()
     {
         LoadOnce();
-        return new DifficultyProbe(_contentRoot, _level, FrameTime) { _world = World.Fork(), _fresh = true };
+        return new DifficultyProbe(_made, _level, FrameTime) { _world = World.Fork(), _fresh = true };
     }
 
     /// <summary>The pull-back fraction the last released swing started from (its path is made from it).</summary>
@@ -244,10 +248,10 @@ public sealed class DifficultyProbe : IDisposable
         _world?.Dispose();
         _world = new World(new WorldOptions
         {
-            ContentRoot = _contentRoot,
+            ContentRoot = _made.ContentRoot,
             Seed = 1,
-            ComponentAssemblies = new[] { typeof(DifficultyProbe).Assembly },
-            Packages = StandardPackages.List,
+            ComponentAssemblies = _made.ComponentAssemblies,
+            Packages = _made.Packages,
             Undrawn = true,
         });
         World.Service<Application>().IsHeadless = true;

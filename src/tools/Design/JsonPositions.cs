@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Slingline.Platform;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>
 /// Where JSON paths ("$.objects[4].children[0].components[1].mass") lie in a file's text, as the

@@ -1,8 +1,7 @@
-using Slingline.Game.Flow;
 using Slingline.Platform;
 using Slingline.Platform.Particles;
 
-namespace Slingline.Game.Player;
+namespace Slingline.Game.Flow;
 
 /// <summary>
 /// While the level's fever bar is full the player glows: its trail grows wide, long and golden. So a

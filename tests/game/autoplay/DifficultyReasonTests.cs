@@ -1,23 +1,7 @@
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Testing;
-using Xunit.Abstractions;
 
-namespace Slingline.Game.Tests.Toolkit;
-
-[RunsLong]
-public class DifficultyTests(ITestOutputHelper output)
-{
-    [Fact]
-    public void Shipped_levels_meet_the_difficulty_goals_that_apply_to_them()
-    {
-        var levels = SceneCheck.LevelIndexes(TestWorld.RepoContent);
-        var jumps = DifficultyRun.Measure(TestWorld.RepoContent, levels);
-        foreach (var j in jumps) output.WriteLine($"level {j.Level} jump {j.Jump}: {j.ShortestMs:0}-{j.LongestMs:0} ms, width {j.WidthMs:0} ms, windows {j.Windows}");
-        var goals = DifficultyGoals.Check(jumps, levels.Max());
-        foreach (var g in goals) output.WriteLine($"{(g.Applies ? g.Met ? "met" : "NOT MET" : "n/a")}: {g.Name}: {g.Detail}");
-        Assert.All(goals, g => Assert.True(!g.Applies || g.Met, $"{g.Name}: {g.Detail}"));
-    }
-}
+namespace Slingline.Game.Tests.Autoplay;
 
 public class DifficultyReasonTests
 {
@@ -35,7 +19,7 @@ public class DifficultyReasonTests
         at[2] = at[2]!.GetValue<double>() + 200;
         File.WriteAllText(file, doc.ToJsonString());
 
-        var jump = DifficultyRun.Measure(content.Path, new[] { 2 }).Single(j => j.Jump == 1);
+        var jump = DifficultyRun.Measure(TestWorld.Options(content.Path, typeof(DifficultyProbe).Assembly), new[] { 2 }).Single(j => j.Jump == 1);
         Assert.Equal(0, jump.Windows);
         // the tries by hold, shortest first: "no swing (...) from 67 to 217 ms; caught by a hazard from 367 to 1117 ms; falls short from ..."
         Assert.StartsWith("no swing (too short a pull-back) from ", jump.Why);

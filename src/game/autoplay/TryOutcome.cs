@@ -1,4 +1,4 @@
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>How one try of the difficulty probe ended.</summary>
 public enum TryOutcome

@@ -1,9 +1,9 @@
 using Slingline.Game.Player;
 using Slingline.Game.Tests.EndToEnd;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.Toolkit;
+namespace Slingline.Game.Tests.Autoplay;
 
 /// <summary>The built-in player with a person's hands: its holds spread, and the run's seed decides how.</summary>
 public class AutoplaySkillTests
@@ -50,7 +50,7 @@ public class AutoplaySkillAgreementTests
     public void First_tries_of_a_level_are_won_about_as_often_as_the_model_says()
     {
         const int level = 7, tries = 40;
-        double predicted = HumanTiming.FirstTryWin(DifficultyRun.Measure(TestWorld.RepoContent, new[] { level }), HumanTiming.Average);
+        double predicted = HumanTiming.FirstTryWin(DifficultyRun.Measure(ShippedLevel.Options, new[] { level }), HumanTiming.Average);
         int won = Enumerable.Range(1, tries).AsParallel().Count(seed =>
         {
             using var data = new TempDir();

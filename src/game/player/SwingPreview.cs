@@ -1,10 +1,10 @@
 using System.Numerics;
 using Slingline.Game.Level;
-using Slingline.Game.Player;
+using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Platform.Splines;
 
-namespace Slingline.Game.Rope;
+namespace Slingline.Game.Player;
 
 /// <summary>
 /// A dotted line along the start of the swing the player would fly if let go now, shown while the

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 using Slingline.Platform;
 using Slingline.Platform.Packages;
 using Slingline.Platform.Ropes;
+using Slingline.Game.Tests.EndToEnd;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.Toolkit;
+namespace Slingline.Game.Tests.Autoplay;
 
 [RunsLong]
 public class DifficultyProbeTests
@@ -20,13 +21,13 @@ public class DifficultyProbeTests
         int[] holds = { 4, 54, 55, 80, 101, 102, 166 };
         var fresh = holds.Select(h =>
         {
-            using var probe = new DifficultyProbe(TestWorld.RepoContent, level);
+            using var probe = new DifficultyProbe(ShippedLevel.Options, level);
             probe.ToEdge(from);
             probe.Hold(h);
             return probe.Release();
         }).ToArray();
 
-        using var holding = new DifficultyProbe(TestWorld.RepoContent, level);
+        using var holding = new DifficultyProbe(ShippedLevel.Options, level);
         holding.ToEdge(from);
         int held = 0;
         var forked = holds.Select(h =>
@@ -55,13 +56,13 @@ public class DifficultyProbeTests
         const int level = 5, from = 1;
         // either side of each edge of the jump's window
         int[] holds = { 54, 55, 101, 102 };
-        using var loaded = new DifficultyProbe(TestWorld.RepoContent, level);
+        using var loaded = new DifficultyProbe(ShippedLevel.Options, level);
         Assert.True(loaded.JumpCount() > from);
         var fresh = new bool[holds.Length];
         var forked = new bool[holds.Length];
         for (int i = 0; i < holds.Length; i++)
         {
-            using (var probe = new DifficultyProbe(TestWorld.RepoContent, level))
+            using (var probe = new DifficultyProbe(ShippedLevel.Options, level))
             {
                 probe.ToEdge(from);
                 probe.Hold(holds[i]);

@@ -1,4 +1,4 @@
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>
 /// One thing wrong with a content file: the file, the JSON path of the place, what is wrong and

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Slingline.Platform;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>The files behind the scenes: the templates they use, faults met while reading, names to suggest, and where each problem lies in its file.</summary>
 public static partial class SceneCheck

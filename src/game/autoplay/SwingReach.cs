@@ -3,7 +3,7 @@ using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform.Splines;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Game.Autoplay;
 
 /// <summary>
 /// The swings a level's swing path makes, from its markers: each control point slides from its

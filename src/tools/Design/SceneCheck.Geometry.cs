@@ -1,11 +1,12 @@
 using System.Numerics;
+using Slingline.Game.Autoplay;
 using Slingline.Game.Flow;
 using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Rope;
 using Slingline.Platform;
 
-namespace Slingline.Game.Toolkit;
+namespace Slingline.Tools.Design;
 
 /// <summary>
 /// The level as the player meets it. A jump starts where the player waits at a deck's grapple

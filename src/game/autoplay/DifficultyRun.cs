@@ -1,4 +1,6 @@
-namespace Slingline.Game.Toolkit;
+using Slingline.Platform;
+
+namespace Slingline.Game.Autoplay;
 
 /// <summary>
 /// Measures every jump of the levels asked for, the jumps side by side, each on a thread of its
@@ -10,21 +12,21 @@ namespace Slingline.Game.Toolkit;
 /// </summary>
 public static class DifficultyRun
 {
-    /// <param name="levels">Build indexes; null: every level of the sequence.</param>
+    /// <param name="world">What the tries' worlds are made of (see <see cref="DifficultyProbe"/>).</param>
+    /// <param name="levels">Build indexes.</param>
     /// <param name="planned">Called once with about how many tries the run will make.</param>
     /// <param name="tried">Called after each try, from any thread.</param>
     /// <param name="frameTime">The frame time the tries play at.</param>
-    public static List<JumpWindow> Measure(string contentRoot, IReadOnlyList<int>? levels = null, Action<int>? planned = null, Action? tried = null,
+    public static List<JumpWindow> Measure(WorldOptions world, IReadOnlyList<int> levels, Action<int>? planned = null, Action? tried = null,
         float frameTime = DifficultyProbe.DefaultFrameTime)
     {
-        levels ??= SceneCheck.LevelIndexes(contentRoot);
         var jumps = new List<(int Level, DifficultyProbe Loaded, int From, int[] Samples)>();
         var loaded = new List<DifficultyProbe>();
         try
         {
             foreach (var level in levels)
             {
-                var probe = new DifficultyProbe(contentRoot, level, frameTime);
+                var probe = new DifficultyProbe(world, level, frameTime);
                 loaded.Add(probe);
                 var samples = Samples(probe.LongestHoldFrames(), probe.ScanStep);
                 for (int from = 0, n = probe.JumpCount(); from < n; from++) jumps.Add((level, probe, from, samples));

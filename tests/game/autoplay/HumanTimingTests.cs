@@ -1,6 +1,6 @@
-using Slingline.Game.Toolkit;
+using Slingline.Game.Autoplay;
 
-namespace Slingline.Game.Tests.Toolkit;
+namespace Slingline.Game.Tests.Autoplay;
 
 public class HumanTimingTests
 {
@@ -53,27 +53,5 @@ public class HumanTimingTests
         Assert.Equal(0.6826895 * 0.6826895, p, 5);
         Assert.Equal(1 / p, HumanTiming.ExpectedAttempts(p), 9);
         Assert.Equal(double.PositiveInfinity, HumanTiming.ExpectedAttempts(0));
-    }
-}
-
-public class CurveGoalTests
-{
-    // a level of one jump whose window is ±width around a 1 s aim
-    static JumpWindow Level(int level, double width) => new(level, 1, 1000 - width, 1000 + width, 2 * width, 1, false) { All = new[] { (1000 - width, 1000 + width) } };
-
-    static DifficultyGoals.Goal Goal(IReadOnlyList<JumpWindow> jumps, string starts)
-        => DifficultyGoals.Check(jumps, 12).Single(g => g.Name.StartsWith(starts, StringComparison.Ordinal));
-
-    [Fact]
-    public void The_curve_goals_fail_where_a_level_leaves_its_place()
-    {
-        // average sd at a 1 s aim is 100 ms: ±300 ms is 99.7 %, ±150 ms 86.6 %, ±70 ms 51.6 %
-        Assert.True(Goal(new[] { Level(1, 400), Level(2, 300) }, "level 1 is won").Met);         // a novice (sd 160 ms) lands ±400 ms 98.8 % of the time
-        Assert.False(Goal(new[] { Level(1, 150) }, "level 1 is won").Met);             // a novice loses it too often
-        Assert.False(Goal(new[] { Level(2, 150) }, "level 2 is won").Met);             // 86.6 % < 90 %
-        Assert.False(Goal(new[] { Level(2, 300), Level(3, 300) }, "levels 3 to 11").Met); // level 3 far above the line
-        var easier = Goal(new[] { Level(2, 150), Level(3, 300) }, "no level is more than 3 points easier");
-        Assert.False(easier.Met);
-        Assert.Contains("level 3", easier.Detail);
     }
 }

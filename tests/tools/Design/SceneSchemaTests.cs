@@ -2,10 +2,11 @@ using System.Text.Json;
 using Json.Schema;
 using Slingline.Game.Level;
 using Slingline.Game.Toolkit;
+using Slingline.Tools.Design;
 using Slingline.Platform;
 using Slingline.Testing;
 
-namespace Slingline.Game.Tests.Content;
+namespace Slingline.Tools.Tests.Design;
 
 /// <summary>The JSON schema an editor checks scene files with: it takes what the game ships and refuses what the reader refuses.</summary>
 public class SceneSchemaTests
