@@ -34,14 +34,14 @@ internal sealed class GameSession : IDisposable
     public static string DefaultDataDir()
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "slingline");
 
+    /// <summary>The content folder a run uses: the one given, or the one found beside the program.</summary>
+    public static string? ContentRoot(HostOptions o) => o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
+
     /// <summary>
     /// Makes the world and loads the first scene. Throws <see cref="HostException"/> for a data
     /// folder that cannot be used or that another copy of the game is using, and for a recording
     /// that can't be read or was made on other content.
     /// </summary>
-    /// <summary>The content folder a run uses: the one given, or the one found beside the program.</summary>
-    public static string? ContentRoot(HostOptions o) => o.ContentDir != null ? Path.GetFullPath(o.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
-
     public static GameSession Start(HostOptions o, int seed, int screenWidth, int screenHeight, bool headless, Action<World>? buildScene = null, CrashReport? crash = null)
     {
         var dataDir = Path.GetFullPath(o.DataDir ?? DefaultDataDir());
@@ -51,59 +51,18 @@ internal sealed class GameSession : IDisposable
         var contentHash = o.Record != null || o.Replay != null ? Recording.HashContent(content) : "";
         var replay = o.Replay != null ? ReadReplay(o.Replay, contentHash) : null;
         var dataLock = DataFolderLock.Take(dataDir);
-        // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
-        // the terminal gets what needs a person's attention; log.txt keeps everything
-        var log = new Log { EchoToConsole = true, MinimumConsoleType = o.Verbose ? LogType.Debug : LogType.Warning };
-        crash?.Listen(log);
         World? world = null;
         try
         {
-            world = new World(new WorldOptions
-            {
-                Log = log,
-                ContentRoot = content,
-                DataDir = dataDir,
-                Seed = replay?.Seed ?? seed,
-                // a replay starts from the recorded settings and never saves over the player's
-                InitialSettings = replay?.Settings,
-                ComponentAssemblies = new[] { GameAssembly.Load() },
-                Packages = StandardPackages.List,
-                ScreenWidth = screenWidth,
-                ScreenHeight = screenHeight,
-            });
+            world = BuildWorld(o, content, dataDir, replay?.Seed ?? seed, replay, screenWidth, screenHeight, crash);
             var session = new GameSession(world, dataLock);
-            var app = session.App;
-            app.IsHeadless = headless;
-            app.Autoplay = o.Autoplay;
-            app.AutoplaySkill = o.Skill;
-            app.Debug = o.Debug;
-            world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
-            var w = world;
-            world.Scenes.SceneLoaded += s => w.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
-            var level = replay?.Level ?? o.Level;
-            // a name stands for its build index, which is what a recording keeps
-            string? unknownScene = null;
-            if (o.Scene != null && (level = world.Scenes.IndexOf(o.Scene, out var problem)) < 0) unknownScene = $"--scene {o.Scene}: {problem}";
-            if (o.Record != null)
-            {
-                session.Recorder = new RunRecorder(world, contentHash, world.Options.Seed, level);
-                // a recording of a run that crashed is the way to the crash
-                if (crash != null) crash.Crashing += stderr => { if (session.Finish(o.Record, stderr)) stderr.WriteLine($"slingline: the run so far is recorded in {Path.GetFullPath(o.Record)}"); };
-            }
-            if (replay != null)
-            {
-                session.Replayer = new RunReplayer(replay);
-                world.Log.Info($"replaying {o.Replay}: {replay}");
-            }
-
+            session.SetUpApplication(o, headless);
+            var level = FirstLevel(world, o, replay, out var unknownScene);
+            if (o.Record != null) session.StartRecording(o.Record, contentHash, level, crash);
+            if (replay != null) session.StartReplay(o.Replay!, replay);
             if (buildScene != null) buildScene(world);
             else session.FirstSceneError = LoadFirstScene(world, content, level, unknownScene);
-
-            if (o.Autoplay)
-            {
-                session.Autoplayer = Autoplayers.Create(world.Log);
-                session.Autoplayer?.Begin(world);
-            }
+            if (o.Autoplay) session.StartAutoplay();
             return session;
         }
         catch (Exception e) when (world == null && e is IOException or UnauthorizedAccessException)
@@ -117,6 +76,67 @@ internal sealed class GameSession : IDisposable
             dataLock.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The world with the game's components and the engine's packages, its log echoed to the terminal.</summary>
+    static World BuildWorld(HostOptions o, string? content, string dataDir, int seed, Recording? replay, int screenWidth, int screenHeight, CrashReport? crash)
+    {
+        // made first, so what the world reports while it starts (a damaged settings file) reaches the terminal too
+        // the terminal gets what needs a person's attention; log.txt keeps everything
+        var log = new Log { EchoToConsole = true, MinimumConsoleType = o.Verbose ? LogType.Debug : LogType.Warning };
+        crash?.Listen(log);
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            ContentRoot = content,
+            DataDir = dataDir,
+            Seed = seed,
+            // a replay starts from the recorded settings and never saves over the player's
+            InitialSettings = replay?.Settings,
+            ComponentAssemblies = new[] { GameAssembly.Load() },
+            Packages = StandardPackages.List,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        });
+        world.Log.Info($"slingline: content {content ?? "(none found)"}, data {dataDir}, seed {world.Options.Seed}");
+        world.Scenes.SceneLoaded += s => world.Log.Info($"scene '{s.Name}' loaded (build index {s.BuildIndex})");
+        return world;
+    }
+
+    void SetUpApplication(HostOptions o, bool headless)
+    {
+        App.IsHeadless = headless;
+        App.Autoplay = o.Autoplay;
+        App.AutoplaySkill = o.Skill;
+        App.Debug = o.Debug;
+    }
+
+    /// <summary>The build index to load first: the recording's, or the one asked for (a scene name stands for its index, which is what a recording keeps).</summary>
+    static int FirstLevel(World world, HostOptions o, Recording? replay, out string? unknownScene)
+    {
+        var level = replay?.Level ?? o.Level;
+        unknownScene = null;
+        if (o.Scene != null && (level = world.Scenes.IndexOf(o.Scene, out var problem)) < 0) unknownScene = $"--scene {o.Scene}: {problem}";
+        return level;
+    }
+
+    void StartRecording(string path, string contentHash, int level, CrashReport? crash)
+    {
+        Recorder = new RunRecorder(World, contentHash, World.Options.Seed, level);
+        // a recording of a run that crashed is the way to the crash
+        if (crash != null) crash.Crashing += stderr => { if (Finish(path, stderr)) stderr.WriteLine($"slingline: the run so far is recorded in {Path.GetFullPath(path)}"); };
+    }
+
+    void StartReplay(string path, Recording replay)
+    {
+        Replayer = new RunReplayer(replay);
+        World.Log.Info($"replaying {path}: {replay}");
+    }
+
+    void StartAutoplay()
+    {
+        Autoplayer = Autoplayers.Create(World.Log);
+        Autoplayer?.Begin(World);
     }
 
     static Recording ReadReplay(string path, string contentHash)

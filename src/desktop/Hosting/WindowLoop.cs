@@ -23,21 +23,8 @@ internal static class WindowLoop
                 stderr.WriteLine(NoDisplayMessage);
                 return 1;
             }
-            // while the window opens, the world is made and its first level loaded on one worker and
-            // the glyphs are rasterised on another; the world gets the window's size once it is known
-            starting = Task.Run(() => GameSession.Start(o, seed, o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, headless: false, buildScene, crash));
-            fonts = TextDrawer.Rasterise(GameSession.ContentRoot(o));
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
-            // multisampling smooths the edges of the low-poly world where a graphics card draws it;
-            // it can only be asked for when a window is made, and raylib keeps the flags it was given
-            if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
-            {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
-            }
+            (starting, fonts) = StartInBackground(o, seed, buildScene, crash);
+            OpenWindow(o);
         }
         if (!Raylib.IsWindowReady())
         {
@@ -48,39 +35,81 @@ internal static class WindowLoop
         var taken = false;
         try
         {
-            if (o.Width == null && o.Height == null) FitToMonitor();
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            WindowIcon.Set();
-            var queued = ButtonEventQueue.TryInstall();
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            var fps = o.MaxFps ?? (refresh > 0 ? refresh : 60);
-            Raylib.SetTargetFPS(fps);
+            var (fps, queued) = SetUpWindow(o);
             using var recorder = OpenDrawRecording(o, stderr);
             if (o.RecordDraws != null && recorder == null) return 1;
             using var renderer = new FrameRenderer(fonts, recorder);
             // its own exception, if it failed, comes out here as it was thrown
             taken = true;
             using var session = starting.GetAwaiter().GetResult();
-            session.World.Screen.Width = Raylib.GetScreenWidth();
-            session.World.Screen.Height = Raylib.GetScreenHeight();
-            session.World.Audio.SetOutput(RaylibAudioOutput.TryOpen(session.World.Log));
-            session.World.Log.Info($"graphics: {GraphicsDriver.RendererName() ?? "unknown renderer"}, {GraphicsDriver.SamplesPerPixel()?.ToString() ?? "unknown"} sample(s) per pixel");
-            session.World.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
+            JoinWindow(session.World, queued);
             var status = Loop(o, session, renderer, fps, stdout, stderr);
             // the window showed why the level could not be loaded; the exit code says so too
             return session.FirstSceneError != null ? 1 : status;
         }
         catch (Exception e) when (e is not HostException)
         {
-            var report = crash.Report(e, stderr);
-            CrashScreen.Show(e, report, o, stderr);
-            return CrashReport.ExitCode;
+            return Crashed(e, o, crash, stderr);
         }
         finally
         {
             if (!taken) Abandon(starting);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// While the window opens, the world is made and its first level loaded on one worker and the
+    /// glyphs are rasterised on another; the world gets the window's size once it is known.
+    /// </summary>
+    static (Task<GameSession>, Task<(FontAtlas? Regular, FontAtlas? Bold)>) StartInBackground(HostOptions o, int seed, Action<World>? buildScene, CrashReport crash)
+        => (Task.Run(() => GameSession.Start(o, seed, o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, headless: false, buildScene, crash)),
+            TextDrawer.Rasterise(GameSession.ContentRoot(o)));
+
+    static void OpenWindow(HostOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
+        // multisampling smooths the edges of the low-poly world where a graphics card draws it;
+        // it can only be asked for when a window is made, and raylib keeps the flags it was given
+        if (Raylib.IsWindowReady() && !GraphicsDriver.IsSoftware())
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(o.Width ?? DefaultWidth, o.Height ?? DefaultHeight, "Slingline");
+        }
+    }
+
+    /// <summary>Size, keys, icon, button queue and frame-rate cap of the open window; the cap and whether every button event is queued.</summary>
+    static (int Fps, bool Queued) SetUpWindow(HostOptions o)
+    {
+        if (o.Width == null && o.Height == null) FitToMonitor();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        WindowIcon.Set();
+        var queued = ButtonEventQueue.TryInstall();
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var fps = o.MaxFps ?? (refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(fps);
+        return (fps, queued);
+    }
+
+    /// <summary>The started world takes the window's size and sound, and logs what it draws with.</summary>
+    static void JoinWindow(World world, bool queued)
+    {
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        world.Audio.SetOutput(RaylibAudioOutput.TryOpen(world.Log));
+        world.Log.Info($"graphics: {GraphicsDriver.RendererName() ?? "unknown renderer"}, {GraphicsDriver.SamplesPerPixel()?.ToString() ?? "unknown"} sample(s) per pixel");
+        world.Log.Info(queued ? "mouse buttons: every event queued" : "mouse buttons: read once per frame");
+    }
+
+    /// <summary>A crash is reported (log, crash file, recording) and shown in the window until it is closed.</summary>
+    static int Crashed(Exception e, HostOptions o, CrashReport crash, TextWriter stderr)
+    {
+        var report = crash.Report(e, stderr);
+        CrashScreen.Show(e, report, o, stderr);
+        return CrashReport.ExitCode;
     }
 
     const int DefaultWidth = 540, DefaultHeight = 960;

@@ -3,12 +3,12 @@ namespace Slingline.Platform.Animation;
 /// <summary>Advances every active animator once per frame, after the per-frame calls and routines.</summary>
 public sealed class AnimatorSystem : IWorldService, IFrameSystem
 {
-    readonly List<Animator> _animators = new();
+    readonly EnabledList<Animator> _animators = new();
     World? _world;
 
     void IWorldService.Attach(World world) => _world = world;
 
-    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
 
     internal int Count => _animators.Count;

@@ -3,7 +3,7 @@ namespace Slingline.Platform.CameraRig;
 /// <summary>The world's active virtual cameras and which of them is live.</summary>
 public sealed class CameraRegistry : IWorldService
 {
-    readonly List<VirtualCamera> _cameras = new();
+    readonly EnabledList<VirtualCamera> _cameras = new();
     World? _world;
     int _stamp;
     int _updatedFrame = -1;
@@ -36,7 +36,7 @@ public sealed class CameraRegistry : IWorldService
 
     internal void Add(VirtualCamera c)
     {
-        if (!_cameras.Contains(c)) _cameras.Add(c);
+        _cameras.Add(c);
         Touch(c);
     }
 

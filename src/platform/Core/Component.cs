@@ -18,6 +18,7 @@ public abstract class Component
     internal bool EnableCalled;   // OnEnable ran and OnDisable has not yet
     internal bool StartQueued;
     internal int ListMembership;  // bit per world update list this component sits in
+    internal int EnabledIndex = -1; // place in the one EnabledList a service keeps it in while enabled
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Object => _object ?? NotAttached();
@@ -81,6 +82,7 @@ public abstract class Component
         c._transform = null;
         c.Awoken = c.Started = c.EnableCalled = c.StartQueued = c.Removed = false;
         c.ListMembership = 0;
+        c.EnabledIndex = -1;
         return c;
     }
 

@@ -3,18 +3,8 @@ namespace Slingline.Platform;
 // Capability interfaces: a component is called for a lifecycle step only if it implements the
 // interface, so components without a per-frame call cost nothing per frame.
 //
-// Order of one frame (World.Step):
-//  1. input snapshot
-//  2. physics steps (fixed step accumulator): IFixedUpdate, simulation, contact/trigger calls,
-//     routines waiting for the next physics step
-//  3. IStart for components that became active since the last frame
-//  4. IUpdate
-//  5. routines waiting for the next frame, for seconds or for a condition
-//  6. frame systems (tweens, delayed pool returns, ...)
-//  7. ILateUpdate
-//  8. the host draws
-//  9. routines waiting for the end of the frame; then destroys, scene loads, the lists dropping
-//     what left, and the settings flush
+// The order of one frame is written in docs/architecture.md ("The world and the frame"), and the
+// order of the systems inside it in Packages/StandardPackages.cs; World.Update and EndFrame run it.
 //
 // Objects created inside a callback are live at once; destroys are carried out between steps.
 // An exception inside any call is logged with the component and object, and the loop goes on.

@@ -3,14 +3,14 @@ namespace Slingline.Platform.Deformer;
 /// <summary>Recomputes the bent meshes of the active lattice deformers once per frame, after the routines that move their points.</summary>
 public sealed class LatticeDeformerSystem : IWorldService, IFrameSystem
 {
-    readonly List<LatticeDeformer> _deformers = new();
+    readonly EnabledList<LatticeDeformer> _deformers = new();
     World? _world;
 
     void IWorldService.Attach(World world) => _world = world;
 
     public int Count => _deformers.Count;
 
-    internal void Add(LatticeDeformer d) { if (!_deformers.Contains(d)) _deformers.Add(d); }
+    internal void Add(LatticeDeformer d) => _deformers.Add(d);
     internal void Remove(LatticeDeformer d) => _deformers.Remove(d);
 
     // bend meshes given back by disabled deformers, for the next first bend of the same shape

@@ -6,8 +6,8 @@ namespace Slingline.Platform.Particles;
 /// </summary>
 public sealed class EffectsSystem : IWorldService, IFrameSystem
 {
-    readonly List<ParticleSystem> _systems = new();
-    readonly List<TrailRenderer> _trails = new();
+    readonly EnabledList<ParticleSystem> _systems = new();
+    readonly EnabledList<TrailRenderer> _trails = new();
     World? _world;
 
     void IWorldService.Attach(World world) => _world = world;
@@ -15,9 +15,9 @@ public sealed class EffectsSystem : IWorldService, IFrameSystem
     public int SystemCount => _systems.Count;
     public int TrailCount => _trails.Count;
 
-    internal void Add(ParticleSystem s) { if (!_systems.Contains(s)) _systems.Add(s); }
+    internal void Add(ParticleSystem s) => _systems.Add(s);
     internal void Remove(ParticleSystem s) => _systems.Remove(s);
-    internal void Add(TrailRenderer t) { if (!_trails.Contains(t)) _trails.Add(t); }
+    internal void Add(TrailRenderer t) => _trails.Add(t);
     internal void Remove(TrailRenderer t) => _trails.Remove(t);
 
     public void FrameUpdate()

@@ -18,7 +18,6 @@ public sealed class BallJoint : Component, IEnable, IDisable
     public bool autoConfigureConnectedAnchor = true;
     public bool enableCollision;
 
-    internal int Index = -1;
     Rigidbody? _own, _ignoring;
 
     /// <summary>The body this joint moves: the nearest on its object or an ancestor.</summary>

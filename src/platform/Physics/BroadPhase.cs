@@ -187,7 +187,7 @@ internal sealed class BroadPhase
         }
         e.Flags = Flags(c);
         e.Layer = Layer(c);
-        e.BodyIndex = c.Body?.Index ?? -1;
+        e.BodyIndex = c.Body?.EnabledIndex ?? -1;
     }
 
     // the still colliders' part of the axis choice, re-bounded with this step's offset

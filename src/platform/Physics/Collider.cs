@@ -19,7 +19,6 @@ public abstract class Collider : Component, IEnable, IDisable
     public float bounciness;
 
     internal int Id;
-    internal int Index = -1;
     internal Rigidbody? Body;
     internal Transform? BoundParent;
     internal bool BindingValid;

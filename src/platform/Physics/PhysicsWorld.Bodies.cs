@@ -7,18 +7,16 @@ public sealed partial class PhysicsWorld
 {
     internal bool BindingsDirty => _bindingsDirty;
 
-    internal bool Owns(Collider c) => c.Index >= 0 && c.Index < _colliders.Count && ReferenceEquals(_colliders[c.Index], c);
-    internal bool Owns(Rigidbody b) => b.Index >= 0 && b.Index < _bodies.Count && ReferenceEquals(_bodies[b.Index], b);
+    internal bool Owns(Collider c) => _colliders.Contains(c);
+    internal bool Owns(Rigidbody b) => _bodies.Contains(b);
 
     internal void Add(Collider c)
     {
         _bindingsToCheck = true;
-        if (Owns(c)) return;
-        c.Index = _colliders.Count;
+        if (!_colliders.Add(c)) return;
         // a fresh id each time: a collider enabled again meets its neighbours anew
         c.Id = _nextColliderId++;
         c.BindingValid = false;
-        _colliders.Add(c);
         // a query may gather every collider: its list grows with theirs, not at a query in play
         if (_near.Capacity < _colliders.Capacity) _near.Capacity = _colliders.Capacity;
         _broad.Add(c);
@@ -26,51 +24,23 @@ public sealed partial class PhysicsWorld
 
     internal void Remove(Collider c)
     {
-        if (!Owns(c)) return;
-        var last = _colliders[^1];
-        _colliders[c.Index] = last;
-        last.Index = c.Index;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.Index = -1;
+        if (!_colliders.Remove(c)) return;
         if (c.Body != null) c.Body.InertiaValid = false;
         _broad.Remove(c);
     }
 
     internal void Add(Rigidbody b)
     {
-        if (Owns(b)) return;
-        b.Index = _bodies.Count;
-        _bodies.Add(b);
-        _bindingsDirty = true;
+        if (_bodies.Add(b)) _bindingsDirty = true;
     }
 
     internal void Remove(Rigidbody b)
     {
-        if (!Owns(b)) return;
-        var last = _bodies[^1];
-        _bodies[b.Index] = last;
-        last.Index = b.Index;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        b.Index = -1;
-        _bindingsDirty = true;
+        if (_bodies.Remove(b)) _bindingsDirty = true;
     }
 
-    internal void Add(BallJoint j)
-    {
-        if (j.Index >= 0 && j.Index < _joints.Count && ReferenceEquals(_joints[j.Index], j)) return;
-        j.Index = _joints.Count;
-        _joints.Add(j);
-    }
-
-    internal void Remove(BallJoint j)
-    {
-        if (j.Index < 0 || j.Index >= _joints.Count || !ReferenceEquals(_joints[j.Index], j)) return;
-        var last = _joints[^1];
-        _joints[j.Index] = last;
-        last.Index = j.Index;
-        _joints.RemoveAt(_joints.Count - 1);
-        j.Index = -1;
-    }
+    internal void Add(BallJoint j) => _joints.Add(j);
+    internal void Remove(BallJoint j) => _joints.Remove(j);
 
     /// <summary>
     /// Makes the colliders of two bodies pass through each other, or (with <paramref name="ignore"/>

@@ -80,12 +80,12 @@ public sealed partial class PhysicsWorld
     }
 
     // by place in the collider list; one delegate made once, so sorting makes no garbage
-    static readonly Comparison<Collider> ByIndex = (a, b) => a.Index.CompareTo(b.Index);
+    static readonly Comparison<Collider> ByIndex = (a, b) => a.EnabledIndex.CompareTo(b.EnabledIndex);
 
     List<Collider> All()
     {
         _near.Clear();
-        _near.AddRange(_colliders);
+        for (int i = 0; i < _colliders.Count; i++) _near.Add(_colliders[i]);
         return _near;
     }
 

@@ -10,9 +10,9 @@ namespace Slingline.Platform;
 public sealed partial class PhysicsWorld
 {
     readonly World _world;
-    readonly List<Collider> _colliders = new();
-    readonly List<Rigidbody> _bodies = new();
-    readonly List<BallJoint> _joints = new();
+    readonly EnabledList<Collider> _colliders = new();
+    readonly EnabledList<Rigidbody> _bodies = new();
+    readonly EnabledList<BallJoint> _joints = new();
     readonly BroadPhase _broad = new();
     readonly ContactSolver _solver = new();
     readonly uint[] _layerMasks = new uint[32];

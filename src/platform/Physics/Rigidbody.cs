@@ -19,7 +19,6 @@ public sealed class Rigidbody : Component, IEnable, IDisable, IHashedState
     /// <summary>No rotation from contacts or torques. On by default: the game's bodies never tumble.</summary>
     public bool freezeRotation = true;
 
-    internal int Index = -1;
     internal Vector3 LinearVelocity;
     internal Vector3 AngularVel;
     // what a kinematic body moved by during the last step, over the step time; contacts use it

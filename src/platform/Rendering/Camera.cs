@@ -16,6 +16,9 @@ public sealed class Camera : Component, IEnable, IDisable
     /// <summary>The camera with the highest depth among active ones draws.</summary>
     public float depth;
 
+    // when it was last enabled, which breaks a tie in depth: the list of enabled cameras keeps no order
+    internal int EnabledStamp;
+
     float TanHalf => MathF.Tan(fieldOfView * MathF.PI / 360f);
 
     public void OnEnable() => World.Service<Cameras>().Add(this);
@@ -106,13 +109,13 @@ public sealed class Camera : Component, IEnable, IDisable
         return new Ray(Transform.Position, Vector3.Normalize(far - Transform.Position));
     }
 
-    /// <summary>The camera that draws: the active one with the highest depth.</summary>
+    /// <summary>The camera that draws: the active one with the highest depth (of those, the one enabled first).</summary>
     public static Camera? Main(World world)
     {
         var all = world.Service<Cameras>().Enabled;
         Camera? best = null;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].IsActiveAndEnabled && (best == null || all[i].depth > best.depth)) best = all[i];
+            if (all[i].IsActiveAndEnabled && (best == null || all[i].depth > best.depth || all[i].depth == best.depth && all[i].EnabledStamp < best.EnabledStamp)) best = all[i];
         return best;
     }
 }

@@ -35,9 +35,9 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     // how far outside the view a rope still counts as seen: its swing may carry it in
     const float ViewMargin = 2f;
 
-    readonly List<Rope> _ropes = new();
+    readonly EnabledList<Rope> _ropes = new();
 
-    /// <summary>The ropes this solver simulates, in the order they were enabled.</summary>
+    /// <summary>The enabled ropes this solver simulates.</summary>
     public IReadOnlyList<Rope> Ropes => _ropes;
 
     public void OnEnable() => World.Service<RopeSolverSystem>().Add(this);
@@ -81,10 +81,6 @@ public sealed class RopeSolver : Component, IEnable, IDisable
     /// <summary>Room for this many ropes, so ropes switched on in play make no garbage.</summary>
     public void Reserve(int ropes) => _ropes.EnsureCapacity(ropes);
 
-    internal void Add(Rope rope)
-    {
-        if (!_ropes.Contains(rope)) _ropes.Add(rope);
-    }
-
+    internal void Add(Rope rope) => _ropes.Add(rope);
     internal void Remove(Rope rope) => _ropes.Remove(rope);
 }

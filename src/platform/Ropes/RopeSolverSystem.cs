@@ -5,7 +5,7 @@ namespace Slingline.Platform.Ropes;
 /// </summary>
 public sealed class RopeSolverSystem : IWorldService, IPhysicsStepSystem
 {
-    readonly List<RopeSolver> _solvers = new();
+    readonly EnabledList<RopeSolver> _solvers = new();
     World? _world;
 
     public IReadOnlyList<RopeSolver> Solvers => _solvers;
@@ -24,10 +24,6 @@ public sealed class RopeSolverSystem : IWorldService, IPhysicsStepSystem
         for (int i = 0; i < _solvers.Count; i++) _solvers[i].Step(dt);
     }
 
-    internal void Add(RopeSolver solver)
-    {
-        if (!_solvers.Contains(solver)) _solvers.Add(solver);
-    }
-
+    internal void Add(RopeSolver solver) => _solvers.Add(solver);
     internal void Remove(RopeSolver solver) => _solvers.Remove(solver);
 }

@@ -19,6 +19,8 @@ public sealed class UIButton : Component, IUpdate, IEnable, IDisable
 
     bool _pressed;
     SceneCall? _single;
+    // when it was last enabled, which breaks a tie between buttons of separate roots (the registry keeps no order)
+    internal int EnabledStamp;
 
     /// <summary>Raised on every click, after the scene-wired calls.</summary>
     public event Action? OnClick;

@@ -6,13 +6,14 @@ namespace Slingline.Platform.UI;
 /// </summary>
 public sealed class UIButtonRegistry : IWorldService, IPointerHitTest
 {
-    readonly List<UIButton> _buttons = new();
+    readonly EnabledList<UIButton> _buttons = new();
+    int _stamp;
 
     void IWorldService.Attach(World world) => world.Input.InterfaceHitTest = this;
 
     internal void Add(UIButton button)
     {
-        if (!_buttons.Contains(button)) _buttons.Add(button);
+        if (_buttons.Add(button)) button.EnabledStamp = ++_stamp;
     }
 
     internal void Remove(UIButton button) => _buttons.Remove(button);
@@ -28,14 +29,15 @@ public sealed class UIButtonRegistry : IWorldService, IPointerHitTest
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.interactable && b.Contains(screenPosition) && (top == null || DrawsAfter(b.Object, top.Object))) top = b;
+            if (b.interactable && b.Contains(screenPosition) && (top == null || DrawsAfter(b, top))) top = b;
         }
         return top;
     }
 
-    /// <summary>Canvases draw by sorting order, and within one the objects in hierarchy order, parents before children.</summary>
-    static bool DrawsAfter(SceneObject a, SceneObject b)
+    /// <summary>Canvases draw by sorting order, and within one the objects in hierarchy order, parents before children; whether <paramref name="first"/> wins over <paramref name="second"/>.</summary>
+    static bool DrawsAfter(UIButton first, UIButton second)
     {
+        SceneObject a = first.Object, b = second.Object;
         int oa = UILayout.CanvasOf(a)?.sortingOrder ?? 0, ob = UILayout.CanvasOf(b)?.sortingOrder ?? 0;
         if (oa != ob) return oa > ob;
         int da = Depth(a), db = Depth(b);
@@ -45,7 +47,7 @@ public sealed class UIButtonRegistry : IWorldService, IPointerHitTest
         while (db > da) { pb = pb.Parent!; db--; }
         if (pa == pb) return a != pa; // one holds the other: the child draws later
         while (pa.Parent != pb.Parent) { pa = pa.Parent!; pb = pb.Parent!; }
-        if (pa.Parent == null) return false; // separate roots: keep the first found
+        if (pa.Parent == null) return first.EnabledStamp < second.EnabledStamp; // separate roots: the tie goes to the one enabled first
         return pa.Transform.GetSiblingIndex() > pb.Transform.GetSiblingIndex();
     }
 

@@ -133,7 +133,7 @@ public sealed partial class World : IDisposable
     /// <summary>Binds this world to the calling thread (building and stepping a world do it too).</summary>
     public void MakeCurrent() => t_current = this;
 
-    /// <summary>Runs one frame up to the draw: phases 1 to 7 of the frame order.</summary>
+    /// <summary>Runs one frame up to the draw: phases 1 to 7 of the frame order (docs/architecture.md, "The world and the frame").</summary>
     public void Update(float realDelta)
     {
         MakeCurrent();

@@ -3,6 +3,8 @@ using System.Numerics;
 using Slingline.Game.Rope;
 using Slingline.Platform;
 using Slingline.Platform.Splines;
+using Slingline.Testing;
+using static Slingline.Testing.Expect;
 
 namespace Slingline.Game.Tests.Rope;
 
@@ -14,9 +16,6 @@ public class RopePathCreatorTests
         (new(0, 4, 6), new(0, 8, 2), 1f),
         (new(0, 2, 12), new(0, 0, 30), 1f),
     };
-
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData(0f, 0f)]

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Slingline.Platform;
 using Slingline.Testing;
+using static Slingline.Testing.Expect;
 
 namespace Slingline.Platform.Tests.Core;
 
 public class TransformTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void World_pose_composes_parent_scale_rotation_and_position()
     {

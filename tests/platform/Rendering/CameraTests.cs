@@ -52,16 +52,25 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_drawing_camera_is_the_active_one_with_the_highest_depth()
+    public void The_drawing_camera_is_the_active_one_with_the_highest_depth_and_of_equal_ones_the_first_enabled()
     {
         using var t = new TestWorld();
         var low = new Camera { depth = 0 };
         var high = new Camera { depth = 5 };
-        t.Spawn("Low", low);
+        var lowObject = t.Spawn("Low", low);
         var highObject = t.Spawn("High", high);
         Assert.Same(high, Camera.Main(t.World));
         highObject.SetActive(false);
         Assert.Same(low, Camera.Main(t.World));
+
+        // the enabled list fills a gap with its last entry; the tie still goes by when each was enabled
+        var second = new Camera { depth = 0 };
+        t.Spawn("Second", second);
+        t.Spawn("Third", new Camera { depth = 0 });
+        lowObject.SetActive(false);
+        Assert.Same(second, Camera.Main(t.World));
+        lowObject.SetActive(true);
+        Assert.Same(second, Camera.Main(t.World));
     }
 
     [Theory]

@@ -2,14 +2,12 @@ using System.Numerics;
 using Slingline.Platform;
 using Slingline.Platform.Splines;
 using Slingline.Testing;
+using static Slingline.Testing.Expect;
 
 namespace Slingline.Platform.Tests.Splines;
 
 public class SplineTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
     // an uneven row: the first segment is far shorter than the second
     static readonly Vector3[] Row = { new(0, 0, 0), new(0, 1, 1), new(0, 0, 10), new(0, -2, 12) };
 

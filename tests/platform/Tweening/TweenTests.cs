@@ -2,6 +2,7 @@ using System.Numerics;
 using Slingline.Platform;
 using Slingline.Platform.Tweening;
 using Slingline.Testing;
+using static Slingline.Testing.Expect;
 
 namespace Slingline.Platform.Tests.Tweening;
 
@@ -10,9 +11,6 @@ public class TweenTests
     const float Dt = 0.02f;
 
     static TestWorld NewWorld() => new() { FrameTime = Dt };
-
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     [Fact]
     public void A_move_starts_the_next_frame_follows_its_ease_and_lands_exactly()

@@ -70,6 +70,31 @@ public class UIButtonTests
     }
 
     [Fact]
+    public void Of_buttons_on_separate_canvases_of_one_sorting_order_the_first_enabled_takes_the_press()
+    {
+        using var t = new TestWorld();
+        UIButton Button(string name)
+        {
+            var canvas = t.World.CreateObject(name);
+            canvas.AddComponent<Canvas>();
+            var o = t.World.CreateObject("Button", canvas.Transform);
+            o.AddComponent<UIRect>().size = new Vector2(200, 100);
+            return o.AddComponent<UIButton>();
+        }
+        var first = Button("First");
+        var second = Button("Second");
+        Button("Third");
+        t.Frames(1);
+        var registry = t.World.Service<UIButtonRegistry>();
+        Assert.Same(first, registry.TopmostAt(Inside));
+        // the registry fills a gap with its last entry; the tie still goes by when each was enabled
+        first.Object.Parent!.SetActive(false);
+        Assert.Same(second, registry.TopmostAt(Inside));
+        first.Object.Parent!.SetActive(true);
+        Assert.Same(second, registry.TopmostAt(Inside));
+    }
+
+    [Fact]
     public void Hidden_or_not_interactable_buttons_do_not_click()
     {
         var (t, button) = Setup();
