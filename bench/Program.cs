@@ -31,6 +31,7 @@ public static class Program
             new("played-100", "played", f => PlayedLevelBench.Run(f, 100)),
             new("fork", "fork", ForkBench.Run),
             new("difficulty", "difficulty", DifficultyBench.Run),
+            new("skill", "skill", SkillBench.Run),
         };
         foreach (var n in Chunks) list.Add(new($"chunks-idle-{n}", "scaling", f => PlayedLevelBench.Idle(f, n)));
         foreach (var n in Chunks) list.Add(new($"chunks-played-{n}", "scaling", f => PlayedLevelBench.Run(f, n)));

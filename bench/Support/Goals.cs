@@ -26,6 +26,8 @@ public static class Goals
         Check("window", "level1_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (level 1)", v => v <= 1.2);
         Check("window", "played300_host_over_bare", "whole frames within 1.2 times bare Raylib-cs (300 chunks)", v => v <= 1.2);
         Check("difficulty", "difficulty_wall_median_s", "whole difficulty run within 4 s of wall time on 8 cores", v => v <= 4, " s");
+        foreach (var level in new[] { 2, 7, 12 })
+            Check("skill", $"level{level}_apart_points", $"level {level}: 200 first tries of an average player within 6 points of the model", v => v <= 6, " points");
         if (lines.Count == 0) return;
         Console.WriteLine("== goals ==");
         foreach (var l in lines) Console.WriteLine(l);

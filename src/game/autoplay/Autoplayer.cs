@@ -44,9 +44,10 @@ public sealed class Autoplayer : IAutoplayer
     /// <summary>
     /// The hold to aim at, in ms, for a jump (build index, the chunk it starts from), as the probe
     /// measured it: the middle of its widest window. Null, or no answer for a jump: the hold whose
-    /// swing path ends over the next deck.
+    /// swing path ends over the next deck. Under `--autoplay` it is the level's own measurement.
     /// </summary>
     public Func<int, int, double?>? aimMs;
+    MeasuredAims? _measured;
 
     // in seconds, so the built-in player plays alike at every frame rate
     const float StalledAfter = 1f / 6f, GiveUpAfter = 2f;
@@ -58,6 +59,11 @@ public sealed class Autoplayer : IAutoplayer
         _waitLeft = thinkSeconds;
         var app = world.Service<Application>();
         if (app.AutoplaySkill is { } name) skill = HumanTiming.Skills.FirstOrDefault(s => s.Name == name) ?? skill;
+        if (app.Autoplay && aimMs == null && !underPull)
+        {
+            _measured = new MeasuredAims(world.Options, world.Log);
+            aimMs = _measured.AimMs;
+        }
         // its own source, so the hands do not draw from the game's
         _hands = new Random(unchecked(world.Options.Seed * 7919 + 17));
     }
@@ -141,6 +147,8 @@ public sealed class Autoplayer : IAutoplayer
             // the level's pads, looked up once a level like the player
             _pads.Clear();
             if (_brain != null) _pads.AddRange(world.FindAll<Trampoline>());
+            // a new level: its windows are measured while the player drops onto its first deck
+            if (_brain != null) _measured?.Prepare(world.Scenes.ActiveScene.BuildIndex);
         }
         return _brain;
     }

@@ -87,8 +87,7 @@ internal static class LevelGenerator
         {
             var mine = problems.Where(p => p.ToString().Contains(Path.GetFileName(r.File), StringComparison.Ordinal)).Select(p => $"check: {p}").ToList();
             if (!state[r.Number].Done) mine.Add($"not within {Tolerance * 100:0} points of its target after {Rounds} rounds of tuning");
-            var aims = windows.Where(j => j.Level == r.Number).ToDictionary(j => j.Jump - 1, HumanTiming.AimMs);
-            if (Autoplay(scratch, r.Number, aims) is string lost) mine.Add(lost);
+            if (Autoplay(scratch, r.Number, MeasuredAims.Of(windows.Where(j => j.Level == r.Number))) is string lost) mine.Add(lost);
             lock (r.Problems) r.Problems.AddRange(mine);
         });
         return results;
@@ -151,7 +150,7 @@ internal static class LevelGenerator
     /// Plays the level once with the exact built-in player, aiming at the middle of each jump's
     /// widest window; null when it wins at the first try, else what happened.
     /// </summary>
-    static string? Autoplay(string scratch, int level, Dictionary<int, double?> aims)
+    static string? Autoplay(string scratch, int level, Func<int, int, double?> aims)
     {
         var game = GameWorlds.Options(scratch);
         using var world = new World(new WorldOptions
@@ -165,7 +164,7 @@ internal static class LevelGenerator
         world.Service<Application>().IsHeadless = true;
         if (!world.Scenes.LoadSceneNow(level)) return "the built-in player: the level could not be loaded";
         using var driver = new FrameDriver(world, new FixedFrameTime(1f / 60f));
-        var player = new Autoplayer { aimMs = (index, from) => index == level && aims.TryGetValue(from, out var ms) ? ms : null };
+        var player = new Autoplayer { aimMs = aims };
         player.Begin(world);
         driver.AddBeforeStep(player);
         for (int frame = 0; frame < AutoplayFrames; frame++)

@@ -50,13 +50,16 @@ public class AutoplaySkillAgreementTests
     public void First_tries_of_a_level_are_won_about_as_often_as_the_model_says()
     {
         const int level = 7, tries = 40;
-        double predicted = HumanTiming.FirstTryWin(DifficultyRun.Measure(ShippedLevel.Options, new[] { level }), HumanTiming.Average);
+        var windows = DifficultyRun.Measure(ShippedLevel.Options, new[] { level });
+        double predicted = HumanTiming.FirstTryWin(windows, HumanTiming.Average);
+        var aims = MeasuredAims.Of(windows);
         int won = Enumerable.Range(1, tries).AsParallel().Count(seed =>
         {
             using var data = new TempDir();
             using var run = new TestWorld(TestWorld.RepoContent, data.Path, seed, typeof(Slingline.Game.Flow.GameManager).Assembly);
             run.LoadScene(level);
-            run.Autoplay(new Autoplayer { skill = HumanTiming.Average });
+            // aiming where the model aims: the middle of each jump's widest window
+            run.Autoplay(new Autoplayer { skill = HumanTiming.Average, aimMs = aims });
             var ui = Slingline.Game.Flow.LevelUI.ui!;
             Assert.True(run.FramesUntil(() => ui.ScreenLevelCompleted!.ActiveInHierarchy || ui.ScreenLevelFailed!.ActiveInHierarchy, 60 * 90), $"seed {seed}: no end");
             return ui.ScreenLevelCompleted!.ActiveInHierarchy;
@@ -64,5 +67,35 @@ public class AutoplaySkillAgreementTests
         // 200 tries agree within a point or two (the note); 40 are allowed three standard errors
         double rate = (double)won / tries, error = Math.Sqrt(predicted * (1 - predicted) / tries);
         Assert.InRange(rate, predicted - 3 * error, predicted + 3 * error);
+    }
+}
+
+/// <summary>`--autoplay` holds for the middle of each jump's widest window, as `difficulty` measures the level.</summary>
+[RunsLong]
+public class MeasuredAimTests
+{
+    [Fact]
+    public void Under_autoplay_each_hold_is_the_middle_of_the_measured_window_pads_included()
+    {
+        const int level = 2; // its third jump is the first pad, which a hold for the next deck would fly over
+        var aims = MeasuredAims.Of(DifficultyRun.Measure(ShippedLevel.Options, new[] { level }));
+        using var run = ShippedLevel.Load(level);
+        run.World.Service<Slingline.Platform.Application>().Autoplay = true;
+        run.Autoplay(new Autoplayer());
+        var holds = new List<(int From, float Seconds)>();
+        float? pressed = null;
+        var input = run.World.Input;
+        while (holds.Count < 4 && run.FramesUntil(() => input.GetPointerDown(0) || input.GetPointerUp(0), 60 * 20))
+        {
+            var brain = run.Brain()!;
+            // a hold's length as the probe counts it: frames from the press to the release
+            if (input.GetPointerDown(0)) pressed = run.World.Time.Time;
+            else if (pressed is float at) { holds.Add((brain.Landed_Platform!.ChunkNumberID, run.World.Time.Time - at)); pressed = null; }
+            run.Frames();
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, holds.Select(h => h.From));
+        foreach (var (from, seconds) in holds)
+            Assert.InRange(seconds * 1000, aims(level, from)!.Value - 20, aims(level, from)!.Value + 20);
+        Assert.True(run.Brain()!.Landed_Platform!.ChunkNumberID >= 3, "the pad jump did not land");
     }
 }

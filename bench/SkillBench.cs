@@ -1,0 +1,52 @@
+using Slingline.Game.Autoplay;
+using Slingline.Game.Flow;
+using Slingline.Platform;
+
+namespace Slingline.Bench;
+
+/// <summary>
+/// The timing model against play: 200 seeded first tries of levels 2, 7 and 12 by the built-in
+/// player with an average player's hands, aiming where the model aims, and the share won beside
+/// the model's first-try win for the level.
+/// </summary>
+public static class SkillBench
+{
+    const int Tries = 200, FramesPerTry = 60 * 90;
+    static readonly int[] Levels = { 2, 7, 12 };
+
+    public static void Run(Figures figures)
+    {
+        if (BenchWorlds.ContentRoot is not { } content) { Console.WriteLine("skill bench skipped: no content folder"); return; }
+        var options = new WorldOptions { ContentRoot = content, ComponentAssemblies = new[] { BenchWorlds.GameAssembly }, Packages = Slingline.Platform.Packages.StandardPackages.List };
+        foreach (var level in Levels)
+        {
+            var windows = DifficultyRun.Measure(options, new[] { level });
+            double model = HumanTiming.FirstTryWin(windows, HumanTiming.Average);
+            var aims = MeasuredAims.Of(windows);
+            int won = Enumerable.Range(1, Tries).AsParallel().Count(seed => FirstTryWon(content, level, seed, aims));
+            double played = (double)won / Tries;
+            Console.WriteLine(Program.Inv($"  level {level}: {won} of {Tries} first tries won ({played * 100:0.0} %), the model says {model * 100:0.0} %, {Math.Abs(played - model) * 100:0.0} points apart"));
+            figures.Add($"level{level}_won_pct", played * 100);
+            figures.Add($"level{level}_model_pct", model * 100);
+            figures.Add($"level{level}_apart_points", Math.Abs(played - model) * 100);
+        }
+    }
+
+    static bool FirstTryWon(string content, int level, int seed, Func<int, int, double?> aims)
+    {
+        using var world = BenchWorlds.Create(seed, content);
+        if (!world.Scenes.LoadSceneNow(level)) throw new InvalidOperationException($"level {level} could not be loaded");
+        using var driver = new FrameDriver(world, new FixedFrameTime(1f / 60f));
+        var player = new Autoplayer { skill = HumanTiming.Average, aimMs = aims };
+        player.Begin(world);
+        driver.AddBeforeStep(player);
+        for (int f = 0; f < FramesPerTry; f++)
+        {
+            driver.RunFrame();
+            var ui = LevelUI.ui;
+            if (ui?.ScreenLevelCompleted?.ActiveInHierarchy == true) return true;
+            if (ui?.ScreenLevelFailed?.ActiveInHierarchy == true) return false;
+        }
+        return false;
+    }
+}
