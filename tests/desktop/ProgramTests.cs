@@ -315,8 +315,13 @@ public class AutoplayProgramTests
         // the same seconds of play at every rate, some 39 s a level
         var frames = (2333 * last * framesPerSecond / 60).ToString();
         var frameTime = (1.0 / framesPerSecond).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", frames, "--frame-time", frameTime, "--data-dir", dir.Path }, env: Child.LongPlay, timeoutSeconds: 600);
+        var r = Child.Run(Child.Slingline, new[] { "--headless", "--autoplay", "--frames", frames, "--frame-time", frameTime, "--data-dir", dir.Path, "--stats" }, env: Child.LongPlay, timeoutSeconds: 600);
         Assert.True(r.ExitCode == 0, r.ToString());
+        // --stats reports each level won and its pace: a jump about every three seconds, in game time at any rate
+        var paces = System.Text.RegularExpressions.Regex.Matches(r.Stdout, @"(?m)^stats: level (\d+) won: \d+ landings in [\d.]+ s, ([\d.]+) s from landing to landing \(median\)$")
+            .Select(m => (Level: int.Parse(m.Groups[1].Value), Seconds: double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(Enumerable.Range(1, last), paces.Take(last).Select(p => p.Level));
+        Assert.All(paces, p => Assert.True(p.Seconds <= 3.0, $"level {p.Level}: {p.Seconds} s from landing to landing"));
 
         var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("settings.json"))).RootElement;
         Assert.Equal(last, settings.GetProperty("HighestIndex").GetInt32());

@@ -77,7 +77,9 @@ public sealed class LevelResult : Component, IUpdate
             + $"{landings} landing{(landings == 1 ? "" : "s")}  ·  {Time(ms)}<br>"
             + (beaten ? "<color=#FFE14D><b>NEW BEST!</b></color>" : $"best {Time(best)}");
         Require(Summary, nameof(Summary)).text = text;
-        World.Log.Info($"level {buildIndex} won: {landings} landings in {Time(ms)}, {MedianJump():0.00} s from landing to landing (median)");
+        var report = $"level {buildIndex} won: {landings} landings in {Time(ms)}, {MedianJump():0.00} s from landing to landing (median)";
+        World.Log.Info(report);
+        World.Service<Application>().RunReport.Add(report);
     }
 
     /// <summary>The median time from one landing to the next in this play of the level.</summary>
