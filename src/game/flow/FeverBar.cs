@@ -18,6 +18,8 @@ public sealed class FeverBar : Component, IAwake, IUpdate
     public float DecaySpeed;
     [Limit(0, LimitAttribute.Hour, "seconds")] public float FeverDuration;
     public bool reachedMax;
+    /// <summary>Shown while a fever is on (the HUD's warm wash over the view); optional.</summary>
+    public SceneObject? Tint;
     bool canDecay;
     // fever routines waiting for the bar to settle: the drain would pull the full bar down meanwhile
     int feversPending;
@@ -87,8 +89,10 @@ public sealed class FeverBar : Component, IAwake, IUpdate
             feversPending = Math.Max(0, feversPending - 1);
             Bar.UpdateBar01(1);
             reachedMax = true;
+            Tint?.SetActive(true);
             yield return Wait.Seconds(FeverDuration);
             reachedMax = false;
+            Tint?.SetActive(false);
             // the target alone would leave the drawn bar full until the next bump: empty it too
             Bar.UpdateBar01(0);
             CurrentProgress = 0;

@@ -60,10 +60,13 @@ public class ProgressAndFeverBarTests
         public readonly TestWorld T = new();
         public readonly FeverBar Bar;
         public readonly FeedbackProgressBar Drawn;
+        public readonly SceneObject Tint;
         public Fever(float step, float decay = 0.5f, float duration = 2f)
         {
             Drawn = new FeedbackProgressBar();
-            Bar = new FeverBar { bar = Drawn, ProgressStep = step, DecaySpeed = decay, FeverDuration = duration };
+            Tint = T.Spawn("Tint");
+            Tint.SetActive(false);
+            Bar = new FeverBar { bar = Drawn, ProgressStep = step, DecaySpeed = decay, FeverDuration = duration, Tint = Tint };
             T.Spawn("Fever", Drawn, Bar);
             T.Frames();
         }
@@ -82,8 +85,10 @@ public class ProgressAndFeverBarTests
         Assert.Equal(0f, f.Bar.CurrentProgress); // left as it was
         t.Seconds(Fever.Settle - 0.1f);
         Assert.False(f.Bar.reachedMax);
+        Assert.False(f.Tint.ActiveSelf);
         t.Seconds(0.15f);
         Assert.True(f.Bar.reachedMax);
+        Assert.True(f.Tint.ActiveSelf); // the view is washed warm while the fever lasts
         // the fever holds: bumps change nothing, nothing drains
         f.Bar.BumpProgress();
         t.Seconds(1f);
@@ -91,6 +96,7 @@ public class ProgressAndFeverBarTests
         Assert.Equal(1f, f.Drawn.BarTarget);
         t.Seconds(1.1f);
         Assert.False(f.Bar.reachedMax);
+        Assert.False(f.Tint.ActiveSelf);
         Assert.Equal(0f, f.Drawn.BarTarget);
         Assert.Equal(0f, f.Bar.CurrentProgress);
         t.Seconds(1f);
