@@ -19,12 +19,7 @@ internal static class DifficultyCommand
 {
     public static int Run(DifficultyRequest request, TextWriter stdout, TextWriter stderr)
     {
-        var content = request.ContentDir != null ? Path.GetFullPath(request.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
-        if (content == null || !ContentFolder.IsContentFolder(content))
-        {
-            stderr.WriteLine($"slingline-tools difficulty: {(content == null ? "no content folder found" : $"{content} has no build.json")}; pass --content DIR");
-            return ProgramLine.UsageExitCode;
-        }
+        if (ContentOption.Resolve(request.ContentDir, "difficulty", stderr) is not { } content) return ProgramLine.UsageExitCode;
         var sequence = SceneCheck.LevelIndexes(content);
         if (request.Level is int only && !sequence.Contains(only))
         {

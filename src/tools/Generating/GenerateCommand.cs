@@ -15,12 +15,7 @@ internal static class GenerateCommand
 {
     public static int Run(GenerateRequest request, TextWriter stdout, TextWriter stderr)
     {
-        var content = request.ContentDir != null ? Path.GetFullPath(request.ContentDir) : ContentFolder.Find(AppContext.BaseDirectory);
-        if (content == null || !ContentFolder.IsContentFolder(content))
-        {
-            stderr.WriteLine($"slingline-tools generate: {(content == null ? "no content folder found" : $"{content} has no build.json")}; pass --content DIR");
-            return ProgramLine.UsageExitCode;
-        }
+        if (ContentOption.Resolve(request.ContentDir, "generate", stderr) is not { } content) return ProgramLine.UsageExitCode;
         var outDir = Path.GetFullPath(request.OutDir ?? ".");
         // the files it would write are known before the work: refuse at once rather than after it
         var sequence = SceneCheck.LevelIndexes(content);

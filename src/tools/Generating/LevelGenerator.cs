@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Slingline.Game.Level;
 using Slingline.Game.Player;
 using Slingline.Game.Autoplay;
 using Slingline.Tools.Design;
@@ -83,13 +82,16 @@ internal static class LevelGenerator
 
         progress("checking the scenes and playing each with the built-in player");
         var problems = SceneCheck.Scenes(scratch, results.Select(r => Path.Combine(scratch, r.File)).ToList());
-        Parallel.ForEach(results, r =>
+        var lost = results.AsParallel().AsOrdered().Select(r => Autoplay(scratch, r.Number, MeasuredAims.Of(windows.Where(j => j.Level == r.Number)))).ToList();
+        foreach (var (r, loss) in results.Zip(lost))
         {
-            var mine = problems.Where(p => p.ToString().Contains(Path.GetFileName(r.File), StringComparison.Ordinal)).Select(p => $"check: {p}").ToList();
-            if (!state[r.Number].Done) mine.Add($"not within {Tolerance * 100:0} points of its target after {Rounds} rounds of tuning");
-            if (Autoplay(scratch, r.Number, MeasuredAims.Of(windows.Where(j => j.Level == r.Number))) is string lost) mine.Add(lost);
-            lock (r.Problems) r.Problems.AddRange(mine);
-        });
+            // a problem in a file the levels share (a template) is each level's
+            var name = Path.GetFileName(r.File);
+            r.Problems.AddRange(problems.Where(p => Path.GetFileName(p.File) == name || !results.Any(o => Path.GetFileName(o.File) == Path.GetFileName(p.File)))
+                .Select(p => $"check: {p}"));
+            if (!state[r.Number].Done) r.Problems.Add($"not within {Tolerance * 100:0} points of its target after {Rounds} rounds of tuning");
+            if (loss != null) r.Problems.Add(loss);
+        }
         return results;
     }
 
