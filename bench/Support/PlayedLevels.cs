@@ -15,7 +15,6 @@ namespace Slingline.Bench;
 public static class PlayedLevels
 {
     const string Source = "scenes/level1.json";
-    static readonly string[] MovedWithFinish = { "Finish", "Wall", "Wall Trigger" };
     static readonly Dictionary<int, string> Made = new();
 
     /// <summary>A content folder whose level 1 has <paramref name="chunks"/> chunks (the shipped one for 0).</summary>
@@ -65,8 +64,9 @@ public static class PlayedLevels
         float newEnd = 0;
         foreach (var info in infos) newEnd += Num(info, "PreDistance");
         float shift = newEnd - oldEnd;
-        foreach (var name in MovedWithFinish)
-            if (Find(objects, name) is { } o && o["position"] is JsonArray p) p[2] = Num(p[2]) + shift;
+        // what the layout places after the last deck (the finish, its wall, the progress end) follows the new last chunk
+        foreach (var anchor in Anchors(objects))
+            if ((bool?)anchor["FromDeckEnd"] == true) anchor["Chunk"] = infos.Count - 1;
         var voidBox = Find(Find(objects, "Hazards")?["children"]?.AsArray(), "Void");
         if (voidBox?["position"] is JsonArray vp && voidBox["components"]?[0]?["size"] is JsonArray size)
         {
@@ -75,6 +75,17 @@ public static class PlayedLevels
             size[2] = end - start;
         }
         return doc.ToJsonString();
+    }
+
+    static IEnumerable<JsonNode> Anchors(JsonArray objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o?["components"]?.AsArray() ?? new JsonArray())
+                if ((string?)c?["type"] == "ChunkAnchor") yield return c!;
+            if (o?["children"] is JsonArray children)
+                foreach (var a in Anchors(children)) yield return a;
+        }
     }
 
     static JsonNode? Find(JsonArray? list, string name)

@@ -87,10 +87,18 @@ public sealed class LatticeDeformer : Component, IAwake, IEnable, IDisable
         var system = World.Service<LatticeDeformerSystem>();
         _system = null;
         system.Remove(this);
-        // a flat target's mesh is only kept for its next bend: another deck may bend first
+        // a target's mesh is only kept while it is drawn: another deck may bend first. A bent one
+        // (a deck hidden behind the player) draws its own mesh again and bends anew from its points
+        // when it is shown, so a long level does not strand one mesh on each deck it hides
         foreach (var t in _targets)
         {
-            if (t.Bent || t.Buffers == null) continue;
+            if (t.Buffers == null) continue;
+            if (t.Bent)
+            {
+                t.Renderer.mesh = t.Original;
+                t.Bent = false;
+                _dirty = true;
+            }
             system.Give(t.Buffers);
             t.Buffers = null;
         }

@@ -156,4 +156,34 @@ public class LatticeDeformerTests
         for (int v = 0; v < bent.Length; v++)
             Assert.InRange(Vector3.Distance(WorldOf(firstDeck, v), bent[v]), 0, 1e-4f);
     }
+
+    [Fact]
+    public void Decks_hidden_while_bent_give_their_meshes_up_and_show_their_bend_again_when_shown()
+    {
+        // a long level hides decks that are still bent behind the player: each kept a mesh for good before
+        var (t, first, firstDeck, _) = Deck();
+        using var _t = t;
+        DropMiddle(first, 0.4f);
+        t.Frames();
+        var bent = Enumerable.Range(0, firstDeck.mesh!.VertexCount).Select(v => WorldOf(firstDeck, v)).ToArray();
+        first.Object.SetActive(false);
+        Assert.Null(firstDeck.mesh); // not drawn while hidden
+
+        var used = new HashSet<Mesh>();
+        for (int i = 1; i <= 12; i++)
+        {
+            var (_, d, deck, _) = Deck(t, z: 40 * i);
+            DropMiddle(d, 0.4f);
+            t.Frames();
+            used.Add(deck.mesh!);
+            d.Object.SetActive(false);
+        }
+        // the decks bent in turn share the few meshes made with the scene
+        Assert.InRange(used.Count, 1, 4);
+
+        first.Object.SetActive(true);
+        t.Frames();
+        for (int v = 0; v < bent.Length; v++)
+            Assert.InRange(Vector3.Distance(WorldOf(firstDeck, v), bent[v]), 0, 1e-4f);
+    }
 }
