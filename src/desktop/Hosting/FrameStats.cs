@@ -127,6 +127,6 @@ internal sealed class FrameStats : IBeforeStep, IAfterFrame
             $", allocated {perFrame:0.#} bytes per frame over {_allocFrames} frames ({_allocating} allocated, {_loadFrames} scene loads and the first frame left out), {worst}, first frame {_firstFrameBytes} bytes, gen0 collections {GC.CollectionCount(0)}" +
             (_shown ? $", first frame shown {FirstFrameMs():0} ms after the process started" : ""));
         if (_world != null)
-            foreach (var line in _world.Service<Application>().RunReport) to.WriteLine($"stats: {line}");
+            foreach (var line in _world.Service<Application>().RunReport.Values) to.WriteLine($"stats: {line}");
     }
 }

@@ -79,7 +79,7 @@ public sealed class LevelResult : Component, IUpdate
         Require(Summary, nameof(Summary)).text = text;
         var report = $"level {buildIndex} won: {landings} landings in {Time(ms)}, {MedianJump():0.00} s from landing to landing (median)";
         World.Log.Info(report);
-        World.Service<Application>().RunReport.Add(report);
+        World.Service<Application>().RunReport[buildIndex] = report;
     }
 
     /// <summary>The median time from one landing to the next in this play of the level.</summary>

@@ -16,8 +16,11 @@ public sealed class Application : IWorldService
     /// <summary>Set by the host when the developer displays should show from the start (`--debug`).</summary>
     public bool Debug { get; set; }
 
-    /// <summary>What the game reports of the run as it goes (a level won, and how), for the host to print with its figures (`--stats`).</summary>
-    public List<string> RunReport { get; } = new();
+    /// <summary>
+    /// What the game reports of each scene of the run (a level won, and how), by build index, the
+    /// latest for each, for the host to print with its figures (`--stats`); a long run keeps one line a level.
+    /// </summary>
+    public SortedDictionary<int, string> RunReport { get; } = new();
 
     public void Quit() => QuitRequested = true;
 }
