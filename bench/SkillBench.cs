@@ -1,5 +1,4 @@
 using Slingline.Game.Autoplay;
-using Slingline.Game.Flow;
 using Slingline.Platform;
 
 namespace Slingline.Bench;
@@ -23,30 +22,13 @@ public static class SkillBench
             var windows = DifficultyRun.Measure(options, new[] { level });
             double model = HumanTiming.FirstTryWin(windows, HumanTiming.Average);
             var aims = MeasuredAims.Of(windows);
-            int won = Enumerable.Range(1, Tries).AsParallel().Count(seed => FirstTryWon(content, level, seed, aims));
+            int won = Enumerable.Range(1, Tries).AsParallel()
+                .Count(seed => FirstTry.Play(options, level, seed, new Autoplayer { skill = HumanTiming.Average, aimMs = aims }, FramesPerTry) == null);
             double played = (double)won / Tries;
             Console.WriteLine(Program.Inv($"  level {level}: {won} of {Tries} first tries won ({played * 100:0.0} %), the model says {model * 100:0.0} %, {Math.Abs(played - model) * 100:0.0} points apart"));
             figures.Add($"level{level}_won_pct", played * 100);
             figures.Add($"level{level}_model_pct", model * 100);
             figures.Add($"level{level}_apart_points", Math.Abs(played - model) * 100);
         }
-    }
-
-    static bool FirstTryWon(string content, int level, int seed, Func<int, int, double?> aims)
-    {
-        using var world = BenchWorlds.Create(seed, content);
-        if (!world.Scenes.LoadSceneNow(level)) throw new InvalidOperationException($"level {level} could not be loaded");
-        using var driver = new FrameDriver(world, new FixedFrameTime(1f / 60f));
-        var player = new Autoplayer { skill = HumanTiming.Average, aimMs = aims };
-        player.Begin(world);
-        driver.AddBeforeStep(player);
-        for (int f = 0; f < FramesPerTry; f++)
-        {
-            driver.RunFrame();
-            var ui = LevelUI.ui;
-            if (ui?.ScreenLevelCompleted?.ActiveInHierarchy == true) return true;
-            if (ui?.ScreenLevelFailed?.ActiveInHierarchy == true) return false;
-        }
-        return false;
     }
 }

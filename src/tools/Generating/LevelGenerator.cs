@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Slingline.Game.Player;
 using Slingline.Game.Autoplay;
 using Slingline.Tools.Design;
 using Slingline.Platform;
@@ -82,7 +81,10 @@ internal static class LevelGenerator
 
         progress("checking the scenes and playing each with the built-in player");
         var problems = SceneCheck.Scenes(scratch, results.Select(r => Path.Combine(scratch, r.File)).ToList());
-        var lost = results.AsParallel().AsOrdered().Select(r => Autoplay(scratch, r.Number, MeasuredAims.Of(windows.Where(j => j.Level == r.Number)))).ToList();
+        // the exact built-in player, aiming at the middle of each jump's widest window
+        var lost = results.AsParallel().AsOrdered()
+            .Select(r => FirstTry.Play(GameWorlds.Options(scratch), r.Number, seed: 1, new Autoplayer { aimMs = MeasuredAims.Of(windows.Where(j => j.Level == r.Number)) }, AutoplayFrames))
+            .ToList();
         foreach (var (r, loss) in results.Zip(lost))
         {
             // a problem in a file the levels share (a template) is each level's
@@ -90,7 +92,7 @@ internal static class LevelGenerator
             r.Problems.AddRange(problems.Where(p => Path.GetFileName(p.File) == name || !results.Any(o => Path.GetFileName(o.File) == Path.GetFileName(p.File)))
                 .Select(p => $"check: {p}"));
             if (!state[r.Number].Done) r.Problems.Add($"not within {Tolerance * 100:0} points of its target after {Rounds} rounds of tuning");
-            if (loss != null) r.Problems.Add(loss);
+            if (loss != null) r.Problems.Add($"the built-in player {loss}");
         }
         return results;
     }
@@ -146,38 +148,6 @@ internal static class LevelGenerator
         using var world = NewWorld(scratch);
         var roots = CourseScene.Build(world, baseScene, plan);
         SceneFile.Write(Path.Combine(scratch, SceneEntry(plan.Number)), roots, world);
-    }
-
-    /// <summary>
-    /// Plays the level once with the exact built-in player, aiming at the middle of each jump's
-    /// widest window; null when it wins at the first try, else what happened.
-    /// </summary>
-    static string? Autoplay(string scratch, int level, Func<int, int, double?> aims)
-    {
-        var game = GameWorlds.Options(scratch);
-        using var world = new World(new WorldOptions
-        {
-            ContentRoot = scratch,
-            Seed = 1,
-            ComponentAssemblies = game.ComponentAssemblies,
-            Packages = game.Packages,
-            Undrawn = true,
-        });
-        world.Service<Application>().IsHeadless = true;
-        if (!world.Scenes.LoadSceneNow(level)) return "the built-in player: the level could not be loaded";
-        using var driver = new FrameDriver(world, new FixedFrameTime(1f / 60f));
-        var player = new Autoplayer { aimMs = aims };
-        player.Begin(world);
-        driver.AddBeforeStep(player);
-        for (int frame = 0; frame < AutoplayFrames; frame++)
-        {
-            driver.RunFrame();
-            var brain = world.FindFirst<PlayerBrain>();
-            if (brain == null) continue;
-            if (brain.PlayerDead) return $"the built-in player died at the first try, on chunk {brain.Landed_Platform?.ChunkNumberID}";
-            if (brain.myState == PlayerStates.celebrate) return null;
-        }
-        return $"the built-in player had not won after {AutoplayFrames / 60} s";
     }
 
     static World NewWorld(string content) => new(GameWorlds.Options(content));
